@@ -1,0 +1,31 @@
+namespace Lanelight.Engine;
+
+/// <summary>A set of root objects loaded and unloaded together. Its name is its file name without extension.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+
+    internal Scene(string name, string? path = null)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+    public string? Path { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Anything the loader wants to keep beside the scene (for example the parsed file).</summary>
+    public object? UserData { get; set; }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
+
+    public override string ToString() => $"Scene '{Name}'";
+}

@@ -1,0 +1,506 @@
+namespace Lanelight.Engine;
+
+/// <summary>
+/// One running game: its scenes and objects, clocks, physics, routines, timers, tweens and input, stepped frame
+/// by frame by a host. The order of a frame:
+/// 1. the host has fed input; 2. fixed steps for the scaled time that passed (FixedUpdate, physics, trigger hooks);
+/// 3. Start of new components, then Update; 4. routines, named timers, tweens; 5. LateUpdate;
+/// 6. queued destructions and scene unloads complete.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<Scene> _scenes = [];
+    private readonly List<Component?> _updates = [];
+    private readonly List<Component?> _lateUpdates = [];
+    private readonly List<Component?> _fixedUpdates = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startBuffer = [];
+    private readonly List<Renderer?> _renderers = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<Scene> _unloadQueue = [];
+    private readonly List<Component> _deferredAwake = [];
+    private readonly Stack<Scene> _buildTargets = new();
+    private bool _slotsDirty;
+    private int _constructionDepth;
+
+    public World()
+    {
+        Time = new GameTime();
+        PersistentScene = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+        ActiveScene = new Scene("Start") { IsLoaded = true };
+        _scenes.Add(ActiveScene);
+        Physics = new Physics2D(this);
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Tweens = new TweenScheduler(this);
+        Input = new InputState();
+        SceneManager = new SceneManager(this);
+        Current = this;
+    }
+
+    /// <summary>The world that <c>new GameObject(...)</c> and the static helpers use: the last one created.</summary>
+    public static World? Current { get; private set; }
+
+    public GameTime Time { get; }
+    public Physics2D Physics { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+    public TweenScheduler Tweens { get; }
+    public InputState Input { get; }
+    public SceneManager SceneManager { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Enabled renderers in the order they were enabled; empty slots are skipped by the drawer.</summary>
+    public IReadOnlyList<Renderer?> Renderers => _renderers;
+
+    internal Scene SceneForNewObjects => _buildTargets.Count > 0 ? _buildTargets.Peek() : ActiveScene;
+
+    public void MakeCurrent() => Current = this;
+
+    // ---- the frame ----------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        Current = this;
+        Time.BeginFrame(unscaledDeltaTime);
+        Input.BeginFrameInternal(this);
+
+        // New components start before their first fixed step, as before their first Update.
+        RunPendingStarts();
+        while (Time.TryTakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                RunSlots(_fixedUpdates, Hook.FixedUpdate);
+                Physics.Step(Time.FixedDeltaTime);
+                Physics.DispatchContacts();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+
+        RunPendingStarts();
+        RunSlots(_updates, Hook.Update);
+
+        Routines.Tick();
+        Timers.Tick();
+        Tweens.Tick();
+
+        RunSlots(_lateUpdates, Hook.LateUpdate);
+
+        SceneManager.Tick();
+        EndOfFrame();
+        Input.EndFrameInternal();
+    }
+
+    private enum Hook { Update, LateUpdate, FixedUpdate }
+
+    private void RunSlots(List<Component?> slots, Hook hook)
+    {
+        // Components enabled during the loop are appended and wait for the next frame.
+        int count = slots.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = slots[i];
+            if (c == null || !c.Started || !c.IsLive) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.Update: c.Update(); break;
+                    case Hook.LateUpdate: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookException(c, hook.ToString(), e);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var c in _startBuffer)
+        {
+            if (c.Started || !c.IsLive) continue;
+            c.Started = true;
+            Call(c, "Start", static x => x.Start());
+        }
+        _startBuffer.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        // Destruction may queue more destruction (OnDestroy destroying others); drain until quiet.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0 || _unloadQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var go in objs) DestroyNow(go);
+            }
+            if (_unloadQueue.Count > 0)
+            {
+                var scenes = _unloadQueue.ToArray();
+                _unloadQueue.Clear();
+                foreach (var s in scenes) UnloadNow(s);
+            }
+        }
+        if (_slotsDirty) CompactSlots();
+    }
+
+    private void CompactSlots()
+    {
+        Compact(_updates, static (c, i) => c.UpdateSlot = i);
+        Compact(_lateUpdates, static (c, i) => c.LateUpdateSlot = i);
+        Compact(_fixedUpdates, static (c, i) => c.FixedUpdateSlot = i);
+        _renderers.RemoveAll(static r => r == null);
+        _slotsDirty = false;
+    }
+
+    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ---- application events -------------------------------------------------------------------------------
+
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        ForEachLiveComponent(c => Call(c, "OnApplicationFocus", x => x.OnApplicationFocus(hasFocus)));
+    }
+
+    public void SetApplicationPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        ForEachLiveComponent(c => Call(c, "OnApplicationPause", x => x.OnApplicationPause(paused)));
+    }
+
+    private void ForEachLiveComponent(Action<Component> action)
+    {
+        var all = new List<Component>();
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.RootObjects.ToArray())
+                CollectLive(root, all);
+        foreach (var c in all)
+            if (c.IsLive) action(c);
+    }
+
+    private static void CollectLive(GameObject go, List<Component> into)
+    {
+        foreach (var c in go.Components)
+            if (c.IsLive) into.Add(c);
+        foreach (var child in go.Transform.Children) CollectLive(child.GameObject, into);
+    }
+
+    private IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in _scenes) yield return s;
+        yield return PersistentScene;
+    }
+
+    // ---- component life ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Within a construction scope, Awake and OnEnable of new components wait until the scope closes, so an object
+    /// built from a template sees all its siblings and children when it wakes.
+    /// </summary>
+    public ConstructionScope BeginConstruction(Scene? into = null)
+    {
+        _constructionDepth++;
+        if (into != null) _buildTargets.Push(into);
+        return new ConstructionScope(this, into != null);
+    }
+
+    internal void EndConstruction(bool poppedScene)
+    {
+        if (poppedScene) _buildTargets.Pop();
+        if (--_constructionDepth > 0) return;
+        var pending = _deferredAwake.ToArray();
+        _deferredAwake.Clear();
+        foreach (var c in pending) WakeAndEnable(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_constructionDepth > 0)
+        {
+            _deferredAwake.Add(c);
+            return;
+        }
+        WakeAndEnable(c);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, "Awake", static x => x.Awake());
+        }
+        if (c.Enabled && !c.IsLive && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) EnableNow(c);
+    }
+
+    internal void EnableIfLive(Component c)
+    {
+        if (c.GameObject.ActiveInHierarchy && c.Awoken && !c.IsLive) EnableNow(c);
+    }
+
+    internal void DisableIfLive(Component c)
+    {
+        if (c.IsLive) DisableNow(c);
+    }
+
+    private void EnableNow(Component c)
+    {
+        c.IsLive = true;
+        var info = c.TypeInfo;
+        if (info.HasUpdate) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (info.HasLateUpdate) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
+        if (info.HasFixedUpdate) { c.FixedUpdateSlot = _fixedUpdates.Count; _fixedUpdates.Add(c); }
+        if (c is Renderer r) _renderers.Add(r);
+        if (!c.Started) _pendingStart.Add(c);
+        Call(c, "OnEnable", static x => x.OnEnable());
+    }
+
+    private void DisableNow(Component c)
+    {
+        c.IsLive = false;
+        if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdates[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; }
+        if (c.FixedUpdateSlot >= 0) { _fixedUpdates[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; }
+        if (c is Renderer r)
+        {
+            int i = _renderers.IndexOf(r);
+            if (i >= 0) _renderers[i] = null;
+        }
+        _slotsDirty = true;
+        Call(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void ActivateSubtree(GameObject go)
+    {
+        if (!go.ActiveSelf) return;
+        // Copy: a hook may add components or children while we walk.
+        foreach (var c in go.Components.ToArray())
+        {
+            if (_constructionDepth > 0 && _deferredAwake.Contains(c)) continue;
+            WakeAndEnable(c);
+        }
+        foreach (var child in go.Transform.Children.ToArray()) ActivateSubtree(child.GameObject);
+    }
+
+    internal void DeactivateSubtree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsLive) DisableNow(c);
+            Routines.StopAllOwnedBy(c);
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+    }
+
+    private void Call(Component c, string hook, Action<Component> action)
+    {
+        try { action(c); }
+        catch (Exception e) { ReportHookException(c, hook, e); }
+    }
+
+    private static void ReportHookException(Component c, string hook, Exception e) =>
+        Log.Error($"{e.GetType().Name} in {c.GetType().Name}.{hook} on '{c.GameObject?.Name}': {e.Message}\n{e.StackTrace}");
+
+    // ---- destruction -------------------------------------------------------------------------------------
+
+    internal void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed || go.DestroyPending) return;
+        go.DestroyPending = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyPending) return;
+        c.DestroyPending = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys the object and its children now: OnDisable, then OnDestroy, deepest last.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy) DeactivateSubtree(go);
+        CallOnDestroy(go);
+        if (go.Transform.Parent != null) go.Transform.Parent.DetachChild(go.Transform);
+        else go.Scene.RemoveRoot(go);
+        MarkDestroyed(go);
+    }
+
+    private void CallOnDestroy(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            Routines.StopAllOwnedBy(c);
+            Timers.CancelAllOwnedBy(c);
+            if (c.Awoken && !c.IsDestroyed) Call(c, "OnDestroy", static x => x.OnDestroy());
+        }
+        foreach (var child in go.Transform.Children.ToArray()) CallOnDestroy(child.GameObject);
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var c in go.Components) c.IsDestroyed = true;
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsLive) DisableNow(c);
+        Routines.StopAllOwnedBy(c);
+        Timers.CancelAllOwnedBy(c);
+        if (c.Awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentFromList(c);
+    }
+
+    // ---- scenes ------------------------------------------------------------------------------------------
+
+    /// <summary>Adds an empty loaded scene to the world (the scene manager fills it).</summary>
+    public Scene CreateScene(string name, string? path = null)
+    {
+        var scene = new Scene(name, path) { IsLoaded = true };
+        _scenes.Add(scene);
+        return scene;
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded) throw new InvalidOperationException($"{scene} is not loaded.");
+        ActiveScene = scene;
+    }
+
+    /// <summary>Queues the scene's unloading: its objects are destroyed at the end of this frame.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (!scene.IsLoaded || _unloadQueue.Contains(scene) || scene == PersistentScene) return;
+        _unloadQueue.Add(scene);
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        foreach (var root in scene.RootObjects.ToArray()) DestroyNow(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
+    }
+
+    public Scene? GetSceneByName(string name)
+    {
+        foreach (var s in _scenes)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    internal void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene == PersistentScene) return;
+        root.Scene.RemoveRoot(root);
+        root.ReplaceSceneOfSubtree(PersistentScene);
+        PersistentScene.AddRoot(root);
+    }
+
+    /// <summary>The first active object with this name, searching loaded scenes and then the persistent one.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindIn(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+        {
+            var found = FindIn(child.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every loaded object (active or not) whose tag matches, scene by scene, depth first.</summary>
+    public void FindWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var scene in AllScenes())
+            foreach (var root in scene.RootObjects) CollectTagged(root, tag, results);
+    }
+
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> results)
+    {
+        if (go.IsDestroyed) return;
+        if (go.Tag == tag) results.Add(go);
+        foreach (var child in go.Transform.Children) CollectTagged(child.GameObject, tag, results);
+    }
+}
+
+/// <summary>Closes a construction scope: deferred Awake and OnEnable calls run.</summary>
+public readonly struct ConstructionScope : IDisposable
+{
+    private readonly World _world;
+    private readonly bool _pushedScene;
+
+    internal ConstructionScope(World world, bool pushedScene)
+    {
+        _world = world;
+        _pushedScene = pushedScene;
+    }
+
+    public void Dispose() => _world.EndConstruction(_pushedScene);
+}

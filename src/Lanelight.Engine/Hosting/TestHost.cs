@@ -1,0 +1,41 @@
+namespace Lanelight.Engine;
+
+/// <summary>
+/// Steps a world with a fixed frame time and no window, for tests and headless runs.
+/// </summary>
+public sealed partial class TestHost
+{
+    public TestHost(float frameTime = 1f / 60f, World? world = null)
+    {
+        FrameTime = frameTime;
+        World = world ?? new World();
+    }
+
+    public World World { get; }
+    public float FrameTime { get; set; }
+
+    public void Step()
+    {
+        World.MakeCurrent();
+        World.Step(FrameTime);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until the scaled clock has advanced by <paramref name="seconds"/> real seconds' worth of frames.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Runs until the condition holds (checked before each frame); false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Engine;
+
+public class SceneGraphTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = [];
+        public static List<string>? Shared;
+
+        private void Note(string hook)
+        {
+            Calls.Add(hook);
+            Shared?.Add($"{Name}.{hook}");
+        }
+
+        protected internal override void Awake() => Note("Awake");
+        protected internal override void OnEnable() => Note("OnEnable");
+        protected internal override void Start() => Note("Start");
+        protected internal override void FixedUpdate() => Note("FixedUpdate");
+        protected internal override void Update() => Note("Update");
+        protected internal override void LateUpdate() => Note("LateUpdate");
+        protected internal override void OnDisable() => Note("OnDisable");
+        protected internal override void OnDestroy() => Note("OnDestroy");
+    }
+
+    [Fact]
+    public void Hooks_run_in_engine_order_over_a_life()
+    {
+        var host = new TestHost(0.02f);
+        var go = new GameObject("a");
+        var rec = go.AddComponent<Recorder>();
+        Assert.Equal(["Awake", "OnEnable"], rec.Calls);
+
+        host.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], rec.Calls);
+
+        rec.Calls.Clear();
+        GameObject.Destroy(go);
+        Assert.False(go.IsDestroyed);
+        host.Step();
+        Assert.Equal(["FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy"], rec.Calls);
+        Assert.True(go.IsDestroyed);
+
+        rec.Calls.Clear();
+        host.Step();
+        Assert.Empty(rec.Calls);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_reactivating_wakes_late_components()
+    {
+        var host = new TestHost();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        var rec = child.AddComponent<Recorder>();
+        Assert.Empty(rec.Calls); // sleeping objects do not wake their components
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], rec.Calls);
+        host.Step();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal("OnDisable", rec.Calls[^1]);
+
+        rec.Calls.Clear();
+        host.Step();
+        Assert.Empty(rec.Calls);
+        parent.SetActive(true);
+        Assert.Equal(["OnEnable"], rec.Calls); // Awake and Start run once only
+        host.Step();
+        Assert.DoesNotContain("Start", rec.Calls);
+    }
+
+    [Fact]
+    public void Construction_scope_wakes_components_after_the_whole_object_exists()
+    {
+        var host = new TestHost();
+        Recorder.Shared = [];
+        try
+        {
+            using (host.World.BeginConstruction())
+            {
+                var root = new GameObject("root");
+                root.AddComponent<Recorder>();
+                var kid = new GameObject("kid");
+                kid.Transform.SetParent(root.Transform);
+                kid.AddComponent<Recorder>();
+                Assert.Empty(Recorder.Shared);
+            }
+            Assert.Equal(["root.Awake", "root.OnEnable", "kid.Awake", "kid.OnEnable"], Recorder.Shared);
+        }
+        finally
+        {
+            Recorder.Shared = null;
+        }
+    }
+
+    [Fact]
+    public void Disabled_component_gets_no_frame_hooks_and_start_waits_for_enable()
+    {
+        var host = new TestHost(0.02f);
+        var rec = new GameObject("a").AddComponent<Recorder>();
+        rec.Enabled = false;
+        host.RunFrames(3);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], rec.Calls);
+        rec.Enabled = true;
+        host.Step();
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], rec.Calls);
+    }
+
+    [Fact]
+    public void A_throwing_hook_is_logged_and_the_frame_goes_on()
+    {
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var host = new TestHost();
+            new GameObject("bad").AddComponent<Thrower>();
+            var rec = new GameObject("good").AddComponent<Recorder>();
+            host.Step();
+            Assert.Contains("Update", rec.Calls);
+            Assert.True(sink.Contains(LogLevel.Error, "Thrower.Update"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Transform_converts_between_local_and_world_through_parents()
+    {
+        _ = new TestHost();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 5, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        AssertClose(new Vector3(10, 7, 0), child.Transform.Position);
+        AssertClose(new Vector3(0, 1, 0), child.Transform.Right);
+        AssertClose(new Vector3(1, 0, 0), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        Assert.Equal(90f, child.Transform.EulerAngles.Z, 3);
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        AssertClose(new Vector3(10, 7, 0), child.Transform.Position);
+        AssertClose(new Vector3(2, 2, 2), child.Transform.LocalScale);
+
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1); // a mirrored container flips its children's x
+        child.Transform.SetParent(parent.Transform, false);
+        parent.Transform.EulerAngles = Vector3.Zero;
+        child.Transform.LocalPosition = new Vector3(3, 1, 0);
+        AssertClose(new Vector3(7, 6, 0), child.Transform.Position);
+    }
+
+    [Fact]
+    public void Instance_ids_are_unique_and_find_skips_inactive_objects()
+    {
+        _ = new TestHost();
+        var a = new GameObject("same");
+        var b = new GameObject("same");
+        Assert.NotEqual(a.InstanceId, b.InstanceId);
+        a.SetActive(false);
+        Assert.Same(b, GameObject.Find("same"));
+        b.SetActive(false);
+        Assert.Null(GameObject.Find("same"));
+    }
+
+    [Fact]
+    public void Persistent_objects_survive_unloading_their_scene()
+    {
+        var host = new TestHost();
+        var scene = host.World.CreateScene("level");
+        host.World.SetActiveScene(scene);
+        var keep = new GameObject("keep");
+        keep.DontDestroyOnLoad();
+        var lose = new GameObject("lose");
+        host.World.UnloadScene(scene);
+        host.Step();
+        Assert.True(lose.IsDestroyed);
+        Assert.False(keep.IsDestroyed);
+        Assert.Same(host.World.PersistentScene, keep.Scene);
+        Assert.DoesNotContain(scene, host.World.LoadedScenes);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
