@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Threading.Channels;
 using Lanelight.Engine;
@@ -18,6 +19,9 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     public const string FileName = "analytics.jsonl";
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // The file is read by people as well as tools: keep names like "part+1" or accented letters as they are.
+    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string? _dataFolder;
     private readonly Channel<object> _queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
@@ -50,6 +54,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
             _filePath = Path.Combine(folder, FileName);
             _environment = environmentName;
             _writer = Task.Run(WriteLoopAsync);
+            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
             _initialized = true;
         }
         return Task.CompletedTask;
@@ -80,9 +85,13 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     /// <summary>Stops taking events and waits a moment for the writer to put the queued ones on disk.</summary>
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         _queue.Writer.TryComplete();
         _writer?.Wait(TimeSpan.FromSeconds(2));
     }
+
+    // The game has no shutdown sequence: when the process ends, put what is queued on disk first.
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     private void Record(string eventName, AnalyticsParameters? parameters)
     {
@@ -95,7 +104,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     internal static string FormatLine(DateTime timeUtc, string environment, string eventName, AnalyticsParameters? parameters)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, LineOptions))
         {
             json.WriteStartObject();
             json.WriteString("time", timeUtc.ToString("O", CultureInfo.InvariantCulture));
