@@ -156,11 +156,16 @@ public static class TiledMapReader
             var points = new Vector2[array.Count];
             for (int i = 0; i < points.Length; i++)
             {
+                // Points are the bulk of a level file: check them without building any message first.
+                if (array[i] is JsonObject p && TryCoordinate(p, "x", out float x) && TryCoordinate(p, "y", out float y))
+                {
+                    points[i] = new Vector2(x, y);
+                    continue;
+                }
                 string pointWhere = $"point {i} of the {key} of {where}";
-                if (array[i] is not JsonObject p) { Fail($"{pointWhere} is not a JSON object"); break; }
-                points[i] = new Vector2(
-                    (float)RequiredNumber(p, "x", pointWhere, -TiledLimits.MaxCoordinate, TiledLimits.MaxCoordinate),
-                    (float)RequiredNumber(p, "y", pointWhere, -TiledLimits.MaxCoordinate, TiledLimits.MaxCoordinate));
+                var bad = array[i] as JsonObject ?? throw new TiledMapException(fileName, $"{pointWhere} is not a JSON object");
+                RequiredNumber(bad, "x", pointWhere, -TiledLimits.MaxCoordinate, TiledLimits.MaxCoordinate);
+                RequiredNumber(bad, "y", pointWhere, -TiledLimits.MaxCoordinate, TiledLimits.MaxCoordinate);
             }
             return points;
         }
@@ -203,7 +208,7 @@ public static class TiledMapReader
                     if (Kind(value) != JsonValueKind.Number || !value!.AsValue().TryGetValue<int>(out _)) WrongType(where, "a whole number", value);
                     break;
                 case "float":
-                    CheckNumber(value, where, -MaxFloatProperty, MaxFloatProperty);
+                    CheckNumber(value, null, where, -MaxFloatProperty, MaxFloatProperty);
                     break;
                 case "string":
                 case "file":
@@ -236,25 +241,37 @@ public static class TiledMapReader
             return text.Length > 40 ? text[..40] + "..." : text;
         }
 
-        private double CheckNumber(JsonNode? value, string where, double min, double max)
+        private static bool TryCoordinate(JsonObject o, string key, out float value)
         {
-            if (Kind(value) != JsonValueKind.Number) WrongType(where, "a number", value);
+            value = 0;
+            if (!o.TryGetPropertyValue(key, out var node) || Kind(node) != JsonValueKind.Number) return false;
+            if (!node!.AsValue().TryGetValue<double>(out double d) || !double.IsFinite(d) || Math.Abs(d) > TiledLimits.MaxCoordinate) return false;
+            value = (float)d;
+            return true;
+        }
+
+        /// <summary>The number, checked; <paramref name="key"/> null when <paramref name="where"/> names the value itself.</summary>
+        private double CheckNumber(JsonNode? value, string? key, string where, double min, double max)
+        {
+            if (Kind(value) != JsonValueKind.Number) WrongType(Label(key, where), "a number", value);
             // Numbers too large for a double read as infinity.
             double d = value!.AsValue().TryGetValue<double>(out double parsed) ? parsed : double.PositiveInfinity;
-            if (!double.IsFinite(d) || d < min || d > max) Fail($"{where} is {Describe(value)}, outside {min} to {max}");
+            if (!double.IsFinite(d) || d < min || d > max) Fail($"{Label(key, where)} is {Describe(value)}, outside {min} to {max}");
             return d;
         }
+
+        private static string Label(string? key, string where) => key == null ? where : $"\"{key}\" of {where}";
 
         private double RequiredNumber(JsonObject o, string key, string where, double min, double max)
         {
             if (!o.TryGetPropertyValue(key, out var node)) Fail($"{where} has no \"{key}\"");
-            return CheckNumber(node, $"\"{key}\" of {where}", min, max);
+            return CheckNumber(node, key, where, min, max);
         }
 
         private double OptNumber(JsonObject o, string key, string where, double fallback, double min, double max)
         {
             if (!o.TryGetPropertyValue(key, out var node)) return fallback;
-            return CheckNumber(node, $"\"{key}\" of {where}", min, max);
+            return CheckNumber(node, key, where, min, max);
         }
 
         private int RequiredInt(JsonObject o, string key, string where, int min, int max)
