@@ -240,6 +240,8 @@ public sealed class SceneManager
         catch (Exception e)
         {
             error = e is TiledMapException ? e.Message : $"{map.FileName}: building the scene failed: {e.GetType().Name}: {e.Message}";
+            // Nothing half-built may be found by name, even for the rest of this frame.
+            foreach (var root in scene.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
             _world.UnloadScene(scene);
             return null;
         }
