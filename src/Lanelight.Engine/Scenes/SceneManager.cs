@@ -1,11 +1,249 @@
 namespace Lanelight.Engine;
 
-/// <summary>Loads and unloads scenes by name.</summary>
+/// <summary>
+/// The build's scene list, and additive loading and unloading of scenes by name. A load reads and parses the
+/// file off the main thread; <see cref="Tick"/> (once per frame, after LateUpdate) then builds the scene on the
+/// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
+/// at most one scene built per frame so a burst of loads spreads over frames.
+/// </summary>
 public sealed class SceneManager
 {
     private readonly World _world;
+    private readonly List<string> _names = [];
+    private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+    private readonly Queue<SceneLoadOperation> _loads = new();
+    private readonly List<Scene> _unloading = [];
+    private ISceneContentBuilder _builder = new DefaultSceneContentBuilder();
 
     internal SceneManager(World world) => _world = world;
 
-    internal void Tick() { }
+    /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
+    internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
+
+    // ---- the build list ----------------------------------------------------------------------------------
+
+    /// <summary>The scene list file last loaded, or null.</summary>
+    public string? BuildListPath { get; private set; }
+
+    public int SceneCount => _names.Count;
+
+    /// <summary>The names of the scenes in the build, in build order.</summary>
+    public IReadOnlyList<string> SceneNames => _names;
+
+    public string GetSceneName(int index) => _names[index];
+
+    /// <summary>The full path of the scene's file, or null when it is not in the build.</summary>
+    public string? GetScenePath(string name) => _paths.GetValueOrDefault(name);
+
+    public bool Contains(string name) => _paths.ContainsKey(name);
+
+    /// <summary>
+    /// Reads the scene list and checks every scene once. A malformed list raises a
+    /// <see cref="SceneListException"/>. A scene that cannot be read, or a level part that lacks what a level part
+    /// needs, is logged as an error with its name and the reason and left out; the others stay.
+    /// </summary>
+    public void LoadBuildList(string path)
+    {
+        var entries = SceneListFile.Read(path);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        _names.Clear();
+        _paths.Clear();
+        BuildListPath = path;
+        foreach (var entry in entries)
+        {
+            string file = Path.GetFullPath(Path.Combine(folder, entry));
+            string name = Path.GetFileNameWithoutExtension(file);
+            string? problem = CheckScene(name, file);
+            if (problem != null)
+            {
+                Log.Error($"Scene '{name}' left out of the build: {problem}");
+                continue;
+            }
+            _names.Add(name);
+            _paths.Add(name, file);
+        }
+    }
+
+    private string? CheckScene(string name, string file)
+    {
+        if (_paths.TryGetValue(name, out var other)) return $"{file}: the name is already taken by {other}";
+        TiledMap map;
+        try
+        {
+            map = ReadMap(file);
+        }
+        catch (Exception e)
+        {
+            return Describe(e, file);
+        }
+        if (!LevelPartCheck.IsLevelPartName(name)) return null;
+        string? problem = LevelPartCheck.FindProblem(map);
+        return problem == null ? null : $"{file}: {problem}";
+    }
+
+    // ---- scenes loaded -----------------------------------------------------------------------------------
+
+    public IReadOnlyList<Scene> LoadedScenes => _world.LoadedScenes;
+    public Scene ActiveScene => _world.ActiveScene;
+    public void SetActiveScene(Scene scene) => _world.SetActiveScene(scene);
+
+    /// <summary>The oldest loaded scene with this name, or null.</summary>
+    public Scene? GetSceneByName(string name) => _world.GetSceneByName(name);
+
+    /// <summary>Loads still in flight (read or waiting to be built).</summary>
+    public int PendingLoadCount => _loads.Count;
+
+    /// <summary>The builder that makes scene objects from a parsed file; the game registers its own.</summary>
+    public void SetContentBuilder(ISceneContentBuilder builder) => _builder = builder ?? throw new ArgumentNullException(nameof(builder));
+
+    // ---- loading and unloading ---------------------------------------------------------------------------
+
+    /// <summary>Starts loading a scene of the build next to those already loaded. Never done on the call.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        string? path = GetScenePath(name);
+        var op = new SceneLoadOperation(name, path);
+        if (path != null)
+        {
+            var read = ReadMap;
+            op.ReadTask = Task.Run(() => read(path));
+        }
+        _loads.Enqueue(op);
+        return op;
+    }
+
+    /// <summary>Unloads the oldest loaded scene of this name not already being unloaded.</summary>
+    public SceneUnloadOperation UnloadSceneAsync(string name)
+    {
+        var scenes = _world.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+            if (scenes[i].Name == name && !_unloading.Contains(scenes[i])) return UnloadSceneAsync(scenes[i]);
+        return NotUnloaded(name, null);
+    }
+
+    /// <summary>Destroys the scene's objects at the end of this frame and removes it from the loaded scenes.</summary>
+    public SceneUnloadOperation UnloadSceneAsync(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == _world.PersistentScene) return NotUnloaded(scene.Name, null);
+        if (!_unloading.Contains(scene)) _unloading.Add(scene);
+        _world.UnloadScene(scene);
+        return new SceneUnloadOperation(scene.Name, scene, null);
+    }
+
+    private static SceneUnloadOperation NotUnloaded(string name, Scene? scene)
+    {
+        const string error = "it is not loaded";
+        Log.Warning($"Cannot unload scene '{name}': {error}");
+        return new SceneUnloadOperation(name, scene, error);
+    }
+
+    /// <summary>
+    /// Reads a level-part file now and makes it the active scene (a designer playing one part). A file that
+    /// cannot be read or is not a usable level part is logged and nothing is opened.
+    /// </summary>
+    public Scene? OpenScene(string path)
+    {
+        string file = Path.GetFullPath(path);
+        string name = Path.GetFileNameWithoutExtension(file);
+        TiledMap map;
+        try
+        {
+            map = ReadMap(file);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot open level part '{name}': {Describe(e, file)}");
+            return null;
+        }
+        string? problem = LevelPartCheck.FindProblem(map);
+        if (problem != null)
+        {
+            Log.Error($"Cannot open level part '{name}': {file}: {problem}");
+            return null;
+        }
+        var scene = Build(name, file, map, out string? error);
+        if (scene == null)
+        {
+            Log.Error($"Cannot open level part '{name}': {error}");
+            return null;
+        }
+        _world.SetActiveScene(scene);
+        return scene;
+    }
+
+    /// <summary>Once per frame: completes finished loads in order and forgets finished unloads.</summary>
+    internal void Tick()
+    {
+        if (_unloading.Count > 0)
+        {
+            for (int i = _unloading.Count - 1; i >= 0; i--)
+                if (!_unloading[i].IsLoaded) _unloading.RemoveAt(i);
+        }
+        if (_loads.Count == 0) return;
+
+        bool builtOne = false;
+        while (_loads.Count > 0)
+        {
+            var op = _loads.Peek();
+            if (!op.IsReadFinished) return;
+            var read = op.ReadTask;
+            bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
+            if (willBuild && builtOne) return;
+            _loads.Dequeue();
+            if (willBuild)
+            {
+                Complete(op, read!.Result);
+                builtOne = true;
+            }
+            else
+            {
+                Fail(op, ReadFailure(op));
+            }
+        }
+    }
+
+    private static string ReadFailure(SceneLoadOperation op)
+    {
+        if (op.ReadTask == null) return "no scene of this name in the build";
+        var e = op.ReadTask.Exception?.InnerException;
+        return e == null ? $"{op.Path}: the read was cancelled" : Describe(e, op.Path!);
+    }
+
+    /// <summary>"file: problem" for any failure to read or build a scene file.</summary>
+    private static string Describe(Exception e, string file) =>
+        e is TiledMapException ? e.Message : $"{file}: {e.GetType().Name}: {e.Message}";
+
+    private void Complete(SceneLoadOperation op, TiledMap map)
+    {
+        var scene = Build(op.SceneName, op.Path, map, out string? error);
+        if (scene == null) Fail(op, error!);
+        else op.Complete(scene);
+    }
+
+    private static void Fail(SceneLoadOperation op, string error)
+    {
+        Log.Error($"Scene '{op.SceneName}' failed to load: {error}");
+        op.Fail(error);
+    }
+
+    /// <summary>Makes the scene and its objects; a builder that throws leaves no scene behind.</summary>
+    private Scene? Build(string name, string? path, TiledMap map, out string? error)
+    {
+        var scene = _world.CreateScene(name, path);
+        scene.UserData = map;
+        try
+        {
+            using (_world.BeginConstruction(scene)) _builder.Build(_world, scene, map);
+            error = null;
+            return scene;
+        }
+        catch (Exception e)
+        {
+            error = e is TiledMapException ? e.Message : $"{map.FileName}: building the scene failed: {e.GetType().Name}: {e.Message}";
+            // Nothing half-built may be found by name, even for the rest of this frame.
+            foreach (var root in scene.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
+            _world.UnloadScene(scene);
+            return null;
+        }
+    }
 }

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Engine;
+
+public class SceneLoadingTests
+{
+    /// <summary>Notes, on wake-up, whether the objects built after it already existed: proof of a construction scope.</summary>
+    private sealed class SawLaterObject : Component
+    {
+        public bool SawIt;
+        protected internal override void Awake() => SawIt = World.Find("built last") != null;
+    }
+
+    /// <summary>Records what it was asked to build, and on which thread.</summary>
+    private sealed class RecordingBuilder : ISceneContentBuilder
+    {
+        public readonly List<(string Scene, int Thread, int Frame)> Builds = [];
+        public readonly List<GameObject> Made = [];
+        public bool Throw;
+
+        public void Build(World world, Scene scene, TiledMap map)
+        {
+            Builds.Add((scene.Name, Environment.CurrentManagedThreadId, world.Time.FrameCount));
+            var first = new GameObject("built first", world);
+            var watcher = first.AddComponent<SawLaterObject>();
+            Made.Add(first);
+            if (Throw) throw new InvalidOperationException("no circuits here");
+            Made.Add(new GameObject("built last", world));
+            Assert.False(watcher.SawIt || watcher.IsActiveAndEnabled, "Awake ran before the scene was built");
+        }
+    }
+
+    private static SceneManager BuildList(SceneTestContent content, params string[] partNames)
+    {
+        foreach (var name in partNames) content.Write($"levels/{name}.tmj", SceneTestContent.SamplePart);
+        content.WriteList(partNames.Select(n => $"levels/{n}.tmj").ToArray());
+        var scenes = World.Current!.SceneManager;
+        scenes.LoadBuildList(content.SceneList);
+        return scenes;
+    }
+
+    private static void WaitForRead(SceneLoadOperation op) =>
+        Assert.True(op.ReadTask == null || ((IAsyncResult)op.ReadTask).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
+
+    [Fact]
+    public void A_load_reads_off_the_main_thread_and_builds_the_scene_on_it_within_a_frame()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        var reader = new GatedReader();
+        var gate = reader.Gate("part01");
+        scenes.ReadMap = reader.Read;
+        var builder = new RecordingBuilder();
+        scenes.SetContentBuilder(builder);
+        int mainThread = Environment.CurrentManagedThreadId;
+
+        var op = scenes.LoadSceneAsync("part01");
+        Assert.False(op.IsDone);
+        Assert.True(op.KeepWaiting);
+        host.RunFrames(5); // the read is held back: nothing may be built yet
+        Assert.False(op.IsDone);
+        Assert.Empty(builder.Builds);
+        Assert.Null(scenes.GetSceneByName("part01"));
+
+        gate.Set();
+        WaitForRead(op);
+        int frames = 0;
+        while (op.KeepWaiting)
+        {
+            Assert.True(++frames <= 3, "the load did not finish once its file was read");
+            host.Step();
+        }
+
+        Assert.Equal(1, frames);
+        Assert.Null(op.Error);
+        var scene = op.Scene!;
+        Assert.Equal(("part01", Path.Combine(content.Folder, "levels", "part01.tmj")), (scene.Name, scene.Path));
+        Assert.Contains(scene, scenes.LoadedScenes);
+        Assert.Same(scene, scenes.GetSceneByName("part01"));
+        Assert.IsType<TiledMap>(scene.UserData);
+        Assert.Equal(mainThread, Assert.Single(builder.Builds).Thread);
+        Assert.All(builder.Made, go => Assert.Same(scene, go.Scene));
+        Assert.True(builder.Made[0].GetComponent<SawLaterObject>()!.SawIt);
+        Assert.NotSame(scene, scenes.ActiveScene); // additive: the active scene stays
+    }
+
+    [Fact]
+    public void The_default_builder_makes_one_object_per_object_layer_and_one_child_per_tiled_object()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        var op = scenes.LoadSceneAsync("part01");
+        WaitForRead(op);
+        host.Step();
+
+        var roots = op.Scene!.RootObjects;
+        Assert.Equal(["Stars", "Level"], roots.Select(r => r.Name));
+        var stars = roots[0];
+        Assert.Equal(new Vector3(3, 1, 0), stars.Transform.Position);
+        var star = stars.Transform.GetChild(0).GameObject;
+        Assert.False(star.ActiveSelf); // hidden in the file
+        Assert.Equal(new Vector3(3.5f, 0.5f, 0), star.Transform.Position);
+
+        var level = roots[1];
+        Assert.Equal(["Circuit", "InversionCircuit", "Hint"], level.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["Circuit", "InversionCircuit", "TutorialHint"], level.Transform.Children.Select(c => c.GameObject.Tag));
+        var inversion = level.Transform.GetChild(1);
+        Assert.Equal(new Vector3(6, -3, 0), inversion.Position);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), inversion.TransformDirection(Vector3.UnitY)) < 1e-5f,
+            "a quarter turn clockwise on screen turns up into right");
+        var source = inversion.GameObject.GetComponent<TiledSource>()!;
+        Assert.Equal(2, source.Object!.Id);
+        Assert.Same(op.Scene.UserData, source.Map);
+        Assert.Null(level.GetComponent<TiledSource>()!.Object);
+        Assert.Same(level, host.World.Find("Level"));
+    }
+
+    [Fact]
+    public void Loads_complete_in_the_order_they_were_asked_one_build_per_frame()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01", "part02");
+        var reader = new GatedReader();
+        var firstGate = reader.Gate("part01");
+        scenes.ReadMap = reader.Read;
+        var builder = new RecordingBuilder();
+        scenes.SetContentBuilder(builder);
+
+        var first = scenes.LoadSceneAsync("part01");
+        var second = scenes.LoadSceneAsync("part02");
+        WaitForRead(second);
+        host.RunFrames(3); // the second file is read, but the first is not: the second waits its turn
+        Assert.False(first.IsDone || second.IsDone);
+
+        firstGate.Set();
+        WaitForRead(first);
+        host.Step();
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+        host.Step();
+        Assert.True(second.IsDone);
+        Assert.Equal(["part01", "part02"], builder.Builds.Select(b => b.Scene));
+        Assert.Equal(builder.Builds[0].Frame + 1, builder.Builds[1].Frame);
+        Assert.Equal(0, scenes.PendingLoadCount);
+    }
+
+    public static TheoryData<string, string> FailedLoads() => new()
+    {
+        { "vanished", "file not found" },
+        { "garbled", "not valid JSON" },
+        { "unknown", "no scene of this name in the build" },
+        { "builder throws", "building the scene failed: InvalidOperationException: no circuits here" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedLoads))]
+    public void A_failed_load_is_logged_completes_with_an_error_and_leaves_no_scene(string how, string problem)
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01", "part02");
+        string path = scenes.GetScenePath("part01")!;
+        var builder = new RecordingBuilder();
+        scenes.SetContentBuilder(builder);
+        string name = "part01";
+        switch (how)
+        {
+            case "vanished": File.Delete(path); break;
+            case "garbled": File.WriteAllText(path, "{ \"layers\": "); break;
+            case "unknown": name = "part77"; break;
+            default: builder.Throw = true; break;
+        }
+        int scenesBefore = scenes.LoadedScenes.Count;
+
+        var failed = scenes.LoadSceneAsync(name);
+        var next = scenes.LoadSceneAsync("part02");
+        Assert.False(failed.IsDone);
+        WaitForRead(failed);
+        WaitForRead(next);
+        host.Step();
+        builder.Throw = false;
+        Assert.True(host.RunUntil(() => next.IsDone, 3));
+
+        Assert.True(failed.IsDone);
+        Assert.Null(failed.Scene);
+        Assert.Contains(problem, failed.Error);
+        Assert.True(content.LogCapture.Contains(LogLevel.Error, $"Scene '{name}' failed to load: "));
+        Assert.True(content.LogCapture.Contains(LogLevel.Error, problem));
+        Assert.Null(scenes.GetSceneByName(name));
+        Assert.All(builder.Made.Where(go => go.Scene.Name == name), go => Assert.True(go.IsDestroyed));
+        Assert.Null(next.Error); // the loads after it go on
+        Assert.Equal(scenesBefore + 1, scenes.LoadedScenes.Count);
+    }
+
+    [Fact]
+    public void Unloading_destroys_the_scene_objects_at_the_end_of_the_frame_oldest_copy_first()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        // One part in the build is loaded again and again, so one name can be loaded several times at once.
+        var older = scenes.LoadSceneAsync("part01");
+        var newer = scenes.LoadSceneAsync("part01");
+        WaitForRead(older);
+        WaitForRead(newer);
+        Assert.True(host.RunUntil(() => newer.IsDone, 3));
+        var olderLevel = older.Scene!.RootObjects[1];
+        var olderCircuit = olderLevel.Transform.GetChild(0).GameObject;
+
+        var unload = scenes.UnloadSceneAsync("part01");
+        var unloadNewer = scenes.UnloadSceneAsync("part01");
+        Assert.Same(older.Scene, unload.Scene);
+        Assert.Same(newer.Scene, unloadNewer.Scene);
+        Assert.False(unload.IsDone);
+        Assert.False(olderCircuit.IsDestroyed);
+
+        host.Step();
+
+        Assert.True(unload.IsDone && unloadNewer.IsDone);
+        Assert.Null(unload.Error);
+        Assert.True(olderLevel.IsDestroyed);
+        Assert.True(olderCircuit.IsDestroyed);
+        Assert.DoesNotContain(older.Scene, scenes.LoadedScenes);
+        Assert.DoesNotContain(newer.Scene, scenes.LoadedScenes);
+        Assert.Null(host.World.Find("Level"));
+
+        var nothing = scenes.UnloadSceneAsync("part01");
+        Assert.True(nothing.IsDone);
+        Assert.Equal("it is not loaded", nothing.Error);
+        Assert.True(content.LogCapture.Contains(LogLevel.Warning, "Cannot unload scene 'part01': it is not loaded"));
+    }
+
+    [Fact]
+    public void Opening_a_level_part_makes_it_the_active_scene_at_once()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        string good = content.Write("mine.tmj", SceneTestContent.SamplePart);
+        string bad = content.Write("broken.tmj", SceneTestContent.LevelWith(""));
+
+        var scene = host.World.SceneManager.OpenScene(good)!;
+
+        Assert.Equal("mine", scene.Name);
+        Assert.Same(scene, host.World.ActiveScene);
+        Assert.Same(scene, host.World.Find("Level")!.Scene);
+
+        Assert.Null(host.World.SceneManager.OpenScene(bad));
+        Assert.Same(scene, host.World.ActiveScene);
+        Assert.True(content.LogCapture.Contains(LogLevel.Error, $"Cannot open level part 'broken': {bad}: no polyline"));
+    }
+
+    [Fact]
+    public void Tick_allocates_nothing_while_idle_or_waiting_for_a_read()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        var reader = new GatedReader();
+        var gate = reader.Gate("part01");
+        scenes.ReadMap = reader.Read;
+        host.RunFrames(2);
+
+        long AllocatedByTicks()
+        {
+            scenes.Tick();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) scenes.Tick();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, AllocatedByTicks());
+        var op = scenes.LoadSceneAsync("part01");
+        Assert.Equal(0, AllocatedByTicks());
+        Assert.False(op.IsDone);
+        gate.Set();
+        WaitForRead(op);
+    }
+}
