@@ -107,6 +107,7 @@ public class UiButton : Component, IPointerDownHandler, IPointerUpHandler, IPoin
     /// <summary>Shows a state. The default tints <see cref="TargetGraphic"/> with the state's colour times the multiplier.</summary>
     protected virtual void DoStateTransition(UiSelectionState state, bool instant)
     {
+        TargetGraphic ??= GetComponent<UiGraphic>();
         if (Transition != UiTransition.ColorTint || TargetGraphic == null) return;
         var colors = Colors;
         TargetGraphic.CrossFadeColor(colors.ColorFor(state) * colors.ColorMultiplier, instant ? 0f : colors.FadeDuration, true, true);
