@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Lanelight.Engine;
 using Lanelight.Game.Persistence;
 
 namespace Lanelight.Authoring.Commands;
@@ -19,7 +20,7 @@ internal static class SaveCommand
 
     private static Command CreateShow()
     {
-        var file = new Argument<string>("FILE") { Description = "The save file" };
+        var file = new Argument<string>("FILE") { Description = "The save file; the game's own is " + GameSaveFile };
         var show = new Command("show", "Print the members of a save file, one per line");
         show.Add(file);
         show.SetAction(result => Show(result.GetRequiredValue(file), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
@@ -28,7 +29,7 @@ internal static class SaveCommand
 
     private static Command CreateSet()
     {
-        var file = new Argument<string>("FILE") { Description = "The save file (a new record is made when it does not exist)" };
+        var file = new Argument<string>("FILE") { Description = "The save file, made with a new record when it does not exist; the game's own is " + GameSaveFile };
         var assignments = new Argument<string[]>("ASSIGNMENTS")
         {
             Description = "name=value pairs; names: " + string.Join(", ", SaveMembers.Names),
@@ -44,6 +45,8 @@ internal static class SaveCommand
             result.InvocationConfiguration.Error));
         return set;
     }
+
+    private static string GameSaveFile => Path.Combine(Platform.PersistentDataPath, Storage.GameDataFileName);
 
     private static int Show(string file, TextWriter output, TextWriter error)
     {

@@ -4,43 +4,38 @@ namespace Lanelight.Game.Persistence;
 internal readonly record struct PendingSave(string Path, GameDataValues Values, long Request);
 
 /// <summary>
-/// Serves background saves with at most one writer thread. A request only swaps the waiting save under a
-/// short lock and, when no writer is running, starts one; the writer takes the latest waiting save, writes it,
-/// and ends when nothing is left. Saves never overlap, a save asked for while another is being written
-/// supersedes any older one still waiting, and the caller never waits for the disk.
+/// Serves background saves on one long-lived writer thread. A request only swaps the waiting save and
+/// wakes the writer under a short lock; the writer takes the latest waiting save and writes it. Saves never
+/// overlap, a request made while another save is being written supersedes any older one still waiting,
+/// and the caller never waits for the disk (starting a thread per save would cost the game thread
+/// a fraction of a millisecond each time).
 /// </summary>
 internal sealed class BackgroundSaveWriter
 {
+    /// <summary>How long a normal process exit waits for the saves still in flight.</summary>
+    private static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(5);
+
     private readonly object _gate = new();
     private readonly Action<PendingSave> _write;
     private PendingSave? _waiting;
-    private bool _writerRunning;
+    private bool _busy; // a save is waiting or being written
 
-    public BackgroundSaveWriter(Action<PendingSave> write) => _write = write;
+    public BackgroundSaveWriter(Action<PendingSave> write)
+    {
+        _write = write;
+        new Thread(Serve) { Name = "Lanelight save writer", IsBackground = true }.Start();
+        // The writer is a background thread so it never keeps a closed game alive on its own;
+        // a normal exit still lets the last save finish.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitUntilIdle(ExitGrace);
+    }
 
     public void Request(in PendingSave save)
     {
         lock (_gate)
         {
             _waiting = save;
-            if (_writerRunning) return;
-            _writerRunning = true;
-        }
-
-        try
-        {
-            // A foreground thread: a game closed right after a save still finishes writing it.
-            new Thread(Drain) { Name = "Lanelight save writer", IsBackground = false }.Start();
-        }
-        catch
-        {
-            lock (_gate)
-            {
-                _waiting = null;
-                _writerRunning = false;
-                Monitor.PulseAll(_gate);
-            }
-            throw;
+            _busy = true;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -50,7 +45,7 @@ internal sealed class BackgroundSaveWriter
         var waited = System.Diagnostics.Stopwatch.StartNew();
         lock (_gate)
         {
-            while (_writerRunning)
+            while (_busy)
             {
                 if (timeout == Timeout.InfiniteTimeSpan)
                 {
@@ -58,29 +53,33 @@ internal sealed class BackgroundSaveWriter
                     continue;
                 }
                 var left = timeout - waited.Elapsed;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_writerRunning;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_busy;
             }
             return true;
         }
     }
 
-    private void Drain()
+    private void Serve()
     {
         while (true)
         {
             PendingSave save;
             lock (_gate)
             {
-                if (_waiting is not { } next)
+                while (_waiting is null)
                 {
-                    _writerRunning = false;
-                    Monitor.PulseAll(_gate);
-                    return;
+                    if (_busy)
+                    {
+                        _busy = false;
+                        Monitor.PulseAll(_gate); // wakes anyone waiting for the saves to finish
+                    }
+                    Monitor.Wait(_gate);
                 }
-                save = next;
+                save = _waiting.Value;
                 _waiting = null;
             }
-            _write(save); // reports its own failures; the writer goes on with the next request
+            try { _write(save); }
+            catch { /* the write reports its own failures; the writer must live on for the next request */ }
         }
     }
 }

@@ -51,7 +51,7 @@ public class SaveCommandTests
         Assert.Equal(1, outcome.Status);
         Assert.StartsWith(reason, outcome.Error);
         Assert.Equal("", outcome.Output);
-        Assert.True(file != null == File.Exists(folder.GameDataPath), $"{name}: show wrote or removed the file");
+        Assert.True((file != null) == File.Exists(folder.GameDataPath), $"{name}: show wrote or removed the file");
     }
 
     [Fact]
