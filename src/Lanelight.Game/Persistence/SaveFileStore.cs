@@ -89,9 +89,17 @@ internal static class SaveFileStore
         if (!UnreadableFiles.Contains(path)) return;
         if (File.Exists(path))
         {
-            // A copy, not a move: the old file stays in place until the new one replaces it in one step.
             string keptAs = path + UnreadableSuffix;
-            File.Copy(path, keptAs, overwrite: true);
+            try
+            {
+                // A copy first: the old file then stays in place until the new one replaces it in one step.
+                File.Copy(path, keptAs, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file we may not read can often still be renamed; failing that, the save fails and the file stays.
+                File.Move(path, keptAs, overwrite: true);
+            }
             Storage.PlatformSafeMessage($"Kept the unreadable save file as {keptAs}");
         }
         UnreadableFiles.Remove(path);

@@ -74,6 +74,30 @@ public class UnreadableSaveFileTests
         Assert.Equal(SaveFileFormat.Encode(GameDataValues.NewRecord with { Coins = 5 }), folder.GameDataBytes());
     }
 
+    [Fact]
+    public void When_the_unreadable_file_cannot_be_kept_aside_the_save_fails_rather_than_destroy_it()
+    {
+        using var folder = new SaveFolder();
+        byte[] file = Truncated(60);
+        folder.WriteGameData(file);
+        Directory.CreateDirectory(folder.UnreadablePath + "/blocked");
+        GlobalGameData.Init(folder.Path);
+
+        GlobalGameData.SaveAsync();
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
+
+        Assert.Single(folder.LinesStartingWith("Failed to Save: "));
+        Assert.Equal(file, folder.GameDataBytes());
+        Assert.False(File.Exists(folder.TemporaryPath));
+
+        // Once there is room beside it, the next save keeps it and goes through.
+        Directory.Delete(folder.UnreadablePath, recursive: true);
+        GlobalGameData.SaveAsync();
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
+        Assert.Equal(file, File.ReadAllBytes(folder.UnreadablePath));
+        Assert.Equal(SaveFileFormat.Encode(GameDataValues.NewRecord), folder.GameDataBytes());
+    }
+
     public static TheoryData<string, byte[]> OversizedDeclarations => new()
     {
         { "member count near the 32-bit maximum", WithInt(ClassRecord + 20, int.MaxValue) },
