@@ -4,7 +4,7 @@ namespace Lanelight.Game.Persistence;
 
 /// <summary>
 /// Puts save files on disk one at a time, in the order they were requested. Each write goes to a temporary
-/// file in the same folder and is then moved over the old one, so a crash or a full disk part way leaves the
+/// file in the same folder and is then moved over the old one, so a crash or a full disk halfway leaves the
 /// previous file whole. A file that was found unreadable is copied aside before it is first replaced.
 /// </summary>
 internal static class SaveFileStore
@@ -18,7 +18,7 @@ internal static class SaveFileStore
     private static long _lastRequest;
 
     /// <summary>
-    /// Opens the temporary file a save is written into. Tests replace it to make the disk fail part way.
+    /// Opens the temporary file a save is written into. Tests replace it to make the disk fail halfway.
     /// </summary>
     internal static Func<string, Stream> OpenTemporaryFile = DefaultOpenTemporaryFile;
 
