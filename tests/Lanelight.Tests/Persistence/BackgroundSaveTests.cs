@@ -37,11 +37,9 @@ public class BackgroundSaveTests
         {
             while (!stop.IsCancellationRequested)
             {
-                byte[] bytes;
-                try { bytes = File.ReadAllBytes(folder.GameDataPath); }
-                catch (FileNotFoundException) { continue; }
-                try { SaveFileFormat.Decode(new MemoryStream(bytes)); }
-                catch (Exception) { badReads++; }
+                try { SaveFileFormat.Decode(new MemoryStream(File.ReadAllBytes(folder.GameDataPath))); }
+                catch (FileNotFoundException) { /* before the first save */ }
+                catch (Exception) { badReads++; } // a partial file, or one held by the writer
             }
         });
         reader.Start();
