@@ -3,8 +3,9 @@ namespace Lanelight.Engine;
 /// <summary>
 /// A timeline of tweens, intervals and callbacks, played as one tween. A tween added to a sequence is driven by
 /// it from then on. Each tween takes its start values when the timeline first reaches it, so tweens appended one
-/// after another on the same property chain up. Going back (rewind, restart) restores the tweens in reverse
-/// order, so the property ends up with the value it had before the first of them. The sequence's own ease
+/// after another on the same property chain up; where tweens overlap, the one that starts later writes last.
+/// Going back (rewind, restart) restores the tweens in reverse order, so the property ends up with the value it
+/// had before the first of them. The sequence's own ease
 /// (linear unless set) bends its whole timeline.
 /// </summary>
 public sealed class Sequence : Tween
@@ -90,7 +91,10 @@ public sealed class Sequence : Tween
         tween.Pause();
         tween.Parent = this;
         tween.SequenceStart = at + tween.Delay;
-        _steps.Add(tween);
+        // Kept in order of start time (ties in the order added), so a jump passes callbacks in timeline order.
+        int index = _steps.Count;
+        while (index > 0 && _steps[index - 1].SequenceStart > tween.SequenceStart) index--;
+        _steps.Insert(index, tween);
         _lastInsertTime = at;
         Duration = MathF.Max(Duration, tween.SequenceStart + tween.FullDuration);
     }
@@ -127,6 +131,8 @@ public sealed class Sequence : Tween
     {
         if (step.IsKilled || step.IsTargetGone) return;
         float local = time - step.SequenceStart;
+        if (MathF.Abs(local) <= TimeTolerance) local = 0f;
+        else if (MathF.Abs(local - step.FullDuration) <= TimeTolerance) local = step.FullDuration;
         if (local < 0f)
         {
             // Not reached (any more): put back what it changed, if it ever ran.

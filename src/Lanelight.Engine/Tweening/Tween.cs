@@ -11,6 +11,9 @@ public enum LoopType { Restart, Yoyo }
 /// </summary>
 public abstract class Tween
 {
+    /// <summary>Slack for comparing summed frame times with the times on a timeline.</summary>
+    internal const float TimeTolerance = 1e-5f;
+
     private float _position;
     private float _delayLeft;
     private bool _started;
@@ -173,6 +176,8 @@ public abstract class Tween
             BeginIfNeeded(callbacks: true);
         }
         float target = _position + deltaTime;
+        // Frame times summed in floats fall a hair short of round durations; do not make the end wait a frame.
+        if (FullDuration - target <= TimeTolerance) target = FullDuration;
         if (Loops < 0 && Duration > 0f && _position >= 2f * Duration)
         {
             // Endless loops: keep the playhead small (an even number of loops keeps the yoyo's direction).
