@@ -119,11 +119,13 @@ public sealed class Sequence : Tween
         }
         else if (time >= previous)
         {
-            for (int i = 0; i < _steps.Count; i++) Place(_steps[i], time, callbacks);
+            int resets = Resets;
+            for (int i = 0; i < _steps.Count && Resets == resets && !IsKilled; i++) Place(_steps[i], time, callbacks);
         }
         else
         {
-            for (int i = _steps.Count - 1; i >= 0; i--) Place(_steps[i], time, callbacks);
+            int resets = Resets;
+            for (int i = _steps.Count - 1; i >= 0 && Resets == resets && !IsKilled; i--) Place(_steps[i], time, callbacks);
         }
     }
 

@@ -77,6 +77,9 @@ public abstract class Tween
         (_linkedObject != null && _linkedObject.IsDestroyed) || (_linkedComponent != null && _linkedComponent.IsDestroyed);
 
     internal bool HasStarted => _started;
+
+    /// <summary>Counts returns to the start, so a move can tell that a callback restarted the tween under it.</summary>
+    internal int Resets { get; private set; }
     internal bool IsKilled => _killed;
 
     internal void ResetDelay() => _delayLeft = Delay;
@@ -201,6 +204,7 @@ public abstract class Tween
     /// <summary>Puts the playhead back before the first frame, restoring the start values where there are any.</summary>
     internal void ResetToStart()
     {
+        Resets++;
         _started = false;
         _complete = false;
         _delayLeft = Delay;
@@ -223,8 +227,12 @@ public abstract class Tween
             if (LoopType == LoopType.Restart) ApplyLoop(newLoop, 0f, rewinding: true, callbacks: false);
         }
         _position = position;
+        // A callback may restart or kill this tween; then the move it interrupted is over.
+        int resets = Resets;
         ApplyLoop(newLoop, position - newLoop * Duration, rewinding: false, callbacks);
+        if (Resets != resets || _killed) return;
         if (callbacks) UpdateCallback?.Invoke();
+        if (Resets != resets || _killed) return;
 
         bool atEnd = position >= full;
         if (atEnd && !_complete) Finish(callbacks);

@@ -71,6 +71,16 @@ public class TweenRoutineTimerAllocationTests
             .AppendInterval(0.1f)
             .AppendCallback(() => sequenceLoops++)
             .SetLoops(-1);
+        Sequence? selfRestarting = null;
+        int selfRestarts = 0;
+        selfRestarting = tweens.Sequence()
+            .Append(t.TweenLocalPositionZ(2f, 0.1f))
+            .AppendCallback(() =>
+            {
+                selfRestarts++;
+                selfRestarting!.Restart(); // from inside its own timeline
+            })
+            .Append(t.TweenLocalPositionZ(5f, 0.1f));
         Tween? reused = null;
         reused = tweens.To(() => box[0], v => box[0] = v, 0f, 0.15f).OnComplete(() =>
         {
@@ -86,7 +96,9 @@ public class TweenRoutineTimerAllocationTests
         Assert.Equal(0, allocated);
         // Everything was really running while measured.
         Assert.True(busy.Ticks > 80 && busy.Speedups > 30, $"ticks {busy.Ticks}, speed-ups {busy.Speedups}");
-        Assert.True(sequenceLoops > 10 && restarts > 20, $"sequence loops {sequenceLoops}, restarts {restarts}");
+        Assert.True(sequenceLoops > 10 && restarts > 20 && selfRestarts > 30,
+            $"sequence loops {sequenceLoops}, restarts {restarts}, self-restarts {selfRestarts}");
+        Assert.True(t.LocalPosition.Z <= 2f, "the sequence never got past its callback");
         Assert.Equal(3, host.World.Routines.RunningCount);
     }
 }

@@ -205,6 +205,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_callback_that_restarts_its_own_sequence_starts_it_over_cleanly()
+    {
+        var host = new TestHost(Frame);
+        var z = new Box();
+        Sequence? seq = null;
+        int passes = 0;
+        seq = host.World.Tweens.Sequence()
+            .Append(TweenBox(host, z, 2f, 0.5f).SetEase(EaseType.Linear))
+            .AppendCallback(() =>
+            {
+                if (passes++ == 0) seq!.Restart(); // the first pass only
+            })
+            .Append(TweenBox(host, z, 5f, 0.5f).SetEase(EaseType.Linear));
+
+        var values = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step();
+            values.Add(z.Value);
+        }
+        // The restart leaves the rest of the interrupted pass alone: the last tween first starts on the second
+        // pass, from the 2 the first one reached.
+        Assert.Equal([1f, 0f, 1f, 2f, 3.5f, 5f], values);
+        Assert.Equal(2, passes);
+        Assert.True(seq.IsComplete);
+    }
+
+    [Fact]
     public void Transform_tweens_move_scale_and_turn_and_colour_tweens_change_materials_and_sprites()
     {
         var host = new TestHost(Frame);
