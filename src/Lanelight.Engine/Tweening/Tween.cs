@@ -34,6 +34,7 @@ public abstract class Tween
     internal Sequence? Parent;
     internal int Slot = -1;
     internal int PlayFrame;
+    internal int LastAdvanceFrame = -1;
 
     /// <summary>Where this tween begins on its parent sequence's timeline, its own delay included.</summary>
     internal float SequenceStart;

@@ -97,11 +97,13 @@ public sealed class TweenScheduler
         int frame = time.FrameCount;
         float dt = time.DeltaTime, unscaledDt = time.UnscaledDeltaTime;
 
-        // Tweens started by callbacks during the loop are appended and take their first step (of no time) now.
+        // Tweens started by callbacks during the loop are appended and take their start values (no time passes) now.
         for (int i = 0; i < _playing.Count; i++)
         {
             var tween = _playing[i];
-            if (tween == null) continue;
+            // Once a frame: a tween restarted by its own completion waits for the next one.
+            if (tween == null || tween.LastAdvanceFrame == frame) continue;
+            tween.LastAdvanceFrame = frame;
             if (tween.IsTargetGone)
             {
                 tween.Kill();

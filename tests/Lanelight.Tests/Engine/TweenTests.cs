@@ -40,6 +40,30 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_zero_length_tween_lands_in_its_first_frame_and_restarted_by_its_completion_runs_once_a_frame()
+    {
+        var host = new TestHost(Frame);
+        var box = new Box();
+        int completions = 0;
+        var landed = new List<float>();
+        Tween? instant = null;
+        instant = TweenBox(host, box, 1f, 0f).OnComplete(() =>
+        {
+            landed.Add(box.Value);
+            if (++completions > 100) instant!.Kill(); // keeps a broken scheduler from spinning forever
+            else instant!.Restart();
+        });
+        var once = TweenBox(host, new Box(), 1f, 0.5f).SetAutoKill(true);
+
+        host.RunFrames(3);
+        Assert.Equal([1f, 1f, 1f], landed);
+        Assert.Equal(0f, box.Value); // each restart put the start value back
+        Assert.True(instant.IsActive);
+        Assert.True(once.IsComplete);
+        Assert.False(once.IsActive);
+    }
+
+    [Fact]
     public void A_reused_tween_restarts_and_rewinds_to_the_start_value_it_took_first_and_completes_on_demand()
     {
         var host = new TestHost(Frame);
