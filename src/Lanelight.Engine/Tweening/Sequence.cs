@@ -104,7 +104,7 @@ public sealed class Sequence : Tween
         // Each step takes its own when the timeline reaches it.
     }
 
-    private protected override void Apply(float eased, float linear, bool rewinding, bool callbacks)
+    private protected override void Apply(float eased, bool rewinding, bool callbacks)
     {
         float time = Mathf.Clamp(Duration * eased, 0f, Duration);
         float previous = _timelineTime;
@@ -155,6 +155,6 @@ public sealed class Sequence : Tween
     private sealed class CallbackStep(TweenScheduler scheduler) : Tween(scheduler, 0f, EaseType.Linear)
     {
         private protected override void CaptureStartValues() { }
-        private protected override void Apply(float eased, float linear, bool rewinding, bool callbacks) { }
+        private protected override void Apply(float eased, bool rewinding, bool callbacks) { }
     }
 }
