@@ -5,8 +5,7 @@ namespace Lanelight.Engine;
 /// it from then on. Each tween takes its start values when the timeline first reaches it, so tweens appended one
 /// after another on the same property chain up; where tweens overlap, the one that starts later writes last.
 /// Going back (rewind, restart) restores the tweens in reverse order, so the property ends up with the value it
-/// had before the first of them. The sequence's own ease
-/// (linear unless set) bends its whole timeline.
+/// had before the first of them. The sequence's own ease (linear unless set) bends its whole timeline.
 /// </summary>
 public sealed class Sequence : Tween
 {
