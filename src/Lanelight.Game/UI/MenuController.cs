@@ -78,9 +78,10 @@ public sealed partial class MenuController : Component
     /// <summary>
     /// A black-screen transition has started and its new track is not ready yet. Meanwhile a second transition (a
     /// double press of play, two ends of a run in one frame) would end the run twice, and a pause would leave the
-    /// pause menu up over a running game once the track is ready; both are refused.
+    /// pause menu up over a running game once the track is ready; both are refused. The game starts in this state:
+    /// the first track is loading behind the loader's cover.
     /// </summary>
-    internal bool isTransitionInProgress;
+    internal bool isTransitionInProgress = true;
 
     public bool IsPlayerDead => isPlayerDead;
     public bool IsOpenedFromGame => isOpenedFromGame;
