@@ -39,7 +39,8 @@ public abstract class Collider2D : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            foreach (var f in Fixtures) f.IsSensor = value;
+            // Contacts are re-judged when the body next moves; wake it so that happens now.
+            if (Host != null && Host.BodyType != BodyType.Static) Host.Awake = true;
         }
     }
 

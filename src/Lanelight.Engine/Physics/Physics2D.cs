@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
@@ -61,6 +62,7 @@ public sealed class Physics2D
         _aether = new AWorld(new AVector2(0f, -9.81f));
         Array.Fill(_layerCollisionMasks, AllLayers);
         _aether.ContactManager.ContactFilter = LayersCollide;
+        _aether.ContactManager.PreSolve = KeepTriggersFromPushing;
         _closestRayCallback = OnClosestRayHit;
         _allRaysCallback = OnAnyRayHit;
         _circleCallback = OnCircleCandidate;
@@ -106,6 +108,17 @@ public sealed class Physics2D
 
     private bool LayersCollide(Fixture a, Fixture b) =>
         a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || GetLayerCollision(ca.GameObject.Layer, cb.GameObject.Layer);
+
+    /// <summary>
+    /// Trigger shapes are ordinary (non-sensor) fixtures whose contacts are switched off before they are solved:
+    /// the engine's sensor overlap test allocates on every step, its contact manifolds do not. Touching is then
+    /// read from the contacts after the step.
+    /// </summary>
+    private static void KeepTriggersFromPushing(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { IsTrigger: true } || contact.FixtureB.Tag is Collider2D { IsTrigger: true })
+            contact.Enabled = false;
+    }
 
     // ---- the step ---------------------------------------------------------------------------------------
 
@@ -305,7 +318,6 @@ public sealed class Physics2D
         foreach (var shape in _shapeBuffer)
         {
             var fixture = host.CreateFixture(shape);
-            fixture.IsSensor = collider.IsTrigger;
             fixture.Tag = collider;
             collider.Fixtures.Add(fixture);
         }

@@ -42,10 +42,8 @@ internal sealed class TriggerContacts
         for (Contact c = contacts.Next; c != contacts; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (!fa.IsSensor && !fb.IsSensor) continue;
-            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b || a == b) continue;
+            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b || a == b) continue;
+            if (!a.IsTrigger && !b.IsTrigger) continue;
             if (!physics.GetLayerCollision(a.GameObject.Layer, b.GameObject.Layer)) continue;
             if (a.Id > b.Id) (a, b) = (b, a);
             long key = ((long)a.Id << 32) | (uint)b.Id;
