@@ -197,7 +197,9 @@ public class LevelPartBuilderTests
             Assert.Equal(["part02"], scenes.SceneNames);
             Assert.Contains(t.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("part01.tmj") && e.Message.Contains("object 1") && e.Message.Contains("fewer than 2"));
             var load = scenes.LoadSceneAsync("part02");
-            Assert.True(t.Host.RunUntil(() => load.IsDone, 600));
+            Assert.True(((IAsyncResult)load.ReadTask!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
+            t.Host.Step();
+            Assert.True(load.IsDone);
             Assert.NotNull(LevelContainers.findFirstCircuit(t.World.Find("Level")));
         }
         finally
