@@ -19,14 +19,16 @@ public static class DesktopCommandLine
         {
             Description = "Run without a window, stepping the game at a fixed 1/60 s per frame as fast as possible.",
         };
-        var frames = new Option<int?>("--frames")
+        var frames = new Option<int>("--frames")
         {
             Description = "Stop after N frames and exit with status 0.",
             HelpName = "N",
         };
         frames.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int?>() is < 1) result.AddError("--frames must be at least 1.");
+            // A value that is not a number already carries the parser's own error.
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int count) && count < 1)
+                result.AddError("--frames must be at least 1.");
         });
         var screenshot = new Option<string?>("--screenshot")
         {
@@ -38,7 +40,7 @@ public static class DesktopCommandLine
             Description = "Keep the save file, settings and log in DIR instead of the usual per-user folder.",
             HelpName = "DIR",
         };
-        var seed = new Option<int?>("--seed")
+        var seed = new Option<int>("--seed")
         {
             Description = "Seed of all the game's randomness, for a run that can be repeated.",
             HelpName = "N",
@@ -81,10 +83,10 @@ public static class DesktopCommandLine
         root.SetAction(parsed => run(new DesktopOptions
         {
             Headless = parsed.GetValue(headless),
-            Frames = parsed.GetValue(frames),
+            Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
             ScreenshotPath = parsed.GetValue(screenshot),
             DataFolder = parsed.GetValue(dataDir),
-            Seed = parsed.GetValue(seed),
+            Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
             Input = parsed.GetValue(input),
             LevelFile = parsed.GetValue(level)?.FullName,
         }));

@@ -17,6 +17,23 @@ public sealed class FontLibrary : IDisposable
 
     private readonly bool _ownsRegular, _ownsBold;
 
+    /// <summary>
+    /// Latin-1, the typographic punctuation (dashes, quotes, bullet, ellipsis), the euro and the trade mark
+    /// signs cover the game's texts; a bigger atlas would only cost memory.
+    /// </summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.Add(0x20AC);
+        list.Add(0x2122);
+        return [.. list];
+    }
+
     public FontLibrary(string fontsFolder)
     {
         (Regular, _ownsRegular) = Load(Path.Combine(fontsFolder, RegularFile));
@@ -34,10 +51,7 @@ public sealed class FontLibrary : IDisposable
             return (Raylib.GetFontDefault(), false);
         }
 
-        // Latin-1 covers the game's texts; the rest of the atlas would only cost memory.
-        var codepoints = new int[255 - 32 + 1];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-        Font font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        Font font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Warning($"Font could not be read: {path}; using the built-in font instead.");

@@ -8,9 +8,10 @@ public readonly record struct StrokeVertex(Vector2 Position, Color Color);
 
 /// <summary>
 /// Turns a polyline with a half width and a colour at every point into triangles: a quad per segment, a round
-/// wedge on the outer side of every bend and a round cap at each open end. Wedges sit only where the quads leave
-/// a gap, so a see-through line does not get darker blots at its corners. Buffers are kept between calls, so a
-/// steady frame allocates nothing.
+/// wedge on the outer side of every bend and a round cap at each open end. Wedges fill only the gap the quads
+/// leave, and at a bend the inner edges of the two quads end where they cross, so a see-through line shows no
+/// brighter blots at its corners (only very sharp bends on short segments overlap). Buffers are kept between
+/// calls, so a steady frame allocates nothing.
 /// </summary>
 public sealed class StrokeBuilder
 {
@@ -24,6 +25,14 @@ public sealed class StrokeBuilder
     private float[] _radii = new float[64];
     private Color[] _colors = new Color[64];
     private int _pointCount;
+
+    // Per segment: its normal, its length and the four corners of its quad (the + and - sides of each end).
+    private Vector2[] _normals = new Vector2[64];
+    private float[] _segmentLengths = new float[64];
+    private Vector2[] _startPlus = new Vector2[64];
+    private Vector2[] _startMinus = new Vector2[64];
+    private Vector2[] _endPlus = new Vector2[64];
+    private Vector2[] _endMinus = new Vector2[64];
 
     public int VertexCount { get; private set; }
 
@@ -45,37 +54,84 @@ public sealed class StrokeBuilder
         if (n == 2) loop = false;
 
         int segments = loop ? n : n - 1;
+        EnsureSegmentBuffers(segments);
         for (int s = 0; s < segments; s++)
         {
             int a = s, b = (s + 1) % n;
-            Vector2 normal = Perpendicular(Vector2.Normalize(_points[b] - _points[a]));
-            Vector2 a0 = _points[a] + normal * _radii[a], a1 = _points[a] - normal * _radii[a];
-            Vector2 b0 = _points[b] + normal * _radii[b], b1 = _points[b] - normal * _radii[b];
-            AddTriangle(a0, _colors[a], b0, _colors[b], b1, _colors[b]);
-            AddTriangle(a0, _colors[a], b1, _colors[b], a1, _colors[a]);
+            Vector2 delta = _points[b] - _points[a];
+            _segmentLengths[s] = delta.Length();
+            Vector2 normal = Perpendicular(delta / _segmentLengths[s]);
+            _normals[s] = normal;
+            _startPlus[s] = _points[a] + normal * _radii[a];
+            _startMinus[s] = _points[a] - normal * _radii[a];
+            _endPlus[s] = _points[b] + normal * _radii[b];
+            _endMinus[s] = _points[b] - normal * _radii[b];
         }
 
         int firstJoin = loop ? 0 : 1, lastJoin = loop ? n - 1 : n - 2;
-        for (int i = firstJoin; i <= lastJoin; i++)
+        for (int i = firstJoin; i <= lastJoin; i++) AddJoin(i, (i - 1 + segments) % segments, i % segments);
+
+        for (int s = 0; s < segments; s++)
         {
-            int prev = (i - 1 + n) % n, next = (i + 1) % n;
-            Vector2 dIn = Vector2.Normalize(_points[i] - _points[prev]);
-            Vector2 dOut = Vector2.Normalize(_points[next] - _points[i]);
-            float turn = Cross(dIn, dOut);
-            float angle = MathF.Acos(Math.Clamp(Vector2.Dot(dIn, dOut), -1f, 1f));
-            if (angle < 1e-3f) continue;
-            // The gap opens on the side away from the turn.
-            float side = turn > 0f ? -1f : 1f;
-            AddArc(_points[i], _radii[i], _colors[i], Perpendicular(dIn) * side, -side * angle);
+            int a = s, b = (s + 1) % n;
+            AddTriangle(_startPlus[s], _colors[a], _endPlus[s], _colors[b], _endMinus[s], _colors[b]);
+            AddTriangle(_startPlus[s], _colors[a], _endMinus[s], _colors[b], _startMinus[s], _colors[a]);
         }
 
         if (!loop)
         {
-            Vector2 dStart = Vector2.Normalize(_points[1] - _points[0]);
-            AddArc(_points[0], _radii[0], _colors[0], Perpendicular(dStart), MathF.PI);
-            Vector2 dEnd = Vector2.Normalize(_points[n - 1] - _points[n - 2]);
-            AddArc(_points[n - 1], _radii[n - 1], _colors[n - 1], -Perpendicular(dEnd), MathF.PI);
+            AddArc(_points[0], _radii[0], _colors[0], _normals[0], MathF.PI);
+            AddArc(_points[n - 1], _radii[n - 1], _colors[n - 1], -_normals[segments - 1], MathF.PI);
         }
+    }
+
+    /// <summary>
+    /// Fills the bend at point <paramref name="i"/> between the segments <paramref name="incoming"/> and
+    /// <paramref name="outgoing"/>: a round wedge on the outer side and, where the segments are long enough, inner
+    /// edges that meet at one point so the two segments do not overlap.
+    /// </summary>
+    private void AddJoin(int i, int incoming, int outgoing)
+    {
+        Vector2 nIn = _normals[incoming], nOut = _normals[outgoing];
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(nIn, nOut), -1f, 1f));
+        if (angle < 1e-3f) return;
+        Vector2 p = _points[i];
+        float r = _radii[i];
+        // A bend towards +normal opens its gap on the -normal side.
+        bool turnsToPlus = Cross(nIn, nOut) > 0f;
+        float outer = turnsToPlus ? -1f : 1f;
+        AddArc(p, r, _colors[i], nIn * outer, -outer * angle);
+
+        // The inner edges meet where they cross, as far back along each segment as tan(angle / 2) * r.
+        float reach = r * MathF.Tan(angle * 0.5f);
+        if (!(reach <= 0.5f * MathF.Min(_segmentLengths[incoming], _segmentLengths[outgoing]))) return;
+        Vector2 sum = nIn + nOut;
+        Vector2 meet = p - outer * sum * (2f * r / sum.LengthSquared());
+        Vector2 outerIn = p + nIn * (outer * r), outerOut = p + nOut * (outer * r);
+        if (turnsToPlus)
+        {
+            _endPlus[incoming] = meet;
+            _startPlus[outgoing] = meet;
+        }
+        else
+        {
+            _endMinus[incoming] = meet;
+            _startMinus[outgoing] = meet;
+        }
+        AddTriangle(outerIn, _colors[i], meet, _colors[i], p, _colors[i]);
+        AddTriangle(p, _colors[i], meet, _colors[i], outerOut, _colors[i]);
+    }
+
+    private void EnsureSegmentBuffers(int segments)
+    {
+        if (_normals.Length >= segments) return;
+        int size = Math.Max(segments, _normals.Length * 2);
+        _normals = new Vector2[size];
+        _segmentLengths = new float[size];
+        _startPlus = new Vector2[size];
+        _startMinus = new Vector2[size];
+        _endPlus = new Vector2[size];
+        _endMinus = new Vector2[size];
     }
 
     /// <summary>
