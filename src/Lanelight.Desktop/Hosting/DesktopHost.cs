@@ -41,12 +41,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and reads the display; false (and logged) when no window can be opened.</summary>
     public bool TryOpen()
     {
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            Log.Error($"Cannot open a window ({reason}); --headless runs the game without one.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Cannot open a window (is there a display?); --headless runs the game without one.");
+            Log.Error("Cannot open a window (the display refused it); --headless runs the game without one.");
             return false;
         }
         _windowOpen = true;

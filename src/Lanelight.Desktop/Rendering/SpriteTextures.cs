@@ -41,6 +41,8 @@ internal sealed class SpriteTextures : IDisposable
         }
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // Filtering at the picture's border must not pick up the opposite border.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 

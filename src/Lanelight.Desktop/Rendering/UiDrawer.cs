@@ -10,18 +10,16 @@ namespace Lanelight.Desktop.Rendering;
 /// </summary>
 public sealed class UiDrawer
 {
-    private readonly FontLibrary _fonts;
+    public UiDrawer(FontLibrary fonts) => Fonts = fonts;
 
-    public UiDrawer(FontLibrary fonts) => _fonts = fonts;
+    /// <summary>The bundled fonts UI texts are drawn with (regular for body text, bold for titles and buttons).</summary>
+    public FontLibrary Fonts { get; }
 
     /// <summary>Paints every visible canvas of the world. Call after the world has been drawn.</summary>
     public void Draw(World world, Vector2 screenSize)
     {
-        // The canvases, groups, images, texts and buttons are painted here once the engine's UI model exists:
-        // walk each enabled canvas in order, skip groups whose alpha is 0, and draw images as tinted rectangles
-        // (or sprites) and texts with _fonts.Regular / _fonts.Bold at their laid-out rectangles.
-        _ = world;
-        _ = screenSize;
-        _ = _fonts;
+        // Not painted yet: the engine's UI model (canvases, groups, images, texts, buttons) is still to come.
+        // When it lands, walk each enabled canvas in order, skip groups whose alpha is 0, draw images as tinted
+        // rectangles (or sprites) and texts with Fonts.Regular / Fonts.Bold in their laid-out rectangles.
     }
 }
