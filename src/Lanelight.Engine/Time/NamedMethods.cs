@@ -1,0 +1,46 @@
+using System.Reflection;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// Finds a component's parameterless method by name, once per type and name, and keeps it as a delegate that takes
+/// the component, so timers call it without reflection.
+/// </summary>
+internal static class NamedMethods
+{
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly Dictionary<(Type, string), Action<Component>?> Cache = [];
+
+    private static readonly MethodInfo WrapDefinition =
+        typeof(NamedMethods).GetMethod(nameof(Wrap), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>The method as a call on a component of <paramref name="type"/>; null when there is none.</summary>
+    public static Action<Component>? Find(Type type, string name)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((type, name), out var call)) return call;
+            call = Resolve(type, name);
+            Cache[(type, name)] = call;
+            return call;
+        }
+    }
+
+    private static Action<Component>? Resolve(Type type, string name)
+    {
+        // Walk up by hand: private methods of base classes are not visible from the derived type.
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var method = t.GetMethod(name, Declared, Type.EmptyTypes);
+            if (method == null) continue;
+            if (method.ReturnType != typeof(void) || method.ContainsGenericParameters) return null;
+            var open = method.CreateDelegate(typeof(Action<>).MakeGenericType(t));
+            return (Action<Component>)WrapDefinition.MakeGenericMethod(t).Invoke(null, [open])!;
+        }
+        return null;
+    }
+
+    private static Action<Component> Wrap<T>(Action<T> call) where T : Component => c => call((T)c);
+}
