@@ -1,12 +1,590 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Body = nkast.Aether.Physics2D.Dynamics.Body;
+using Vector2 = System.Numerics.Vector2;
+
 namespace Lanelight.Engine;
 
-/// <summary>The world's 2D physics: bodies, colliders, queries and trigger contacts.</summary>
+/// <summary>
+/// The world's 2D physics: bodies, colliders, queries and trigger contacts, over one physics-engine world.
+/// Colliders and bodies follow their transforms: anything game code moved is brought up to date before each
+/// step and before each query. Steps, contact delivery and the queries that fill a caller's buffer allocate
+/// nothing once warmed up.
+/// </summary>
 public sealed class Physics2D
 {
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
+    /// <summary>Rays cast without a length stop here.</summary>
+    public const float MaxRayDistance = 100_000f;
+
     private readonly World _world;
+    private readonly AWorld _aether;
+    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly List<Shape> _shapeBuffer = [];
+    private readonly TriggerContacts _triggers = new();
+    private readonly int[] _layerCollisionMasks = new int[32];
+    private int _attachmentVersion;
+    private int _queryStamp;
 
-    internal Physics2D(World world) => _world = world;
+    // Cached callbacks and the state of the query in flight (queries never nest).
+    private readonly RayCastReportFixtureDelegate _closestRayCallback;
+    private readonly RayCastReportFixtureDelegate _allRaysCallback;
+    private readonly QueryReportFixtureDelegate _circleCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+    private readonly QueryReportFixtureDelegate _wakeCallback;
+    private int _queryMask;
+    private float _queryLength;
+    private RaycastHit2D _closestHit;
+    private RaycastHit2D[]? _hitArray;
+    private List<RaycastHit2D>? _hitList;
+    private int _hitCount;
+    private Vector2 _queryPoint;
+    private float _queryRadius;
+    private Collider2D[]? _colliderResults;
+    private int _colliderCount;
+    private Collider2D? _nearestCollider;
+    private float _nearestDistance;
 
-    internal void Step(float dt) { }
-    internal void DispatchContacts() { }
+    internal Physics2D(World world)
+    {
+        _world = world;
+        _aether = new AWorld(new AVector2(0f, -9.81f));
+        Array.Fill(_layerCollisionMasks, AllLayers);
+        _aether.ContactManager.ContactFilter = LayersCollide;
+        _aether.ContactManager.PreSolve = KeepTriggersFromPushing;
+        _closestRayCallback = OnClosestRayHit;
+        _allRaysCallback = OnAnyRayHit;
+        _circleCallback = OnCircleCandidate;
+        _pointCallback = OnPointCandidate;
+        _wakeCallback = OnWakeCandidate;
+    }
+
+    public Vector2 Gravity
+    {
+        get => _aether.Gravity.ToNumerics();
+        set => _aether.Gravity = value.ToAether();
+    }
+
+    /// <summary>Whether ray casts and overlap queries report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Live colliders; for tests and diagnostics.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    // ---- layer collision matrix -------------------------------------------------------------------------
+
+    /// <summary>Stops (or restores) contacts between two layers. Contacts already made run until they part.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= 32) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if ((uint)layerB >= 32) throw new ArgumentOutOfRangeException(nameof(layerB));
+        if (ignore)
+        {
+            _layerCollisionMasks[layerA] &= ~(1 << layerB);
+            _layerCollisionMasks[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            _layerCollisionMasks[layerA] |= 1 << layerB;
+            _layerCollisionMasks[layerB] |= 1 << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !GetLayerCollision(layerA, layerB);
+
+    internal bool GetLayerCollision(int layerA, int layerB) =>
+        (uint)layerA >= 32 || (uint)layerB >= 32 || (_layerCollisionMasks[layerA] & (1 << layerB)) != 0;
+
+    private bool LayersCollide(Fixture a, Fixture b) =>
+        a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || GetLayerCollision(ca.GameObject.Layer, cb.GameObject.Layer);
+
+    /// <summary>
+    /// Trigger shapes are ordinary (non-sensor) fixtures whose contacts are switched off before they are solved:
+    /// the engine's sensor overlap test allocates on every step, its contact manifolds do not. Touching is then
+    /// read from the contacts after the step.
+    /// </summary>
+    private static void KeepTriggersFromPushing(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { IsTrigger: true } || contact.FixtureB.Tag is Collider2D { IsTrigger: true })
+            contact.Enabled = false;
+    }
+
+    // ---- the step ---------------------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        SyncTransforms();
+        var gravity = Gravity;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, gravity);
+        _aether.Step(dt);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        _triggers.Collect(_aether.ContactList, this);
+    }
+
+    /// <summary>Delivers the trigger enters and exits the last step found.</summary>
+    internal void DispatchContacts() => _triggers.Dispatch();
+
+    // ---- registration -----------------------------------------------------------------------------------
+
+    internal void Register(Collider2D collider)
+    {
+        if (collider.Owner != null) return;
+        collider.Owner = this;
+        collider.RegistryIndex = _colliders.Count;
+        collider.ShapeDirty = true;
+        collider.SyncedChangeCount = -1;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider2D collider)
+    {
+        if (collider.Owner != this) return;
+        RemoveFixtures(collider);
+        collider.Attached = null;
+        if (collider.OwnStaticBody != null)
+        {
+            _aether.Remove(collider.OwnStaticBody);
+            collider.OwnStaticBody = null;
+        }
+        RemoveAt(_colliders, collider.RegistryIndex, static (c, i) => c.RegistryIndex = i);
+        collider.RegistryIndex = -1;
+        collider.Owner = null;
+    }
+
+    internal void Register(Rigidbody2D rigidbody)
+    {
+        if (rigidbody.Owner != null) return;
+        AetherConvert.RigidPose(AetherConvert.ToAffine2D(rigidbody.Transform.LocalToWorldMatrix), out var position, out float angle);
+        rigidbody.CreateBody(_aether, position, angle);
+        rigidbody.SyncedChangeCount = rigidbody.Transform.ChangeCount;
+        rigidbody.Owner = this;
+        rigidbody.RegistryIndex = _bodies.Count;
+        _bodies.Add(rigidbody);
+        _attachmentVersion++;
+    }
+
+    internal void Unregister(Rigidbody2D rigidbody)
+    {
+        if (rigidbody.Owner != this) return;
+        var body = rigidbody.Body!;
+        // The colliders it carried fall back to static bodies (or another rigidbody) at the next sync.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Attached != rigidbody) continue;
+            RemoveFixtures(c);
+            c.Attached = null;
+            c.ShapeDirty = true;
+        }
+        _aether.Remove(body);
+        rigidbody.ForgetBody();
+        RemoveAt(_bodies, rigidbody.RegistryIndex, static (b, i) => b.RegistryIndex = i);
+        rigidbody.RegistryIndex = -1;
+        rigidbody.Owner = null;
+        _attachmentVersion++;
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    // ---- keeping shapes on their transforms ---------------------------------------------------------------
+
+    /// <summary>Brings every body and collider up to date with its transform (done before each step and query).</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+    }
+
+    internal void SyncBody(Rigidbody2D rigidbody)
+    {
+        var body = rigidbody.Body;
+        if (body == null) return;
+        var t = rigidbody.Transform;
+        if (t.ChangeCount == rigidbody.SyncedChangeCount) return;
+        AetherConvert.RigidPose(AetherConvert.ToAffine2D(t.LocalToWorldMatrix), out var position, out float angle);
+        body.SetTransform(position.ToAether(), angle);
+        // A body put somewhere by game code must look for contacts there, asleep or not.
+        if (rigidbody.BodyType != RigidbodyType2D.Static) body.Awake = true;
+        rigidbody.Pose = AetherConvert.PoseMatrix(position, angle);
+        rigidbody.SyncedChangeCount = t.ChangeCount;
+    }
+
+    internal void Sync(Collider2D collider)
+    {
+        if (collider.Owner != this) return;
+        var t = collider.Transform;
+        bool moved = t.ChangeCount != collider.SyncedChangeCount;
+        bool reattach = collider.SyncedAttachmentVersion != _attachmentVersion;
+        if (!moved && !reattach && !collider.ShapeDirty) return;
+
+        var rigidbody = moved || reattach ? FindRigidbody(collider.GameObject) : collider.Attached;
+        if (rigidbody != collider.Attached)
+        {
+            RemoveFixtures(collider);
+            collider.Attached = rigidbody;
+        }
+
+        var world = AetherConvert.ToAffine2D(t.LocalToWorldMatrix);
+        Body host;
+        Matrix3x2 hostPose;
+        bool staticMoved = false;
+        if (rigidbody == null)
+        {
+            AetherConvert.RigidPose(world, out var position, out float angle);
+            hostPose = AetherConvert.PoseMatrix(position, angle);
+            if (collider.OwnStaticBody == null)
+            {
+                collider.OwnStaticBody = _aether.CreateBody(position.ToAether(), angle, BodyType.Static);
+                collider.OwnStaticBody.Tag = collider;
+            }
+            else if (moved)
+            {
+                collider.OwnStaticBody.SetTransform(position.ToAether(), angle);
+                staticMoved = true;
+            }
+            host = collider.OwnStaticBody;
+        }
+        else
+        {
+            if (collider.OwnStaticBody != null)
+            {
+                RemoveFixtures(collider);
+                _aether.Remove(collider.OwnStaticBody);
+                collider.OwnStaticBody = null;
+            }
+            SyncBody(rigidbody);
+            hostPose = rigidbody.Pose;
+            host = rigidbody.Body!;
+        }
+
+        Matrix3x2.Invert(hostPose, out var fromHost);
+        var shapeSpace = world * fromHost;
+        bool rebuilt = false;
+        if (collider.ShapeDirty || collider.Host != host || !AetherConvert.NearlyEqual(shapeSpace, collider.BuiltShapeSpace))
+        {
+            Rebuild(collider, host, shapeSpace);
+            rebuilt = true;
+        }
+        collider.SyncedChangeCount = t.ChangeCount;
+        collider.SyncedAttachmentVersion = _attachmentVersion;
+        if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
+    }
+
+    private static Rigidbody2D? FindRigidbody(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D { Body: not null } rb) return rb;
+        }
+        return null;
+    }
+
+    private void Rebuild(Collider2D collider, Body host, in Matrix3x2 shapeSpace)
+    {
+        RemoveFixtures(collider);
+        _shapeBuffer.Clear();
+        try
+        {
+            collider.BuildShapes(shapeSpace, _shapeBuffer);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Collider {collider.GetType().Name} on '{collider.Name}' could not build its shape: {e.Message}");
+            _shapeBuffer.Clear();
+        }
+        foreach (var shape in _shapeBuffer)
+        {
+            var fixture = host.CreateFixture(shape);
+            fixture.Tag = collider;
+            collider.Fixtures.Add(fixture);
+        }
+        _shapeBuffer.Clear();
+        collider.Host = host;
+        collider.BuiltShapeSpace = shapeSpace;
+        collider.ShapeDirty = false;
+    }
+
+    private static void RemoveFixtures(Collider2D collider)
+    {
+        var host = collider.Host;
+        if (host != null && host.World != null)
+            foreach (var f in collider.Fixtures) host.Remove(f);
+        collider.Fixtures.Clear();
+        collider.Host = null;
+    }
+
+    /// <summary>
+    /// Resting bodies make no new contacts, so a static collider moved onto one (a zone, a level part put in
+    /// place) wakes the bodies it now covers.
+    /// </summary>
+    private void WakeBodiesUnder(Collider2D collider)
+    {
+        if (collider.Fixtures.Count == 0) return;
+        var bounds = ColliderGeometry.Bounds(collider);
+        var aabb = new AABB(bounds.Min.ToAether(), bounds.Max.ToAether());
+        _aether.QueryAABB(_wakeCallback, ref aabb);
+    }
+
+    private bool OnWakeCandidate(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body.BodyType == BodyType.Dynamic && !body.Awake) body.Awake = true;
+        return true;
+    }
+
+    // ---- ray casts --------------------------------------------------------------------------------------
+
+    /// <summary>The closest collider on the layers of <paramref name="layerMask"/> along the ray, or an empty hit.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        if (!PrepareRay(origin, direction, ref distance, out var end)) return default;
+        _queryMask = layerMask;
+        _queryLength = distance;
+        _closestHit = default;
+        _aether.RayCast(_closestRayCallback, origin.ToAether(), end.ToAether());
+        var hit = _closestHit;
+        _closestHit = default;
+        return hit;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders along the ray, one hit each, nearest first; when there
+    /// are more than fit, the nearest are kept. Returns how many were written.
+    /// </summary>
+    public int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !PrepareRay(origin, direction, ref distance, out var end)) return 0;
+        _queryMask = layerMask;
+        _queryLength = distance;
+        _hitArray = results;
+        _hitCount = 0;
+        try
+        {
+            _aether.RayCast(_allRaysCallback, origin.ToAether(), end.ToAether());
+        }
+        finally
+        {
+            _hitArray = null;
+        }
+        SortByFraction(results, _hitCount);
+        return _hitCount;
+    }
+
+    /// <summary>Clears <paramref name="results"/> and adds every collider along the ray, one hit each, nearest first.</summary>
+    public int RaycastAll(Vector2 origin, Vector2 direction, List<RaycastHit2D> results,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareRay(origin, direction, ref distance, out var end)) return 0;
+        _queryMask = layerMask;
+        _queryLength = distance;
+        _hitList = results;
+        try
+        {
+            _aether.RayCast(_allRaysCallback, origin.ToAether(), end.ToAether());
+        }
+        finally
+        {
+            _hitList = null;
+        }
+        for (int i = 1; i < results.Count; i++)
+        {
+            var item = results[i];
+            int j = i - 1;
+            for (; j >= 0 && results[j].Fraction > item.Fraction; j--) results[j + 1] = results[j];
+            results[j + 1] = item;
+        }
+        return results.Count;
+    }
+
+    private bool PrepareRay(Vector2 origin, Vector2 direction, ref float distance, out Vector2 end)
+    {
+        end = origin;
+        float length = direction.Length();
+        if (!(length > Mathf.Epsilon) || !(distance > 0f) || float.IsNaN(origin.X) || float.IsNaN(origin.Y)) return false;
+        if (distance > MaxRayDistance) distance = MaxRayDistance;
+        SyncTransforms();
+        end = origin + direction / length * distance;
+        return true;
+    }
+
+    private bool Accepts(Collider2D collider, int layerMask) =>
+        (layerMask & (1 << collider.GameObject.Layer)) != 0 && (QueriesHitTriggers || !collider.IsTrigger);
+
+    private float OnClosestRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D collider || !Accepts(collider, _queryMask)) return -1f;
+        _closestHit = new RaycastHit2D(collider, point.ToNumerics(), normal.ToNumerics(), fraction * _queryLength, fraction);
+        return fraction; // only nearer hits from here on
+    }
+
+    private float OnAnyRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D collider || !Accepts(collider, _queryMask)) return -1f;
+        var hit = new RaycastHit2D(collider, point.ToNumerics(), normal.ToNumerics(), fraction * _queryLength, fraction);
+        if (_hitList != null) AddHit(_hitList, hit);
+        else AddHit(_hitArray!, ref _hitCount, hit);
+        return 1f;
+    }
+
+    /// <summary>One hit per collider (a polyline meets a ray once per segment): the nearest is kept.</summary>
+    private static void AddHit(List<RaycastHit2D> hits, in RaycastHit2D hit)
+    {
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i].Collider != hit.Collider) continue;
+            if (hit.Fraction < hits[i].Fraction) hits[i] = hit;
+            return;
+        }
+        hits.Add(hit);
+    }
+
+    private static void AddHit(RaycastHit2D[] hits, ref int count, in RaycastHit2D hit)
+    {
+        int farthest = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (hits[i].Collider == hit.Collider)
+            {
+                if (hit.Fraction < hits[i].Fraction) hits[i] = hit;
+                return;
+            }
+            if (farthest < 0 || hits[i].Fraction > hits[farthest].Fraction) farthest = i;
+        }
+        if (count < hits.Length) hits[count++] = hit;
+        else if (farthest >= 0 && hit.Fraction < hits[farthest].Fraction) hits[farthest] = hit;
+    }
+
+    private static void SortByFraction(RaycastHit2D[] hits, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = hits[i];
+            int j = i - 1;
+            for (; j >= 0 && hits[j].Fraction > item.Fraction; j--) hits[j + 1] = hits[j];
+            hits[j + 1] = item;
+        }
+    }
+
+    // ---- overlaps and nearest points --------------------------------------------------------------------
+
+    /// <summary>The collider nearest to <paramref name="point"/> among those overlapping the circle, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    {
+        if (!BeginCircleQuery(point, radius, layerMask, null)) return null;
+        var nearest = _nearestCollider;
+        _nearestCollider = null;
+        return nearest;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with colliders overlapping the circle (as many as fit); returns how many.</summary>
+    public int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0) return 0;
+        try
+        {
+            if (!BeginCircleQuery(point, radius, layerMask, results)) return 0;
+            return _colliderCount;
+        }
+        finally
+        {
+            _colliderResults = null;
+            _nearestCollider = null;
+        }
+    }
+
+    private bool BeginCircleQuery(Vector2 point, float radius, int layerMask, Collider2D[]? results)
+    {
+        if (!(radius >= 0f) || float.IsNaN(point.X) || float.IsNaN(point.Y)) return false;
+        SyncTransforms();
+        _queryPoint = point;
+        _queryRadius = radius;
+        _queryMask = layerMask;
+        _queryStamp++;
+        _colliderResults = results;
+        _colliderCount = 0;
+        _nearestCollider = null;
+        _nearestDistance = float.PositiveInfinity;
+        var aabb = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
+        _aether.QueryAABB(_circleCallback, ref aabb);
+        return true;
+    }
+
+    private bool OnCircleCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D collider || collider.QueryStamp == _queryStamp) return true;
+        // The whole collider is decided at its first piece the broad phase reports.
+        collider.QueryStamp = _queryStamp;
+        if (!Accepts(collider, _queryMask)) return true;
+        ColliderGeometry.ClosestPoint(collider, _queryPoint, out float distance);
+        if (distance > _queryRadius) return true;
+        if (distance < _nearestDistance)
+        {
+            _nearestDistance = distance;
+            _nearestCollider = collider;
+        }
+        if (_colliderResults == null) return true;
+        _colliderResults[_colliderCount++] = collider;
+        return _colliderCount < _colliderResults.Length;
+    }
+
+    /// <summary>A collider whose area holds the point (edges have none), or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        if (float.IsNaN(point.X) || float.IsNaN(point.Y)) return null;
+        SyncTransforms();
+        _queryPoint = point;
+        _queryMask = layerMask;
+        _nearestCollider = null;
+        var p = point.ToAether();
+        var aabb = new AABB(p, p);
+        _aether.QueryAABB(_pointCallback, ref aabb);
+        var found = _nearestCollider;
+        _nearestCollider = null;
+        return found;
+    }
+
+    private bool OnPointCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D collider || !Accepts(collider, _queryMask)) return true;
+        var p = _queryPoint.ToAether();
+        if (!fixture.TestPoint(ref p)) return true;
+        _nearestCollider = collider;
+        return false;
+    }
+
+    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector2 ClosestPoint(Vector2 point, Collider2D collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        return collider.ClosestPoint(point);
+    }
 }

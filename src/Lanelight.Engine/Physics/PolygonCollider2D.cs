@@ -1,0 +1,97 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using Settings = nkast.Aether.Physics2D.Settings;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// A filled area bounded by one closed path, concave allowed (a band around a polyline, for instance): it is
+/// split into convex pieces for the physics engine. Fewer than three distinct points means no shape.
+/// </summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private Vector2[] _points = [];
+
+    /// <summary>The closed path in the object's local space (the last point joins the first). Reading gives a copy; writing copies too.</summary>
+    public Vector2[] Points
+    {
+        get => (Vector2[])_points.Clone();
+        set
+        {
+            _points = value == null ? [] : (Vector2[])value.Clone();
+            MarkShapeDirty();
+        }
+    }
+
+    public int PointCount => _points.Length;
+
+    internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
+    {
+        var outline = Outline(toBody);
+        if (outline == null) return;
+
+        if (outline.Count <= Settings.MaxPolygonVertices && outline.IsConvex())
+        {
+            AddPiece(outline, shapes);
+            return;
+        }
+
+        var pieces = Decompose(outline, TriangulationAlgorithm.Bayazit) ?? Decompose(outline, TriangulationAlgorithm.Earclip);
+        if (pieces == null)
+        {
+            Log.Warning($"Polygon collider on '{Name}' has an outline that cannot be split into convex pieces " +
+                        $"({_points.Length} points, crossing itself?); it has no shape.");
+            return;
+        }
+        foreach (var piece in pieces) AddPiece(piece, shapes);
+    }
+
+    /// <summary>The path in body space, counter-clockwise, without repeated points; null when it encloses nothing.</summary>
+    private Vertices? Outline(in Matrix3x2 toBody)
+    {
+        if (_points.Length < 3) return null;
+        float minSq = ColliderGeometry.MinSegmentLength * ColliderGeometry.MinSegmentLength;
+        var outline = new Vertices(_points.Length);
+        foreach (var p in _points)
+        {
+            var v = ToBody(p, toBody);
+            if (outline.Count > 0 && Vector2.DistanceSquared(outline[^1].ToNumerics(), v) < minSq) continue;
+            outline.Add(v.ToAether());
+        }
+        if (outline.Count > 1 && Vector2.DistanceSquared(outline[0].ToNumerics(), outline[^1].ToNumerics()) < minSq)
+            outline.RemoveAt(outline.Count - 1);
+        if (outline.Count < 3 || MathF.Abs(outline.GetSignedArea()) < ColliderGeometry.MinArea) return null;
+        outline.ForceCounterClockWise(); // a mirrored object turns the winding round
+        return outline;
+    }
+
+    private static List<Vertices>? Decompose(Vertices outline, TriangulationAlgorithm algorithm)
+    {
+        try
+        {
+            var pieces = Triangulate.ConvexPartition(outline, algorithm, true, 0.001f, false);
+            return pieces is { Count: > 0 } ? pieces : null;
+        }
+        catch (Exception)
+        {
+            // The decomposers throw on outlines they cannot handle; the next one gets its turn.
+            return null;
+        }
+    }
+
+    private void AddPiece(Vertices piece, List<Shape> shapes)
+    {
+        if (piece.Count < 3 || MathF.Abs(piece.GetSignedArea()) < ColliderGeometry.MinArea) return;
+        try
+        {
+            shapes.Add(new PolygonShape(piece, ColliderGeometry.Density));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Polygon collider on '{Name}' dropped a degenerate piece: {e.Message}");
+        }
+    }
+}

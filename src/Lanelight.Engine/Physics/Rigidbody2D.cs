@@ -1,0 +1,241 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Body = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Lanelight.Engine;
+
+public enum RigidbodyType2D
+{
+    /// <summary>Moved by velocity, gravity and contacts; the only kind that makes contacts with static colliders.</summary>
+    Dynamic,
+
+    /// <summary>Moved by velocity only, pushed by nothing.</summary>
+    Kinematic,
+
+    /// <summary>Does not move in the physics step.</summary>
+    Static,
+}
+
+/// <summary>
+/// A physics body for its object and the colliders on it and below it. The body follows the object's transform:
+/// moving the transform from game code moves (and wakes) the body before the next step; after a step, bodies
+/// that moved write their pose back to the transform.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private float _gravityScale = 1f;
+    private bool _sleepingAllowed = true;
+    private bool _freezeRotation;
+    private bool _hasMoveTarget;
+    private Vector2 _moveTarget;
+    private Vector2 _velocityBeforeMove;
+    private Vector2 _positionBeforeStep;
+    private float _angleBeforeStep;
+
+    internal Body? Body;
+    internal Physics2D? Owner;
+    internal int RegistryIndex = -1;
+    internal int SyncedChangeCount = -1;
+
+    /// <summary>The body's pose (as given to the physics engine) as a matrix; attached colliders are placed relative to it.</summary>
+    internal Matrix3x2 Pose = Matrix3x2.Identity;
+
+    public RigidbodyType2D BodyType
+    {
+        get => _bodyType;
+        set
+        {
+            _bodyType = value;
+            if (Body != null) Body.BodyType = ToAether(value);
+        }
+    }
+
+    /// <summary>The body's world position. Writing teleports the object there.</summary>
+    public Vector2 Position
+    {
+        get
+        {
+            Owner?.SyncBody(this);
+            return Body?.Position.ToNumerics() ?? Transform.Position.XY();
+        }
+        set
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value.X, value.Y, p.Z);
+            Owner?.SyncBody(this);
+        }
+    }
+
+    /// <summary>The body's angle about the view axis, in degrees. Writing turns the object to it.</summary>
+    public float Rotation
+    {
+        get
+        {
+            Owner?.SyncBody(this);
+            if (Body != null) return Body.Rotation * Mathf.Rad2Deg;
+            AetherConvert.RigidPose(AetherConvert.ToAffine2D(Transform.LocalToWorldMatrix), out _, out float angle);
+            return angle * Mathf.Rad2Deg;
+        }
+        set
+        {
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * Mathf.Deg2Rad);
+            Owner?.SyncBody(this);
+        }
+    }
+
+    /// <summary>World units per second. Setting a non-zero velocity wakes the body.</summary>
+    public Vector2 Velocity
+    {
+        get => Body?.LinearVelocity.ToNumerics() ?? _velocity;
+        set
+        {
+            _velocity = value;
+            if (Body != null) Body.LinearVelocity = value.ToAether();
+        }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => Body != null ? Body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Body != null) Body.AngularVelocity = value * Mathf.Deg2Rad;
+        }
+    }
+
+    /// <summary>How much of the world's gravity pulls this body; 0 switches gravity off for it.</summary>
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            _gravityScale = value;
+            if (Body != null) Body.IgnoreGravity = value != 1f;
+        }
+    }
+
+    /// <summary>A body that may sleep stops making new contacts once it has rested for a moment.</summary>
+    public bool SleepingAllowed
+    {
+        get => _sleepingAllowed;
+        set
+        {
+            _sleepingAllowed = value;
+            if (Body != null) Body.SleepingAllowed = value;
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            if (Body != null) Body.FixedRotation = value;
+        }
+    }
+
+    public bool IsAwake => Body?.Awake ?? false;
+
+    public void WakeUp()
+    {
+        if (Body != null) Body.Awake = true;
+    }
+
+    public void Sleep()
+    {
+        if (Body != null) Body.Awake = false;
+    }
+
+    /// <summary>
+    /// Moves the body to <paramref name="position"/> during the next physics step, by velocity, so contacts along
+    /// the way are found; it stands exactly there after the step.
+    /// </summary>
+    public void MovePosition(Vector2 position)
+    {
+        _hasMoveTarget = true;
+        _moveTarget = position;
+    }
+
+    protected internal override void OnEnable() => World.Physics.Register(this);
+    protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    internal void CreateBody(nkast.Aether.Physics2D.Dynamics.World world, Vector2 position, float angle)
+    {
+        var body = world.CreateBody(position.ToAether(), angle, ToAether(_bodyType));
+        body.Tag = this;
+        body.IgnoreGravity = _gravityScale != 1f;
+        body.SleepingAllowed = _sleepingAllowed;
+        body.FixedRotation = _freezeRotation;
+        body.LinearVelocity = _velocity.ToAether();
+        body.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
+        Body = body;
+        Pose = AetherConvert.PoseMatrix(position, angle);
+    }
+
+    /// <summary>Keeps what the body was doing so a re-enabled component carries on from there.</summary>
+    internal void ForgetBody()
+    {
+        if (Body == null) return;
+        _velocity = Body.LinearVelocity.ToNumerics();
+        _angularVelocity = Body.AngularVelocity * Mathf.Rad2Deg;
+        Body = null;
+        _hasMoveTarget = false;
+    }
+
+    internal void BeforeStep(float dt, Vector2 gravity)
+    {
+        var body = Body!;
+        _positionBeforeStep = body.Position.ToNumerics();
+        _angleBeforeStep = body.Rotation;
+        if (_bodyType == RigidbodyType2D.Static) return;
+
+        if (_hasMoveTarget)
+        {
+            _velocityBeforeMove = body.LinearVelocity.ToNumerics();
+            body.LinearVelocity = ((_moveTarget - _positionBeforeStep) / dt).ToAether();
+        }
+        // The engine only knows gravity on or off; other scales are a force of their own.
+        if (_bodyType == RigidbodyType2D.Dynamic && _gravityScale != 1f && _gravityScale != 0f && body.Awake)
+            body.ApplyForce((gravity * (_gravityScale * body.Mass)).ToAether());
+    }
+
+    /// <summary>Writes a pose the step changed back to the transform; true when it did.</summary>
+    internal bool AfterStep()
+    {
+        var body = Body!;
+        if (_hasMoveTarget)
+        {
+            _hasMoveTarget = false;
+            body.SetTransform(_moveTarget.ToAether(), body.Rotation);
+            body.LinearVelocity = _velocityBeforeMove.ToAether();
+        }
+
+        var position = body.Position.ToNumerics();
+        float angle = body.Rotation;
+        bool moved = position != _positionBeforeStep;
+        bool turned = angle != _angleBeforeStep;
+        if (moved || turned)
+        {
+            var t = Transform;
+            if (turned)
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - _angleBeforeStep) * t.Rotation;
+            if (moved) t.Position = new Vector3(position.X, position.Y, t.Position.Z);
+            Pose = AetherConvert.PoseMatrix(position, angle);
+        }
+        SyncedChangeCount = Transform.ChangeCount;
+        return moved || turned;
+    }
+
+    private static BodyType ToAether(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+        RigidbodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
+        _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+    };
+}

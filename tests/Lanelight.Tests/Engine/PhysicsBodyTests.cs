@@ -1,0 +1,157 @@
+using System.Numerics;
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Engine;
+
+public class PhysicsBodyTests
+{
+    /// <summary>Sets the body's velocity towards a point at every physics step, as a magnet does.</summary>
+    private sealed class Puller : Component
+    {
+        public Rigidbody2D? Body;
+        public Vector2 Target;
+        public float Speed;
+
+        protected internal override void FixedUpdate()
+        {
+            var v = Target - Body!.Position;
+            Body.Velocity = v.Length() > 1e-5f ? Vector2.Normalize(v) * Speed : Vector2.Zero;
+        }
+    }
+
+    private static Rigidbody2D Coin(Vector3 at)
+    {
+        var go = new GameObject("coin");
+        go.Transform.Position = at;
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.2f;
+        circle.IsTrigger = true;
+        return body;
+    }
+
+    [Fact]
+    public void A_resting_body_is_pulled_by_velocity_in_the_physics_step_and_its_transform_follows()
+    {
+        var host = new TestHost(0.02f); // one physics step per frame
+        var coin = Coin(new Vector3(0, 0, 0.5f));
+        host.RunFrames(100);
+        Assert.False(coin.IsAwake); // asleep: only the velocity can wake it
+
+        var puller = coin.GameObject.AddComponent<Puller>();
+        puller.Body = coin;
+        puller.Target = new Vector2(10, 0);
+        puller.Speed = 15f;
+        host.RunFrames(10);
+
+        // 10 steps of 0.02 s at 15 units per second
+        Assert.Equal(3f, coin.Transform.Position.X, 3);
+        Assert.Equal(0f, coin.Transform.Position.Y, 3);
+        Assert.Equal(0.5f, coin.Transform.Position.Z); // depth is the game's, not the physics'
+        Assert.Equal(new Vector2(15, 0), coin.Velocity);
+
+        // Arrived: the pull settles at the target.
+        host.RunFrames(60);
+        Assert.Equal(10f, coin.Position.X, 0);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void Gravity_pulls_by_the_body_scale(float gravityScale)
+    {
+        var host = new TestHost(0.02f);
+        var go = new GameObject("falling");
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = gravityScale;
+        go.AddComponent<BoxCollider2D>();
+
+        host.RunFrames(50);
+
+        // Semi-implicit Euler over 50 steps: v grows by g dt each step before the position moves.
+        float expected = -9.81f * gravityScale * 0.02f * 0.02f * (50 * 51 / 2f);
+        Assert.Equal(expected, go.Transform.Position.Y, 2);
+        Assert.Equal(new Vector2(0, -9.81f), host.World.Physics.Gravity);
+    }
+
+    [Fact]
+    public void A_transform_moved_by_game_code_moves_the_body_before_the_next_step()
+    {
+        var host = new TestHost(0.02f);
+        var coin = Coin(Vector3.Zero);
+        host.RunFrames(100);
+        Assert.False(coin.IsAwake);
+
+        coin.Transform.Position = new Vector3(4, 2, 0);
+        Assert.Equal(new Vector2(4, 2), coin.Position);
+        host.Step();
+        Assert.Equal(new Vector3(4, 2, 0), coin.Transform.Position);
+        Assert.True(coin.IsAwake); // put somewhere new, it looks for contacts there
+    }
+
+    [Fact]
+    public void A_body_carries_the_colliders_of_its_children()
+    {
+        var host = new TestHost(0.02f);
+        var root = new GameObject("cart");
+        var body = root.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.Velocity = new Vector2(5, 0);
+        var child = new GameObject("roof");
+        child.Transform.SetParent(root.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var roof = child.AddComponent<BoxCollider2D>();
+        host.Step();
+        Assert.Same(body, roof.AttachedRigidbody);
+
+        host.RunFrames(9); // 10 steps at 5 units per second
+
+        Assert.Equal(1f, child.Transform.Position.X, 3);
+        var hit = host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY, 10f);
+        Assert.Same(roof, hit.Collider);
+        Assert.Equal(1.5f, hit.Point.Y, 3);
+        Assert.False(host.World.Physics.Raycast(new Vector2(-0.6f, 5), -Vector2.UnitY, 10f));
+
+        // Without its body the collider stays where it was, as a static one.
+        body.Enabled = false;
+        host.Step();
+        Assert.Null(roof.AttachedRigidbody);
+        Assert.Same(roof, host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY, 10f).Collider);
+    }
+
+    [Fact]
+    public void Move_position_arrives_in_one_step_and_keeps_the_velocity()
+    {
+        var host = new TestHost(0.02f);
+        var coin = Coin(Vector3.Zero);
+        coin.BodyType = RigidbodyType2D.Kinematic;
+        coin.Velocity = new Vector2(0, 1);
+        host.Step();
+
+        coin.MovePosition(new Vector2(3, 4));
+        host.Step();
+
+        Assert.Equal(new Vector2(3, 4), coin.Position);
+        Assert.Equal(new Vector3(3, 4, 0), coin.Transform.Position);
+        Assert.Equal(new Vector2(0, 1), coin.Velocity);
+    }
+
+    [Fact]
+    public void Rotation_is_in_degrees_and_written_back_to_the_transform()
+    {
+        var host = new TestHost(0.02f);
+        var go = new GameObject("wheel");
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        go.AddComponent<CircleCollider2D>();
+        body.AngularVelocity = 90f;
+
+        host.RunFrames(50);
+
+        Assert.Equal(90f, body.Rotation, 1);
+        Assert.Equal(90f, go.Transform.EulerAngles.Z, 1);
+    }
+}
