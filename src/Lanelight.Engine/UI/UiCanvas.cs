@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Lanelight.Engine;
+
+public enum UiRenderMode
+{
+    /// <summary>Drawn over everything, in screen pixels.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Drawn in front of <see cref="UiCanvas.WorldCamera"/> at <see cref="UiCanvas.PlaneDistance"/>, so post-processing applies.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>
+/// A UI drawing root. A root canvas covers the screen; its children are laid out in reference pixels of
+/// <see cref="ReferenceResolution"/>, scaled to the screen by its height (<see cref="MatchWidthOrHeight"/> 1, the
+/// default) or width (0), so a 1920×1080 layout fills a 1280×720 window at two thirds of the size. A canvas below
+/// another one is part of its parent's drawing; disabling any canvas hides its whole subtree and takes it out of
+/// pointer hit tests. Root canvases draw in order of <see cref="SortingOrder"/>, then of enabling.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1920f, 1080f);
+
+    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+
+    /// <summary>0 scales with the screen's width, 1 with its height; values between blend the two.</summary>
+    public float MatchWidthOrHeight { get; set; } = 1f;
+
+    public int SortingOrder { get; set; }
+    public UiRenderMode RenderMode { get; set; } = UiRenderMode.ScreenSpaceOverlay;
+    public float PlaneDistance { get; set; } = 100f;
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>True when no ancestor carries a canvas.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<UiCanvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Reference pixels to screen pixels for the current screen size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = World.Input.ScreenSize;
+            if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
+            float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
+            float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
+            return MathF.Pow(2f, Mathf.Lerp(logWidth, logHeight, MatchWidthOrHeight));
+        }
+    }
+
+    /// <summary>The screen in reference pixels: the rectangle a root canvas lays its children out in.</summary>
+    public RectF ReferenceArea
+    {
+        get
+        {
+            var screen = World.Input.ScreenSize;
+            float k = ScaleFactor;
+            return new RectF(0f, 0f, screen.X / k, screen.Y / k);
+        }
+    }
+
+    public UiRect Rect => UiRect.Ensure(GameObject);
+
+    protected internal override void Awake() => UiRect.Ensure(GameObject);
+    protected internal override void OnEnable() => World.Ui.AddCanvas(this);
+    protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
+
+    /// <summary>Layout groups and fitters below a root canvas settle once per frame, after the game's updates.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (IsRootCanvas) UiLayoutRebuilder.RebuildControllersBelow(Rect);
+    }
+
+    /// <summary>A new root canvas object with its rectangle.</summary>
+    public static UiCanvas Create(string name = "Canvas")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<UiRect>();
+        return go.AddComponent<UiCanvas>();
+    }
+}
+
+/// <summary>Delivers pointer input to the UI below it; UI with no enabled raycaster above it takes no pointer input.</summary>
+public sealed class UiRaycaster : Component
+{
+}
