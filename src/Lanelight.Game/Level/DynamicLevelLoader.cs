@@ -341,7 +341,8 @@ public sealed class DynamicLevelLoader : Component
 
     // ---- initialisation and choice -----------------------------------------------------------------------
 
-    private void init(bool isDemo)
+    /// <summary>Re-reads the scene list and starts the queues afresh; the first addition after <see cref="newGame"/> runs it.</summary>
+    public void init(bool isDemo)
     {
         isInitialized = true;
         levelPartsCurrentlyInGame = new Queue<string>();
