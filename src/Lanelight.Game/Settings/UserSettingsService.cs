@@ -50,6 +50,9 @@ public sealed class UserSettingsService : IGameService
     /// <summary>Raised after every change, with the settings in force.</summary>
     public event Action<UserSettings>? Changed;
 
+    /// <summary>A control is waiting for a key to bind; the keys it hears mean nothing else meanwhile.</summary>
+    public bool IsCapturingKey { get; set; }
+
     /// <summary>Changes made that are not on disk yet.</summary>
     public bool HasUnsavedChanges => _dirty;
 

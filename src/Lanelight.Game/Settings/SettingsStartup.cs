@@ -1,0 +1,41 @@
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Records;
+using Lanelight.Game.UI.Settings;
+
+namespace Lanelight.Game.Settings;
+
+/// <summary>
+/// Puts the player's settings and the run records into a game being booted: the settings are read and registered
+/// as a service, their keeper and the run recorder are made for the whole game. Call once the registry exists and
+/// before the loader runs.
+/// </summary>
+public static class SettingsStartup
+{
+    public const string SettingsObjectName = "PlayerSettings";
+    public const string RunRecordsObjectName = "RunRecords";
+
+    public static UserSettingsService Install(World world)
+    {
+        var services = ServiceLocator.Current ?? throw new InvalidOperationException("The service registry is not made yet.");
+        var settings = UserSettingsService.Load(world);
+        if (services.IsRegistered<UserSettingsService>()) services.Unregister<UserSettingsService>();
+        services.Register(settings);
+        Log.Info($"Player settings from {settings.File.FilePath}");
+
+        // The menus the game manager makes, with the settings' controls in them.
+        Templates.Register(GameTemplates.Menus, MenusWithSettings.Build);
+
+        using (world.BeginConstruction())
+        {
+            var keeperObject = new GameObject(SettingsObjectName, world);
+            keeperObject.AddComponent<UserSettingsKeeper>().service = settings;
+            keeperObject.DontDestroyOnLoad();
+
+            var recordsObject = new GameObject(RunRecordsObjectName, world);
+            recordsObject.AddComponent<RunRecorder>();
+            recordsObject.DontDestroyOnLoad();
+        }
+        return settings;
+    }
+}
