@@ -128,7 +128,8 @@ public sealed class Gamepad
         for (int b = 0; b < ButtonCount; b++)
         {
             bool held = _reported[b] || _tapped[b];
-            _down[b] = held && !_held[b];
+            // Every tap is a press of its own, even one right after another.
+            _down[b] = _tapped[b] || (held && !_held[b]);
             // A tap is held for the frame it is seen in and let go at the next sample.
             _held[b] = held;
             _tapped[b] = false;
