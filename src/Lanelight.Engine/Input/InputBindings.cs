@@ -33,6 +33,12 @@ public sealed class InputBindings
         ResetToDefaults();
     }
 
+    /// <summary>
+    /// While a rebinding waits for its key, no action is said by anything: the key the player presses is for the
+    /// binding alone.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Grows by one with every change, so a view of the bindings knows when to redraw.</summary>
     public int Version { get; private set; }
 
@@ -128,6 +134,7 @@ public sealed class InputBindings
     /// <summary>A key bound to the action or a pad control mapped to it went down this frame.</summary>
     public bool GetActionDown(InputAction action)
     {
+        if (Suspended) return false;
         if (_input != null)
         {
             var keys = _keys[(int)action];
@@ -140,6 +147,7 @@ public sealed class InputBindings
     /// <summary>A key bound to the action or a pad control mapped to it is held.</summary>
     public bool GetAction(InputAction action)
     {
+        if (Suspended) return false;
         if (_input != null)
         {
             var keys = _keys[(int)action];

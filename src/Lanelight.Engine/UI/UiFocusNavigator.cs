@@ -14,12 +14,18 @@ public interface IUiMoveHandler
     bool OnMove(UiMoveDirection direction);
 }
 
+/// <summary>Marks the button a menu's focus starts on (otherwise the largest button, a menu's main action, is).</summary>
+public sealed class UiDefaultFocus : Component
+{
+}
+
 /// <summary>
 /// Keyboard and gamepad use of the UI: the navigation actions (arrow keys, d-pad, stick) move a visible focus to the
 /// nearest button in that direction, Tab to the next one in reading order (Shift+Tab back), and submit (Enter, the
 /// pad's south button) presses the focused button as a click would. Only buttons a click could reach count: shown,
 /// interactable and on top at their centre, so a dialog over a menu keeps the focus to itself. The first key shows
-/// the focus on the largest button (a menu's main action) without moving it; a press of the mouse hides it again.
+/// the focus on the default button (marked, else the largest: a menu's main action) without moving it; a press of the
+/// mouse hides it again.
 /// While the player is on keys, a menu that opens gets the focus at once.
 /// </summary>
 public sealed class UiFocusNavigator : Component
@@ -149,10 +155,12 @@ public sealed class UiFocusNavigator : Component
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    /// <summary>The largest navigable button: a menu's main action. The first of equals wins.</summary>
+    /// <summary>A navigable button marked as the default, else the largest: a menu's main action. The first of equals wins.</summary>
     private UiButton? DefaultButton()
     {
         var all = NavigableButtons();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].GetComponent<UiDefaultFocus>() is { Enabled: true }) return all[i];
         UiButton? best = null;
         float bestArea = -1f;
         for (int i = 0; i < all.Count; i++)

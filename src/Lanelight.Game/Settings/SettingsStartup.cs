@@ -23,7 +23,8 @@ public static class SettingsStartup
         services.Register(settings);
         Log.Info($"Player settings from {settings.File.FilePath}");
 
-        // The menus the game manager makes, with the settings' controls in them.
+        // The menus the game manager makes, with the settings menu beside them and its buttons in them.
+        SettingsMenuTemplate.Register();
         Templates.Register(GameTemplates.Menus, MenusWithSettings.Build);
 
         using (world.BeginConstruction())

@@ -51,7 +51,11 @@ public sealed class UserSettingsService : IGameService
     public event Action<UserSettings>? Changed;
 
     /// <summary>A control is waiting for a key to bind; the keys it hears mean nothing else meanwhile.</summary>
-    public bool IsCapturingKey { get; set; }
+    public bool IsCapturingKey
+    {
+        get => _bindings.Suspended;
+        set => _bindings.Suspended = value;
+    }
 
     /// <summary>Changes made that are not on disk yet.</summary>
     public bool HasUnsavedChanges => _dirty;
@@ -59,17 +63,29 @@ public sealed class UserSettingsService : IGameService
     /// <summary>Changes settings; out-of-range volumes and window sizes are brought into range.</summary>
     public void Change(Action<UserSettings> edit, float now)
     {
-        bool fullscreen = Current.Fullscreen, mute = Current.Mute;
+        var before = (Current.Fullscreen, Current.Mute);
         edit(Current);
+        Settle(before, now);
+    }
+
+    /// <summary>Sets one value (a slider's, a switch's) without making a closure per change.</summary>
+    public void Change<T>(Action<UserSettings, T> set, T value, float now)
+    {
+        var before = (Current.Fullscreen, Current.Mute);
+        set(Current, value);
+        Settle(before, now);
+    }
+
+    private void Settle((bool Fullscreen, bool Mute) before, float now)
+    {
         Current.MasterVolume = Math.Clamp(Current.MasterVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
         Current.MusicVolume = Math.Clamp(Current.MusicVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
         Current.EffectsVolume = Math.Clamp(Current.EffectsVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
         Current.WindowWidth = Math.Clamp(Current.WindowWidth, UserSettings.MinWindowWidth, UserSettings.MaxWindowSide);
         Current.WindowHeight = Math.Clamp(Current.WindowHeight, UserSettings.MinWindowHeight, UserSettings.MaxWindowSide);
         // A setting the player changes is theirs again, whatever the command line said for this start.
-        if (Current.Fullscreen != fullscreen) _storedFullscreen = null;
-        if (Current.Mute != mute) _storedMute = null;
-        Current.CopyKeyBindingsFrom(_bindings);
+        if (Current.Fullscreen != before.Fullscreen) _storedFullscreen = null;
+        if (Current.Mute != before.Mute) _storedMute = null;
         MarkChanged(now);
     }
 
