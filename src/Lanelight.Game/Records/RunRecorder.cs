@@ -35,7 +35,10 @@ public sealed class RunRecorder : Component
     private int parts;
     private int continues;
 
-    public RunHistory History { get; private set; } = null!;
+    private RunHistory? _history;
+
+    /// <summary>The runs so far, read from the file on first need (so the path may be set after the recorder is made).</summary>
+    public RunHistory History => _history ??= RunHistory.Load(historyPath);
 
     /// <summary>A game run is under way.</summary>
     public bool IsRecording { get; private set; }
@@ -51,7 +54,6 @@ public sealed class RunRecorder : Component
 
     protected override void Awake()
     {
-        History = RunHistory.Load(historyPath);
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         if (eventManager == null) Log.Error($"{nameof(RunRecorder)} on '{Name}': no {nameof(EventManager)}; runs are not recorded");
         _trackReady = OnTrackReady;

@@ -41,8 +41,11 @@ internal sealed class SettingsMenuFixture : IDisposable
         ServiceLocator.Current.Register(Service);
         new GameObject(SettingsStartup.SettingsObjectName).AddComponent<UserSettingsKeeper>().service = Service;
         new GameObject("EventSystem").AddComponent<UiEventSystem>();
-        Recorder = new GameObject(SettingsStartup.RunRecordsObjectName).AddComponent<RunRecorder>();
-        Recorder.historyPath = Path.Combine(_folder.Path, RunHistory.FileName);
+        using (Host.World.BeginConstruction())
+        {
+            Recorder = new GameObject(SettingsStartup.RunRecordsObjectName).AddComponent<RunRecorder>();
+            Recorder.historyPath = Path.Combine(_folder.Path, RunHistory.FileName);
+        }
         SettingsMenuTemplate.Register();
         Templates.Register(MenuNames.Template, MenusWithSettings.Build);
         Root = Templates.Instantiate(MenuNames.Template, Vector3.Zero);
