@@ -48,10 +48,10 @@ public sealed class DebugConsoleWindow : Component
         log.Alignment = UiAlignment.LowerLeft;
 
         var input = AddText(popupRect, InputTextName, 30f, new Color(0.45f, 1f, 0.95f));
-        input.Rect.AnchorMin = Vector2.Zero;
-        input.Rect.AnchorMax = new Vector2(1f, 0f);
-        input.Rect.Pivot = Vector2.Zero;
-        input.Rect.AnchoredPosition = new Vector2(24f, 12f);
+        input.Rect.AnchorMin = new Vector2(0f, 1f);
+        input.Rect.AnchorMax = Vector2.One;
+        input.Rect.Pivot = new Vector2(0f, 1f);
+        input.Rect.AnchoredPosition = new Vector2(24f, -12f);
         input.Rect.SizeDelta = new Vector2(-48f, 44f);
         input.Alignment = UiAlignment.MiddleLeft;
 
