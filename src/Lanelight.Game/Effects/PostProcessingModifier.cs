@@ -85,7 +85,9 @@ public sealed partial class PostProcessingModifier : Component
     public IRunSpeedReadout? playerSpeedController;
 
     private float lastSavedTime;
-    private int currentProfile;
+
+    /// <summary>0-based index of the theme on show in <see cref="profiles"/>.</summary>
+    public int currentProfile;
 
     private Light2D? globalLight;
     private readonly List<Light2D> playerLights = [];
@@ -99,15 +101,15 @@ public sealed partial class PostProcessingModifier : Component
 
     private GameObject? debugUI;
     private bool startFinished;
-    private int prevProfileIndex = -1;
+
+    /// <summary>The theme shown before the last random choice (-1 before the first).</summary>
+    public int prevProfileIndex = -1;
 
     private readonly List<Circuit> circuitsBuffer = [];
 
     /// <summary>Picks an index in [0, count); the game's random generator unless a test scripts it.</summary>
     internal Func<int, int> drawIndex = static count => GameRandom.Range(0, count);
 
-    public int CurrentProfile => currentProfile;
-    public int PrevProfileIndex => prevProfileIndex;
     public bool AutoProfileChange => autoProfileChange;
     public bool WasDebugUIShown => wasDebugUIShown;
     public PostProcessVolume? Volume => volume;
