@@ -5,8 +5,9 @@ namespace Lanelight.Authoring.LevelParts;
 
 /// <summary>
 /// Checks a level-part file without changing it: readable, one "Level" object layer, a start and an end
-/// circuit, circuits of known kinds with at least two points and well-formed properties, ends that join the
-/// neighbouring parts, and a stored route that a bake now would leave as it is.
+/// circuit, circuits of known kinds with well-formed properties, ends that join the neighbouring parts, and a
+/// stored route that a bake now would leave as it is. (A polyline with fewer than two points is refused by the
+/// map reader itself, so it shows as an unreadable file naming the object.)
 /// </summary>
 internal static class LevelPartValidator
 {
@@ -79,7 +80,6 @@ internal static class LevelPartValidator
             add(obj, obj.Type.Length == 0
                 ? $"the circuit has no type; give it one of {KnownKinds}"
                 : $"type '{obj.Type}' is not a circuit type; the types are {KnownKinds}");
-        if (obj.PixelPoints.Count < 2) add(obj, $"the circuit has {obj.PixelPoints.Count} point(s); it needs at least 2");
 
         foreach (var flag in CircuitFlags)
         {
@@ -102,7 +102,7 @@ internal static class LevelPartValidator
 
     private static void CheckHint(TiledObject obj, Action<object?, string> add)
     {
-        if (obj.Shape != TiledShape.Rectangle) add(obj, $"a {LevelPartBuilder.TutorialHintType} must be a rectangle, not a {obj.Shape.ToString().ToLowerInvariant()}");
+        if (obj.Shape != TiledShape.Rectangle) add(obj, $"a {LevelPartBuilder.TutorialHintType} must be a rectangle; its shape is {obj.Shape.ToString().ToLowerInvariant()}");
         foreach (var flag in HintFlags) Try(obj, add, () => obj.GetBool(flag), out _);
     }
 
