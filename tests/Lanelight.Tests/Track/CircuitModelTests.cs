@@ -67,6 +67,7 @@ public class CircuitModelTests
         Assert.Equal(3, line.NumCapVertices);
         Assert.Equal(0, line.PositionCount);
         Assert.Equal(0, circuit.path.NumPoints);
+        Assert.Empty(circuit.path.switchHelpers);
         Assert.Same(go.GetComponent<EdgeCollider2D>(), circuit.edgeCollider2D);
         Assert.Equal(0, circuit.edgeCollider2D!.PointCount);
     }

@@ -29,14 +29,17 @@ internal sealed class TrackTestWorld : IDisposable
     }
 
     /// <summary>A level part built from a fixture file by the game's builder; returns its "Level" object.</summary>
-    public GameObject BuildFixture(string file)
+    public GameObject BuildFixture(string file) => BuildFile(FixturePath(file));
+
+    /// <summary>A level part built from a file by the game's builder; returns its "Level" object.</summary>
+    public GameObject BuildFile(string path)
     {
-        var map = TiledMapReader.Read(FixturePath(file));
-        var scene = World.CreateScene(Path.GetFileNameWithoutExtension(file), FixturePath(file));
+        var map = TiledMapReader.Read(path);
+        var scene = World.CreateScene(Path.GetFileNameWithoutExtension(path), path);
         using (World.BeginConstruction(scene)) new LevelPartBuilder().Build(World, scene, map);
         foreach (var root in scene.RootObjects)
             if (root.Name == LevelContainers.LEVEL_NAME) return root;
-        throw new InvalidOperationException("the fixture built no Level object");
+        throw new InvalidOperationException(path + " built no Level object");
     }
 
     public static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-4f) =>
