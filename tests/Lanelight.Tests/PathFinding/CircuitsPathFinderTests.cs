@@ -41,6 +41,19 @@ public class CircuitsPathFinderTests
     }
 
     [Fact]
+    public void A_turned_circuit_casts_sideways_in_the_world_not_along_its_own_points()
+    {
+        using var part = new OpenPart("rotated.tmj");
+
+        var route = CircuitsPathFinder.findStartToEndPath();
+
+        // C1's points run along x but the circuit is turned to run up; C2 lies one unit to its left.
+        Assert.Equal(["C1", "C2"], Names(route.Circuits));
+        OpenPart.AssertNear(new Vector2(0f, 1f), part["C1"].SwitchStartPoint);
+        OpenPart.AssertNear(new Vector2(-1f, 1f), part["C1"].SwitchEndPoint);
+    }
+
+    [Fact]
     public void Switch_points_are_stored_relative_to_a_circuit_that_does_not_lie_at_the_origin()
     {
         using var part = new OpenPart("landing.tmj");
