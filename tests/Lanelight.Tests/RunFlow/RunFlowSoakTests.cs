@@ -9,10 +9,13 @@ public class RunFlowSoakTests
     /// Three minutes of the main-menu demo: the autopilot drives the stored routes across part after part,
     /// joined and mirrored, and never touches the end of a circuit.
     /// </summary>
-    [Fact]
-    public void The_demo_drives_three_minutes_without_a_hit_or_an_error()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(3)]
+    [InlineData(29)]
+    public async Task The_demo_drives_three_minutes_without_a_hit_or_an_error(int seed)
     {
-        using var game = new RunFlowGame(seed: 12);
+        using var game = new RunFlowGame(seed);
         game.RunFrames(10_800);
 
         var errors = game.Game.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Take(5).ToList();
@@ -20,7 +23,7 @@ public class RunFlowSoakTests
         Assert.True(game.Count(Lanelight.Game.Core.GameEvent.NEXT_LEVEL_PART_READY) > 4, "the demo never left its first parts");
 
         var analytics = (JsonLinesAnalyticsService)game.Manager.analyticsManager.Service;
-        analytics.FlushAsync().GetAwaiter().GetResult();
+        await analytics.FlushAsync();
         string file = Path.Combine(game.Game.DataFolder, JsonLinesAnalyticsService.FileName);
         var hits = File.Exists(file) ? File.ReadAllLines(file).Where(l => l.Contains("\"event\":\"circuitHit\"")).Take(3).ToList() : [];
         Assert.True(hits.Count == 0, "hits: " + string.Join(" | ", hits));

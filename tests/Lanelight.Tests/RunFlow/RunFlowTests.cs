@@ -4,19 +4,18 @@ using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Game.Diagnostics;
 using Lanelight.Game.Persistence;
-using Lanelight.Game.Player;
 using Lanelight.Game.Track;
+using Lanelight.Game.UI;
 using Lanelight.Tests.Level;
 
 namespace Lanelight.Tests.RunFlow;
 
 public class RunFlowTests
 {
+    /// <summary>The main menu's play control: through the black screen to START_NEW_GAME.</summary>
     private static void StartRun(RunFlowGame game)
     {
-        // What the menus' play control does once the black screen is up.
-        game.Events.TriggerEvent(GameEvent.GAME_ENDED);
-        game.Events.TriggerEvent(GameEvent.START_NEW_GAME);
+        game.Manager.menus!.GetComponent<MenuController>()!.StartTheGame();
         game.RunUntilTrackReady();
     }
 
@@ -116,6 +115,12 @@ public class RunFlowTests
         game.Events.TriggerEvent(GameEvent.TRY_RESTART);
 
         Assert.Equal(restartsAsked, game.Count(GameEvent.END_GAME_AND_RESTART));
+        if (track == "run")
+        {
+            // The menus cover the screen and ask for the restart: a fresh run's track follows.
+            game.RunUntilTrackReady();
+            Assert.Equal([true, false, false], game.PostInitReady);
+        }
     }
 
     [Fact]
@@ -172,7 +177,7 @@ public class RunFlowTests
     }
 
     [Fact]
-    public void Finishing_the_tutorial_completes_it_turns_speed_ups_on_and_is_recorded()
+    public async Task Finishing_the_tutorial_completes_it_turns_speed_ups_on_and_is_recorded()
     {
         using var game = new RunFlowGame();
         game.RunUntilTrackReady();
@@ -186,7 +191,7 @@ public class RunFlowTests
         Assert.True(speed.isSpeedupEnabled);
         var analytics = (JsonLinesAnalyticsService)game.Manager.analyticsManager.Service;
         Assert.True(game.RunUntil(() => analytics.IsCollecting));
-        analytics.FlushAsync().GetAwaiter().GetResult();
+        await analytics.FlushAsync();
         var lines = File.ReadAllLines(Path.Combine(game.Game.DataFolder, JsonLinesAnalyticsService.FileName));
         Assert.Single(lines, l => l.Contains("\"event\":\"tutorialFinished\""));
     }
