@@ -154,6 +154,9 @@ public class RunFlowTests
         Assert.Equal(GameTemplates.RunYDamping, camera.YDamping);
         Assert.Equal(GameTemplates.RunLookAheadTime, camera.LookAheadTime);
         Assert.Equal(game.Manager.playerSettings.playerInitSpeed + 92f, camera.FieldOfView, 3);
+        // Forced onto the track plane when the run was placed, the camera is back at its distance for the first drawn frame.
+        game.Step();
+        Assert.InRange(camera.Transform.Position.Z, -GameTemplates.CameraDistance - 0.1f, -GameTemplates.CameraDistance + 0.1f);
     }
 
     [Theory]
