@@ -150,6 +150,9 @@ internal sealed class PlayerRig : IDisposable
     public void HoldOn(Circuit circuit, Vector2 at)
     {
         Follower.changeTheLine(circuit, at);
+        // Already on it: changing to the same circuit leaves the follower where it is.
+        Follower.Transform.Position = new Vector3(at, Follower.Transform.Position.Z);
+        Follower.setCurrentPoint(at);
         Follower.isPaused = true;
     }
 
