@@ -30,29 +30,32 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
+        if (_points.Length < 3) return;
         var outline = Outline(toBody);
-        if (outline == null) return;
+        if (outline == null)
+        {
+            Log.Warning($"Polygon collider on '{Name}' encloses no area ({_points.Length} points); it has no shape.");
+            return;
+        }
 
+        int before = shapes.Count;
         if (outline.Count <= Settings.MaxPolygonVertices && outline.IsConvex())
         {
             AddPiece(outline, shapes);
-            return;
         }
-
-        var pieces = Decompose(outline, TriangulationAlgorithm.Bayazit) ?? Decompose(outline, TriangulationAlgorithm.Earclip);
-        if (pieces == null)
+        else
         {
+            AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
+            if (shapes.Count == before) AddPieces(Decompose(outline, TriangulationAlgorithm.Earclip), shapes);
+        }
+        if (shapes.Count == before)
             Log.Warning($"Polygon collider on '{Name}' has an outline that cannot be split into convex pieces " +
                         $"({_points.Length} points, crossing itself?); it has no shape.");
-            return;
-        }
-        foreach (var piece in pieces) AddPiece(piece, shapes);
     }
 
     /// <summary>The path in body space, counter-clockwise, without repeated points; null when it encloses nothing.</summary>
     private Vertices? Outline(in Matrix3x2 toBody)
     {
-        if (_points.Length < 3) return null;
         float minSq = ColliderGeometry.MinSegmentLength * ColliderGeometry.MinSegmentLength;
         var outline = new Vertices(_points.Length);
         foreach (var p in _points)
@@ -80,6 +83,12 @@ public sealed class PolygonCollider2D : Collider2D
             // The decomposers throw on outlines they cannot handle; the next one gets its turn.
             return null;
         }
+    }
+
+    private void AddPieces(List<Vertices>? pieces, List<Shape> shapes)
+    {
+        if (pieces == null) return;
+        foreach (var piece in pieces) AddPiece(piece, shapes);
     }
 
     private void AddPiece(Vertices piece, List<Shape> shapes)

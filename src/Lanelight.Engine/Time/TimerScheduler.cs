@@ -16,7 +16,7 @@ public sealed class TimerScheduler
     private readonly Stack<TimedCall> _pool = new();
     private long _nextOrder;
 
-    // Scaled time summed in double from the frame deltas, so a long session keeps timers to the frame.
+    // Scaled time summed in double from the frame deltas, so timers stay on the frame after hours of play.
     private double _clock;
     private int _clockFrame;
     private float _timeAtClock;

@@ -5,8 +5,7 @@ namespace Lanelight.Engine;
 /// it from then on. Each tween takes its start values when the timeline first reaches it, so tweens appended one
 /// after another on the same property chain up; where tweens overlap, the one that starts later writes last.
 /// Going back (rewind, restart) restores the tweens in reverse order, so the property ends up with the value it
-/// had before the first of them. The sequence's own ease
-/// (linear unless set) bends its whole timeline.
+/// had before the first of them. The sequence's own ease (linear unless set) bends its whole timeline.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -104,7 +103,7 @@ public sealed class Sequence : Tween
         // Each step takes its own when the timeline reaches it.
     }
 
-    private protected override void Apply(float eased, float linear, bool rewinding, bool callbacks)
+    private protected override void Apply(float eased, bool rewinding, bool callbacks)
     {
         float time = Mathf.Clamp(Duration * eased, 0f, Duration);
         float previous = _timelineTime;
@@ -155,6 +154,6 @@ public sealed class Sequence : Tween
     private sealed class CallbackStep(TweenScheduler scheduler) : Tween(scheduler, 0f, EaseType.Linear)
     {
         private protected override void CaptureStartValues() { }
-        private protected override void Apply(float eased, float linear, bool rewinding, bool callbacks) { }
+        private protected override void Apply(float eased, bool rewinding, bool callbacks) { }
     }
 }

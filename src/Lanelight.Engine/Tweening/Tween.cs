@@ -131,8 +131,9 @@ public abstract class Tween
         if (_killed || Parent != null || _complete) return;
         BeginIfNeeded(callbacks: true);
         float end = Loops < 0 ? (LoopOf(_position) + 1) * Duration : FullDuration;
+        int resets = Resets;
         MoveTo(end, callbacks: true);
-        if (!_complete) Finish(callbacks: true);
+        if (!_complete && Resets == resets && !_killed) Finish(callbacks: true);
     }
 
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end.</summary>
@@ -220,16 +221,17 @@ public abstract class Tween
         if (position < 0f) position = 0f;
         if (position > full) position = full;
 
+        // A callback may restart or kill this tween; then the move it interrupted is over.
+        int resets = Resets;
         int oldLoop = LoopOf(_position), newLoop = LoopOf(position);
         if (newLoop > oldLoop)
         {
             // Finish the loop being left, so every step of a sequence lands, then begin the next one.
             ApplyLoop(oldLoop, Duration, rewinding: false, callbacks);
+            if (Resets != resets || _killed) return;
             if (LoopType == LoopType.Restart) ApplyLoop(newLoop, 0f, rewinding: true, callbacks: false);
         }
         _position = position;
-        // A callback may restart or kill this tween; then the move it interrupted is over.
-        int resets = Resets;
         ApplyLoop(newLoop, position - newLoop * Duration, rewinding: false, callbacks);
         if (Resets != resets || _killed) return;
         if (callbacks) UpdateCallback?.Invoke();
@@ -256,7 +258,7 @@ public abstract class Tween
     {
         float local = LoopType == LoopType.Yoyo && (loop & 1) == 1 ? Duration - timeInLoop : timeInLoop;
         float linear = Duration > 0f ? Mathf.Clamp01(local / Duration) : rewinding ? 0f : 1f;
-        Apply(Engine.Ease.Evaluate(Ease, linear), linear, rewinding, callbacks);
+        Apply(Engine.Ease.Evaluate(Ease, linear), rewinding, callbacks);
     }
 
     private int LoopOf(float position)
@@ -273,10 +275,10 @@ public abstract class Tween
     private protected abstract void CaptureStartValues();
 
     /// <summary>
-    /// Shows the tween at <paramref name="eased"/> progress of one loop (<paramref name="linear"/> before easing).
+    /// Shows the tween at <paramref name="eased"/> progress of one loop (0..1, beyond on overshooting curves).
     /// <paramref name="rewinding"/>: going back to the start values, where nothing may be read or fired.
     /// </summary>
-    private protected abstract void Apply(float eased, float linear, bool rewinding, bool callbacks);
+    private protected abstract void Apply(float eased, bool rewinding, bool callbacks);
 
     private protected virtual void OnKilled() { }
 }

@@ -70,7 +70,7 @@ public abstract class Tweener<T> : Tween where T : struct
         _hasStart = true;
     }
 
-    private protected override void Apply(float eased, float linear, bool rewinding, bool callbacks)
+    private protected override void Apply(float eased, bool rewinding, bool callbacks)
     {
         if (!_hasStart)
         {

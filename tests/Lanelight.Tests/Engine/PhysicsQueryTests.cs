@@ -195,20 +195,30 @@ public class PhysicsQueryTests
         Assert.Equal(new Bounds2D(new Vector2(-0.25f, 0), new Vector2(2.25f, 2.25f)), polygon.Bounds);
     }
 
-    [Fact]
-    public void Polygon_outline_that_crosses_itself_is_logged_or_split_but_never_throws()
+    public static TheoryData<string, Vector2[], bool> UnusableOutlines => new()
+    {
+        { "bowtie", [new(0, 0), new(2, 2), new(2, 0), new(0, 2)], true }, // its two halves cancel out
+        { "flat", [new(0, 0), new(1, 0), new(3, 0)], true },
+        { "one point thrice", [new(1, 1), new(1, 1), new(1, 1)], true },
+        { "two points", [new(0, 0), new(1, 1)], false }, // not yet a polygon: quietly nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableOutlines))]
+    public void Polygon_outline_without_area_gets_no_shape_and_is_named_in_the_log(string name, Vector2[] points, bool logged)
     {
         var host = new TestHost(0.02f);
         var sink = new CapturingLogSink();
         Log.AddSink(sink);
         try
         {
-            var go = new GameObject("Bowtie");
-            var polygon = go.AddComponent<PolygonCollider2D>();
-            polygon.Points = [new(0, 0), new(2, 2), new(2, 0), new(0, 2), new(1, 5), new(-3, 1)];
+            var polygon = new GameObject(name).AddComponent<PolygonCollider2D>();
+            polygon.Points = points;
             host.Step();
-            // Either the decomposer made something of it or the problem is named; the frame went on.
-            Assert.True(polygon.Bounds.Size != Vector2.Zero || sink.Entries.Any(e => e.Message.Contains("'Bowtie'")));
+
+            Assert.Equal(Vector2.Zero, polygon.Bounds.Size);
+            Assert.Null(host.World.Physics.OverlapCircle(new Vector2(1, 1), 5f));
+            Assert.Equal(logged, sink.Contains(LogLevel.Warning, $"'{name}' encloses no area"));
             Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
         }
         finally

@@ -149,8 +149,10 @@ public class PhysicsTriggerTests
         Assert.Equal(["enter heard", "exit heard"], log.Events);
     }
 
-    [Fact]
-    public void A_zone_moved_onto_a_resting_body_is_noticed()
+    [Theory]
+    [InlineData(20f)] // from far away: a new contact
+    [InlineData(1.05f)] // from just beside it: the contact already existed, untouching, with the body asleep
+    public void A_zone_moved_onto_a_resting_body_is_noticed(float startX)
     {
         var host = new TestHost(0.02f);
         var coin = new GameObject("coin");
@@ -159,11 +161,12 @@ public class PhysicsTriggerTests
         var circle = coin.AddComponent<CircleCollider2D>();
         circle.IsTrigger = true;
         var log = coin.AddComponent<ContactLog>();
-        var zone = Zone("zone", new Vector3(20, 0, 0));
+        var zone = Zone("zone", new Vector3(startX, 0, 0));
         host.RunFrames(100);
         Assert.False(body.IsAwake);
+        Assert.Empty(log.Events);
 
-        zone.Transform.Position = Vector3.Zero;
+        zone.Transform.Position = new Vector3(0.9f, 0, 0);
         host.RunFrames(2);
 
         Assert.Equal(["enter zone"], log.Events);

@@ -1,0 +1,63 @@
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+
+namespace Lanelight.Game;
+
+/// <summary>What a host tells the game when it boots it.</summary>
+public sealed record StartupOptions
+{
+    /// <summary>Seed of all the game's randomness; null picks one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A level-part file to open as the active scene before start-up (a designer's play of one part).</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>Overrides the environment of the settings file (development shows the in-game debug window).</summary>
+    public Env? Environment { get; init; }
+}
+
+/// <summary>
+/// Boots the game into a world: the hook a host calls once before its first frame. Bad settings or a bad
+/// scene list stop the start-up with an exception naming the file and the problem.
+/// </summary>
+public static class GameStartup
+{
+    public static void Boot(World world, StartupOptions options)
+    {
+        world.MakeCurrent();
+        GameRandom.Init(options.Seed);
+        Log.Info($"Lanelight starting (seed {GameRandom.Seed}, data folder {Platform.PersistentDataPath})");
+
+        ApplicationStartupListener.DoBeforeFirstSceneLoad();
+
+        var settings = PlayerSettings.Load(PlayerSettings.DefaultFilePath);
+        if (options.Environment is { } env) settings = settings with { env = env };
+        Log.Info($"Settings loaded from {PlayerSettings.DefaultFilePath} (env {settings.env.Name()})");
+
+        world.SceneManager.LoadBuildList(Path.Combine(Platform.ContentPath, "scenes.json"));
+        Log.Info($"Scene list: {world.SceneManager.SceneCount} scenes");
+
+        GameTemplates.RegisterAll(settings);
+        GameManager.EnsureClassInitialized();
+
+        if (options.LevelFile != null && OpenLevelForPlay(world, options.LevelFile))
+        {
+            // A designer's play of one part: no loader, so the game manager starts a run by itself.
+            Templates.Instantiate(GameTemplates.GameManager, System.Numerics.Vector3.Zero);
+            return;
+        }
+        GameLoader.CreateStartScene(world);
+    }
+
+    private static bool OpenLevelForPlay(World world, string path)
+    {
+        var scene = world.SceneManager.OpenScene(Path.GetFullPath(path));
+        if (scene == null)
+        {
+            Log.Error($"Cannot open level part {path}; starting the game normally");
+            return false;
+        }
+        Log.Info($"Opened level part {scene.Name} for play");
+        return true;
+    }
+}

@@ -1,0 +1,68 @@
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+
+namespace Lanelight.Game;
+
+/// <summary>
+/// The object templates of the long-lived objects the game manager creates. Subsystems register the richer
+/// templates of their own objects (the player container, the menus, the in-run display) under these names.
+/// </summary>
+public static class GameTemplates
+{
+    public const string GameManager = "GameManager";
+    public const string GlobalLight = "GlobalLight";
+    public const string Audio = "Audio";
+    public const string PlayerContainer = "PlayerContainer";
+    public const string Gui = "GUI";
+    public const string Menus = "Menus";
+    public const string Cameras = "Cameras";
+    public const string EventSystem = "EventSystem";
+    public const string InputManager = "InputManager";
+
+    /// <summary>The shared tuning record every template hands to the components that read it.</summary>
+    public static PlayerSettings Settings { get; private set; } = null!;
+
+    public static void RegisterAll(PlayerSettings settings)
+    {
+        Settings = settings;
+        Templates.Register(GameManager, _ => CreateGameManager(settings));
+        Templates.Register(GlobalLight, _ =>
+        {
+            var go = new GameObject("GlobalLight");
+            go.AddComponent<GlobalLightController>();
+            return go;
+        });
+        Templates.Register(Audio, _ => new GameObject("Audio"));
+        Templates.Register(Cameras, _ => CreateCameras());
+        Templates.Register(EventSystem, _ =>
+        {
+            var go = new GameObject("EventSystem");
+            go.AddComponent<UiEventSystem>();
+            return go;
+        });
+    }
+
+    private static GameObject CreateGameManager(PlayerSettings settings)
+    {
+        var go = new GameObject("GameManager");
+        // The in-game debug window is the first child, inactive until the development build turns it on.
+        var debugWindow = new GameObject("DebugWindow");
+        debugWindow.Transform.SetParent(go.Transform, false);
+        debugWindow.SetActive(false);
+        var manager = go.AddComponent<Core.GameManager>();
+        manager.playerSettings = settings;
+        return go;
+    }
+
+    private static GameObject CreateCameras()
+    {
+        var root = new GameObject("Cameras");
+        var main = new GameObject("MainCamera") { Tag = "MainCamera" };
+        main.Transform.SetParent(root.Transform, false);
+        main.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        var camera = main.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.BackgroundColor = new Color(0.01f, 0.01f, 0.04f);
+        return root;
+    }
+}
