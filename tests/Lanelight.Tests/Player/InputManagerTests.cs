@@ -16,11 +16,33 @@ public sealed class InputManagerTests
     {
         ServiceLocator.Initiailize();
         ServiceLocator.Current!.Register(_bus);
+        ServiceLocator.Current.Register(new GameManager());
         _bus.StartListening(GameEvent.IN_GAME_INPUT, arg => _heard.Add(arg.Text));
         _bus.StartListening(GameEvent.TRY_RESTART, () => _heard.Add("TRY_RESTART"));
         _bus.StartListening(GameEvent.BACK_PRESSED, () => _heard.Add("BACK_PRESSED"));
         new GameObject("InputManager").AddComponent<InputManager>();
         Host.Step();
+    }
+
+    [Fact]
+    public void Without_a_game_manager_the_input_manager_cannot_be_set_up()
+    {
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
+        try
+        {
+            ServiceLocator.Initiailize();
+            ServiceLocator.Current!.Register(_bus);
+            var input = new GameObject("lone").AddComponent<InputManager>();
+
+            Assert.True(log.Contains(LogLevel.Error, "GameManager not registered with ServiceLocator"));
+            Host.PressKey(Key.Left);
+            Assert.Single(_heard); // only the input manager made with the game manager heard the key
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
     }
 
     private TestHost Host => _ui.Host;

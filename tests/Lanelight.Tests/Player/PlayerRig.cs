@@ -56,6 +56,8 @@ internal sealed class PlayerRig : IDisposable
         Bus = new EventManager();
         ServiceLocator.Current!.Register(Bus);
         ServiceLocator.Current.Register(new AnalyticsManager(Analytics));
+        // Looked up by the input manager; this one is never put on an object, so it builds nothing.
+        ServiceLocator.Current.Register(new GameManager());
         _dataFolder = Directory.CreateTempSubdirectory("lanelight-player-").FullName;
         GlobalGameData.Init(_dataFolder);
         if (tutorialCompleted) GlobalGameData.CompleteTutorial();
@@ -74,7 +76,7 @@ internal sealed class PlayerRig : IDisposable
         Magnet = Container.GetComponentInChildren<MagnetController>(includeInactive: true)!;
         Shield = Container.GetComponentInChildren<ShieldController>(includeInactive: true)!;
 
-        Input = new GameObject("InputManager").AddComponent<InputManager>();
+        Input = Templates.Instantiate(PlayerTemplates.InputManagerTemplate, Vector3.Zero).GetComponent<InputManager>()!;
         var cameraObject = new GameObject("Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>();
         FollowCamera = cameraObject.AddComponent<FollowCamera>();
