@@ -18,7 +18,7 @@ public sealed class SynchDictionaryTests
     }
 
     [Fact]
-    public void Errors_inside_release_the_lock_for_other_threads()
+    public async Task Errors_inside_release_the_lock_for_other_threads()
     {
         var map = new SynchDictionary<int, string>();
         map.Add(1, "one");
@@ -26,8 +26,7 @@ public sealed class SynchDictionaryTests
         Assert.Throws<ArgumentException>(() => map.Add(1, "again"));
         Assert.Throws<KeyNotFoundException>(() => map.CallFunction(7, _ => { }));
 
-        var other = Task.Run(() => map.AddIfKeyDoesntExist(2, "two"));
-        Assert.True(other.Wait(TimeSpan.FromMinutes(1)));
+        await Task.Run(() => map.AddIfKeyDoesntExist(2, "two")).WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal("two", map.Get(2));
         map.AddIfKeyDoesntExist(2, "not this");
         Assert.Equal("two", map.Get(2));
