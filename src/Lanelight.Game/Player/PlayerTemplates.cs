@@ -6,13 +6,12 @@ using Lanelight.Game.Level;
 namespace Lanelight.Game.Player;
 
 /// <summary>
-/// The "InputManager" template, and the "PlayerContainer" template: the container the line follower moves, and under it the avatar with its
+/// The "PlayerContainer" template: the container the line follower moves, and under it the avatar with its
 /// rules, speed, look (a bright body with an eye), effects, trigger body, camera-shake source, magnet and shield.
 /// </summary>
 public static class PlayerTemplates
 {
     public const string PlayerContainer = GameTemplates.PlayerContainer;
-    public const string InputManagerTemplate = GameTemplates.InputManager;
 
     /// <summary>Radius of the avatar's trigger circle.</summary>
     public const float AvatarTriggerRadius = 0.25f;
@@ -25,17 +24,11 @@ public static class PlayerTemplates
     private static readonly Color ShieldColor = new(0.45f, 0.85f, 1f, 0.85f);
     private static readonly Color TrailColor = new(0.6f, 0.9f, 1f);
 
-    /// <summary>Registers the player container and the input manager; every avatar made shares <paramref name="settings"/>.</summary>
+    /// <summary>Registers the template; every avatar made from it shares <paramref name="settings"/>.</summary>
     public static void Register(PlayerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Templates.Register(PlayerContainer, world => Build(world, settings));
-        Templates.Register(InputManagerTemplate, world =>
-        {
-            var go = new GameObject("InputManager", world);
-            go.AddComponent<InputManager>();
-            return go;
-        });
     }
 
     private static GameObject Build(World world, PlayerSettings settings)

@@ -76,7 +76,7 @@ internal sealed class PlayerRig : IDisposable
         Magnet = Container.GetComponentInChildren<MagnetController>(includeInactive: true)!;
         Shield = Container.GetComponentInChildren<ShieldController>(includeInactive: true)!;
 
-        Input = Templates.Instantiate(PlayerTemplates.InputManagerTemplate, Vector3.Zero).GetComponent<InputManager>()!;
+        Input = new GameObject("InputManager").AddComponent<InputManager>();
         var cameraObject = new GameObject("Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>();
         FollowCamera = cameraObject.AddComponent<FollowCamera>();
