@@ -2,5 +2,6 @@ namespace Lanelight.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) =>
+        DesktopCommandLine.Run(args, options => new Hosting.GameRunner().Run(options), Console.Out, Console.Error);
 }

@@ -20,9 +20,11 @@ public sealed class Camera : Renderer
     public static Camera? Main(World world)
     {
         Camera? first = null;
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        // Indexed rather than foreach: the host asks every frame, and an interface enumerator would be boxed.
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (r is not Camera c) continue;
+            if (renderers[i] is not Camera c) continue;
             if (c.CompareTag("MainCamera")) return c;
             first ??= c;
         }

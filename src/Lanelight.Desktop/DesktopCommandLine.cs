@@ -1,0 +1,103 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using Lanelight.Engine;
+
+namespace Lanelight.Desktop;
+
+/// <summary>
+/// The game's command line. Bad values are refused before anything starts, with the parser's message and exit
+/// status 2; --help prints the options and exits 0; otherwise the parsed options go to the runner.
+/// </summary>
+public static class DesktopCommandLine
+{
+    /// <summary>The exit status of a command line the game cannot run with.</summary>
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, Func<DesktopOptions, int> run, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window, stepping the game at a fixed 1/60 s per frame as fast as possible.",
+        };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Stop after N frames and exit with status 0.",
+            HelpName = "N",
+        };
+        frames.Validators.Add(result =>
+        {
+            // A value that is not a number already carries the parser's own error.
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int count) && count < 1)
+                result.AddError("--frames must be at least 1.");
+        });
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame drawn to FILE (needs a window).",
+            HelpName = "FILE",
+        };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Keep the save file, settings and log in DIR instead of the usual per-user folder.",
+            HelpName = "DIR",
+        };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of all the game's randomness, for a run that can be repeated.",
+            HelpName = "N",
+        };
+        var input = new Option<InputScript?>("--input")
+        {
+            Description = "Press keys on the game clock: TIME:KEY entries separated by commas, e.g. \"1.5:Right,3:Left,4:Shift\".",
+            HelpName = "SCRIPT",
+            CustomParser = result =>
+            {
+                string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (InputScript.TryParse(text, out var script, out string problem)) return script;
+                result.AddError(problem);
+                return null;
+            },
+        };
+        var level = new Option<FileInfo>("--level")
+        {
+            Description = "Play the level-part file FILE (a Tiled .tmj map).",
+            HelpName = "FILE",
+        };
+        level.AcceptExistingOnly();
+
+        var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
+        {
+            HelpName = "Lanelight",
+        };
+        root.Options.Add(headless);
+        root.Options.Add(frames);
+        root.Options.Add(screenshot);
+        root.Options.Add(dataDir);
+        root.Options.Add(seed);
+        root.Options.Add(input);
+        root.Options.Add(level);
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetValue(screenshot) != null)
+                result.AddError("--screenshot needs a window to draw in; it cannot be combined with --headless.");
+        });
+        root.SetAction(parsed => run(new DesktopOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            DataFolder = parsed.GetValue(dataDir),
+            Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
+            Input = parsed.GetValue(input),
+            LevelFile = parsed.GetValue(level)?.FullName,
+        }));
+
+        ParseResult parseResult = root.Parse(args);
+        if (parseResult.Action is ParseErrorAction)
+        {
+            foreach (var parseError in parseResult.Errors) error.WriteLine(parseError.Message);
+            error.WriteLine("Run 'Lanelight --help' to see the options.");
+            return UsageError;
+        }
+        return parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+}

@@ -1,0 +1,88 @@
+using Lanelight.Engine;
+using Lanelight.Game;
+
+namespace Lanelight.Desktop.Hosting;
+
+/// <summary>
+/// One run of the game from the parsed options: the data folder, the log (console and "lanelight.log" in the data
+/// folder), the start-up lines, the game's boot, then the window's or the headless loop. Returns the exit status:
+/// 0 when the run ends normally, 1 when it cannot start or an error escapes the loop.
+/// </summary>
+public sealed class GameRunner
+{
+    public const string LogFileName = "lanelight.log";
+
+    private readonly Action<World, StartupOptions> _boot;
+
+    public GameRunner() : this(GameStartup.Boot) { }
+
+    /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
+    public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
+
+    public int Run(DesktopOptions options, CancellationToken stop = default)
+    {
+        if (options.DataFolder != null) Platform.SetDataFolder(options.DataFolder);
+        var consoleSink = new ConsoleLogSink();
+        var fileSink = new FileLogSink(Path.Combine(Platform.PersistentDataPath, LogFileName));
+        Log.AddSink(consoleSink);
+        Log.AddSink(fileSink);
+
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        ConsoleCancelEventHandler onInterrupt = (_, e) =>
+        {
+            // Ctrl+C ends the run between two frames, so the log and any save are finished properly.
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += onInterrupt;
+        try
+        {
+            return RunLogged(options, cancel.Token);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Lanelight stopped by an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onInterrupt;
+            Log.RemoveSink(consoleSink);
+            Log.RemoveSink(fileSink);
+            fileSink.Dispose();
+        }
+    }
+
+    private int RunLogged(DesktopOptions options, CancellationToken stop)
+    {
+        string limit = options.Frames is int n ? $", {n} frames" : "";
+        Log.Info($"Lanelight host starting: {(options.Headless ? "headless, 1/60 s per frame" : "windowed")}{limit}");
+        Log.Info($"Data folder: {Platform.PersistentDataPath}");
+        Log.Info($"Content folder: {Platform.ContentPath}");
+        Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
+        if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
+        if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
+
+        var world = new World();
+        var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
+        int status;
+        int frames;
+        if (options.Headless)
+        {
+            Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
+            _boot(world, startup);
+            frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop);
+            status = 0;
+        }
+        else
+        {
+            using var host = new DesktopHost(world, options);
+            if (!host.TryOpen()) return 1;
+            _boot(world, startup);
+            status = host.Run(stop);
+            frames = host.FramesRun;
+        }
+        Log.Info($"Lanelight stopped after {frames} frames");
+        return status;
+    }
+}

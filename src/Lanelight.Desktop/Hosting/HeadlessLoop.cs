@@ -1,0 +1,23 @@
+using Lanelight.Engine;
+
+namespace Lanelight.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game with no window: a steady frame time of 1/60 s, frames back to back as fast as the machine allows,
+/// scripted keys fed in before each frame. For unattended runs and for measuring.
+/// </summary>
+public static class HeadlessLoop
+{
+    /// <summary>Steps until <paramref name="frameLimit"/> frames have run (none: until stopped); returns the frames run.</summary>
+    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop)
+    {
+        int frames = 0;
+        while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
+        {
+            input?.Apply(world);
+            world.Step(DesktopOptions.HeadlessFrameTime);
+            frames++;
+        }
+        return frames;
+    }
+}

@@ -1,0 +1,55 @@
+using Lanelight.Engine;
+using Raylib_cs;
+
+namespace Lanelight.Desktop.Rendering;
+
+/// <summary>Saves what has been drawn so far this frame as a PNG (whatever the file's extension).</summary>
+internal static class FrameCapture
+{
+    /// <summary>Call before EndDrawing, while the frame is still in the back buffer. False (and logged) on failure.</summary>
+    public static unsafe bool TrySave(string path)
+    {
+        string fullPath;
+        try { fullPath = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"Failed to write the screenshot {path}: {e.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        byte[] png;
+        try
+        {
+            int size = 0;
+            byte* fileType = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            if (data == null || size <= 0)
+            {
+                Log.Error($"Failed to write the screenshot {fullPath}: the frame could not be encoded as PNG");
+                return false;
+            }
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        try
+        {
+            string? folder = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(fullPath, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Failed to write the screenshot {fullPath}: {e.Message}");
+            return false;
+        }
+        Log.Info($"Screenshot written to {fullPath} ({image.Width}x{image.Height}, {png.Length} bytes)");
+        return true;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Lanelight.Engine;
+using Raylib_cs;
+using Color = Lanelight.Engine.Color;
+
+namespace Lanelight.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph through the main camera: the camera's background, then every enabled line, sprite and
+/// text renderer, lower sorting orders first and, within one order, in the order they were enabled. A material
+/// with a "_Color" tints what it is on. Nothing here allocates once the buffers have grown to the scene's size.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    /// <summary>The clear colour when no camera exists yet.</summary>
+    private static readonly Color NoCameraBackground = new(0f, 0f, 0f);
+
+    /// <summary>The thinnest a line with any width is drawn, in pixels, so hairlines do not vanish.</summary>
+    private const float MinHalfWidthPixels = 0.5f;
+
+    private readonly FontLibrary _fonts;
+    private readonly SpriteTextures _sprites;
+    private readonly StrokeBuilder _stroke = new();
+    private readonly Utf8Text _utf8 = new();
+
+    private long[] _sortKeys = new long[256];
+    private Renderer[] _sorted = new Renderer[256];
+
+    private Vector2[] _linePoints = new Vector2[64];
+    private float[] _lineHalfWidths = new float[64];
+    private Color[] _lineColors = new Color[64];
+    private float[] _lineFractions = new float[64];
+    private readonly Vector2[] _shapeCorners = new Vector2[1024];
+    private readonly Vector2[] _quad = new Vector2[4];
+    private readonly Vector2[] _quadUvs = new Vector2[4];
+    private static readonly Vector2[] UnitQuad = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+
+    private Camera? _blindCameraReported;
+
+    public WorldRenderer(FontLibrary fonts, string contentFolder)
+    {
+        _fonts = fonts;
+        _sprites = new SpriteTextures(Path.Combine(contentFolder, "sprites"));
+    }
+
+    /// <summary>Clears to the camera's background and draws the world. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, Vector2 screenSize)
+    {
+        var camera = Camera.Main(world);
+        Raylib.ClearBackground(RaylibDraw.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+        if (camera == null) return;
+
+        var projection = ScreenProjection.FromCamera(camera, screenSize);
+        ReportBlindCamera(camera, projection);
+        int count = CollectInDrawOrder(world);
+
+        // Shapes are built in whichever winding falls out of the geometry; none is a back face here.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < count; i++)
+        {
+            switch (_sorted[i])
+            {
+                case LineRenderer line: DrawLine(line, projection); break;
+                case SpriteRenderer sprite: DrawSprite(sprite, projection); break;
+                case TextRenderer text: DrawText(text, projection); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Array.Clear(_sorted, 0, count);
+    }
+
+    /// <summary>Fills <see cref="_sorted"/> with the drawable renderers by sorting order, then enable order.</summary>
+    private int CollectInDrawOrder(World world)
+    {
+        var renderers = world.Renderers;
+        if (_sorted.Length < renderers.Count)
+        {
+            _sorted = new Renderer[renderers.Count * 2];
+            _sortKeys = new long[renderers.Count * 2];
+        }
+        int count = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null || r is Camera || !r.IsActiveAndEnabled) continue;
+            _sorted[count] = r;
+            _sortKeys[count] = ((long)r.SortingOrder << 32) | (uint)i;
+            count++;
+        }
+        Array.Sort(_sortKeys, _sorted, 0, count);
+        return count;
+    }
+
+    private static Color Tint(Renderer r) => r.Material is { } m && m.HasColor("_Color") ? m.Color : Color.White;
+
+    private void DrawLine(LineRenderer line, in ScreenProjection projection)
+    {
+        var positions = line.Positions;
+        int n = positions.Length;
+        if (n < 2) return;
+        EnsureLineBuffers(n);
+
+        Matrix4x4 toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorldMatrix;
+        float length = 0f;
+        Vector3 previous = default;
+        int visible = 0;
+        float maxHalfWidth = 0f;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 world = Vector3.Transform(positions[i], toWorld);
+            if (i > 0) length += Vector3.Distance(previous, world);
+            previous = world;
+            if (!projection.TryProject(world, out var screen, out float pixelsPerUnit)) continue;
+            _linePoints[visible] = screen;
+            _lineFractions[visible] = length;
+            _lineHalfWidths[visible] = pixelsPerUnit;
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+            visible++;
+        }
+        if (visible < 2) return;
+
+        Color tint = Tint(line);
+        for (int i = 0; i < visible; i++)
+        {
+            float t = length > 0f ? _lineFractions[i] / length : 0f;
+            float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
+            float halfWidth = width <= 0f ? 0f : MathF.Max(MinHalfWidthPixels, width * 0.5f * _lineHalfWidths[i]);
+            _lineHalfWidths[i] = halfWidth;
+            _lineColors[i] = Color.Lerp(line.StartColor, line.EndColor, t) * tint;
+            maxHalfWidth = MathF.Max(maxHalfWidth, halfWidth);
+        }
+        if (maxHalfWidth <= 0f || IsOffScreen(min, max, maxHalfWidth, projection.ScreenSize)) return;
+
+        _stroke.Clear();
+        _stroke.AddPolyline(_linePoints.AsSpan(0, visible), _lineHalfWidths.AsSpan(0, visible), _lineColors.AsSpan(0, visible), line.Loop);
+        RaylibDraw.Triangles(_stroke.Vertices);
+    }
+
+    private static bool IsOffScreen(Vector2 min, Vector2 max, float margin, Vector2 screen) =>
+        max.X + margin < 0f || max.Y + margin < 0f || min.X - margin > screen.X || min.Y - margin > screen.Y;
+
+    private void EnsureLineBuffers(int n)
+    {
+        if (_linePoints.Length >= n) return;
+        int size = Math.Max(n, _linePoints.Length * 2);
+        _linePoints = new Vector2[size];
+        _lineHalfWidths = new float[size];
+        _lineColors = new Color[size];
+        _lineFractions = new float[size];
+    }
+
+    private void DrawSprite(SpriteRenderer sprite, in ScreenProjection projection)
+    {
+        Matrix4x4 toWorld = sprite.Transform.LocalToWorldMatrix;
+        Vector2 size = new(sprite.FlipX ? -sprite.Size.X : sprite.Size.X, sprite.FlipY ? -sprite.Size.Y : sprite.Size.Y);
+        var color = RaylibDraw.ToRaylib(sprite.Color * Tint(sprite));
+        if (color.A == 0) return;
+
+        if (ShapeLibrary.TryGet(sprite.Sprite, out var triangles))
+        {
+            DrawShape(triangles, toWorld, size, projection, color);
+            return;
+        }
+        if (_sprites.TryGet(sprite.Sprite, out var texture))
+        {
+            DrawPicture(texture, toWorld, size, projection, color);
+            return;
+        }
+        DrawShape(ShapeLibrary.SquareTriangles, toWorld, size, projection, color);
+    }
+
+    private void DrawShape(ReadOnlySpan<Vector2> triangles, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection,
+        Raylib_cs.Color color)
+    {
+        int count = Math.Min(triangles.Length, _shapeCorners.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var local = new Vector3(triangles[i].X * size.X, triangles[i].Y * size.Y, 0f);
+            if (!projection.TryProject(Vector3.Transform(local, toWorld), out _shapeCorners[i], out _)) return;
+        }
+        RaylibDraw.Triangles(_shapeCorners.AsSpan(0, count), color);
+    }
+
+    private void DrawPicture(Texture2D texture, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection, Raylib_cs.Color color)
+    {
+        var unit = UnitQuad;
+        for (int i = 0; i < 4; i++)
+        {
+            var local = new Vector3(unit[i].X * size.X, unit[i].Y * size.Y, 0f);
+            if (!projection.TryProject(Vector3.Transform(local, toWorld), out _quad[i], out _)) return;
+            // Picture rows run top down; the world's y runs up.
+            _quadUvs[i] = new Vector2(unit[i].X + 0.5f, 0.5f - unit[i].Y);
+        }
+        RaylibDraw.TexturedQuad(texture, _quad, _quadUvs, color);
+    }
+
+    private unsafe void DrawText(TextRenderer text, in ScreenProjection projection)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        var transform = text.Transform;
+        Vector3 position = transform.Position;
+        if (!projection.TryProject(position, out var screen, out float pixelsPerUnit)) return;
+        float pixelSize = text.FontSize * MathF.Abs(transform.LossyScale.Y) * pixelsPerUnit;
+        if (pixelSize < 1f) return;
+        var color = RaylibDraw.ToRaylib(text.Color * Tint(text));
+        if (color.A == 0) return;
+
+        // The text turns with its object: measure the angle its right axis makes on screen.
+        float angle = 0f;
+        if (projection.TryProject(position + transform.Right, out var right, out _))
+            angle = MathF.Atan2(right.Y - screen.Y, right.X - screen.X) * Mathf.Rad2Deg;
+
+        Font font = _fonts.Regular;
+        Raylib.SetTextLineSpacing((int)(pixelSize * 0.2f));
+        fixed (byte* utf8 = _utf8.Encode(text.Text))
+        {
+            Vector2 extent = Raylib.MeasureTextEx(font, (sbyte*)utf8, pixelSize, 0f);
+            Raylib.DrawTextPro(font, (sbyte*)utf8, screen, extent * 0.5f, angle, pixelSize, 0f, color);
+        }
+    }
+
+    /// <summary>A camera in or behind the track plane sees nothing; say so once instead of drawing a blank world.</summary>
+    private void ReportBlindCamera(Camera camera, in ScreenProjection projection)
+    {
+        if (ReferenceEquals(_blindCameraReported, camera)) return;
+        var p = camera.Transform.Position;
+        if (projection.TryProject(new Vector3(p.X, p.Y, 0f), out _, out _)) return;
+        _blindCameraReported = camera;
+        Log.Warning($"Camera '{camera.GameObject.Name}' at z = {p.Z:0.##} cannot see the track at z = 0; cameras belong at negative z, looking along +z.");
+    }
+
+    public void Dispose() => _sprites.Dispose();
+}

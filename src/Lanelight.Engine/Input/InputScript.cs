@@ -1,0 +1,139 @@
+using System.Globalization;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// Key presses scheduled on the game clock, written as <c>TIME:KEY</c> entries separated by commas
+/// (<c>"1.5:Right,3:Left,4:Shift"</c>). Each entry taps its key once, in the first frame that starts at a game time
+/// at or after its time: the key is down for that frame and up the next. Used by unattended runs of the game and by
+/// tests that drive a world the way a player would.
+/// </summary>
+public sealed class InputScript
+{
+    /// <summary>One scheduled key press.</summary>
+    public readonly record struct Entry(float Time, Key Key);
+
+    private static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
+
+    private readonly Entry[] _entries;
+    private int _next;
+
+    private InputScript(Entry[] entries) => _entries = entries;
+
+    /// <summary>The presses in the order they fire (by time; entries with equal times keep their written order).</summary>
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    /// <summary>True once every press has been made.</summary>
+    public bool IsFinished => _next >= _entries.Length;
+
+    /// <summary>Reads a script; on failure <paramref name="error"/> says which entry is wrong and why.</summary>
+    public static bool TryParse(string? text, out InputScript? script, out string error)
+    {
+        script = null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "the input script is empty; write entries such as \"1.5:Right,3:Left\"";
+            return false;
+        }
+
+        string[] parts = text.Split(',');
+        var entries = new Entry[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!TryParseEntry(parts[i].Trim(), out entries[i], out string problem))
+            {
+                error = $"input script entry {i + 1} (\"{parts[i].Trim()}\"): {problem}";
+                return false;
+            }
+        }
+
+        // A stable sort: presses written for the same moment fire in the order they were written.
+        var order = new int[entries.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int byTime = entries[a].Time.CompareTo(entries[b].Time);
+            return byTime != 0 ? byTime : a.CompareTo(b);
+        });
+        var sorted = new Entry[entries.Length];
+        for (int i = 0; i < order.Length; i++) sorted[i] = entries[order[i]];
+
+        script = new InputScript(sorted);
+        error = "";
+        return true;
+    }
+
+    /// <summary>Reads a script or throws a <see cref="FormatException"/> with the reason.</summary>
+    public static InputScript Parse(string text) =>
+        TryParse(text, out var script, out string error) ? script! : throw new FormatException(error);
+
+    /// <summary>
+    /// Presses every key whose time has come, judged by the game time the world has reached so far. Call it just
+    /// before the world's next frame. Returns how many keys were pressed.
+    /// </summary>
+    public int Apply(World world)
+    {
+        float now = world.Time.Time;
+        int pressed = 0;
+        while (_next < _entries.Length && _entries[_next].Time <= now)
+        {
+            world.Input.TapKey(_entries[_next].Key);
+            _next++;
+            pressed++;
+        }
+        return pressed;
+    }
+
+    /// <summary>Starts the script over (for a world whose clock was reset).</summary>
+    public void Rewind() => _next = 0;
+
+    private static bool TryParseEntry(string entry, out Entry result, out string problem)
+    {
+        result = default;
+        int colon = entry.IndexOf(':');
+        if (colon < 0)
+        {
+            problem = entry.Length == 0 ? "empty entry; expected TIME:KEY" : "expected TIME:KEY";
+            return false;
+        }
+
+        string timeText = entry[..colon].Trim();
+        string keyText = entry[(colon + 1)..].Trim();
+        if (!float.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out float time))
+        {
+            problem = $"\"{timeText}\" is not a time in seconds";
+            return false;
+        }
+        if (!float.IsFinite(time) || time < 0f)
+        {
+            problem = $"the time {timeText} must be a finite number of seconds, 0 or more";
+            return false;
+        }
+        if (!KeyNames.TryGetValue(keyText, out Key key))
+        {
+            problem = $"unknown key \"{keyText}\"";
+            return false;
+        }
+
+        result = new Entry(time, key);
+        problem = "";
+        return true;
+    }
+
+    private static Dictionary<string, Key> BuildKeyNames()
+    {
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (Key key in Enum.GetValues<Key>())
+            if (key != Key.None) names[key.ToString()] = key;
+
+        // Short names a person writes without thinking: "Shift" rather than "LeftShift", "3" rather than "Alpha3".
+        names["Shift"] = Key.LeftShift;
+        names["Ctrl"] = Key.LeftControl;
+        names["Control"] = Key.LeftControl;
+        names["Alt"] = Key.LeftAlt;
+        names["Esc"] = Key.Escape;
+        names["Return"] = Key.Enter;
+        for (int d = 0; d <= 9; d++) names[d.ToString(CultureInfo.InvariantCulture)] = Key.Alpha0 + d;
+        return names;
+    }
+}

@@ -1,0 +1,102 @@
+using Lanelight.Desktop;
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Desktop;
+
+public class DesktopCommandLineTests
+{
+    private sealed record Outcome(int Status, DesktopOptions? Options, string Output, string Error);
+
+    private static Outcome Run(string[] args, int runStatus = 0)
+    {
+        DesktopOptions? received = null;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int status = DesktopCommandLine.Run(args, options =>
+        {
+            received = options;
+            return runStatus;
+        }, output, error);
+        return new Outcome(status, received, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "abc" }, "'abc'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--frames" }, "--frames")]
+    [InlineData(new[] { "--seed", "1.5" }, "'1.5'")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "cannot be combined with --headless")]
+    [InlineData(new[] { "--input", "1:Right,2:Lft" }, "unknown key \"Lft\"")]
+    [InlineData(new[] { "--input", "" }, "input script is empty")]
+    [InlineData(new[] { "--level", "no/such/part.tmj" }, "part.tmj")]
+    [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    public void Bad_command_lines_exit_2_with_the_reason_and_never_start_the_game(string[] args, string expectedFragment)
+    {
+        var outcome = Run(args);
+
+        Assert.Equal(DesktopCommandLine.UsageError, outcome.Status);
+        Assert.Null(outcome.Options);
+        Assert.Contains(expectedFragment, outcome.Error);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_game_and_the_game_decides_the_exit_status()
+    {
+        string level = Path.Combine(Path.GetTempPath(), $"lanelight-level-{Guid.NewGuid():N}.tmj");
+        File.WriteAllText(level, "{}");
+        try
+        {
+            var outcome = Run(
+            [
+                "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
+                "--input", "1.5:Right,3:Shift", "--level", level,
+            ], runStatus: 7);
+
+            Assert.Equal(7, outcome.Status);
+            var options = Assert.IsType<DesktopOptions>(outcome.Options);
+            Assert.True(options.Headless);
+            Assert.Equal(600, options.Frames);
+            Assert.Equal("saves", options.DataFolder);
+            Assert.Equal(-42, options.Seed);
+            Assert.Equal([new InputScript.Entry(1.5f, Key.Right), new InputScript.Entry(3f, Key.LeftShift)], options.Input!.Entries);
+            Assert.Equal(Path.GetFullPath(level), options.LevelFile);
+            Assert.Null(options.ScreenshotPath);
+        }
+        finally
+        {
+            File.Delete(level);
+        }
+    }
+
+    [Fact]
+    public void Without_options_the_game_runs_windowed_until_closed()
+    {
+        var outcome = Run([]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Equal(new DesktopOptions(), outcome.Options);
+    }
+
+    [Fact]
+    public void A_windowed_run_may_ask_for_a_screenshot()
+    {
+        var outcome = Run(["--frames", "300", "--screenshot", "out/last.png"]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Equal("out/last.png", outcome.Options!.ScreenshotPath);
+        Assert.Equal(300, outcome.Options.Frames);
+        Assert.False(outcome.Options.Headless);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_starts_nothing()
+    {
+        var outcome = Run(["--help"]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Null(outcome.Options);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level" })
+            Assert.Contains(option, outcome.Output);
+    }
+}

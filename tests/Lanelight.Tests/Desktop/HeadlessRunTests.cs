@@ -1,0 +1,77 @@
+using Lanelight.Desktop;
+using Lanelight.Desktop.Hosting;
+using Lanelight.Engine;
+using Lanelight.Game;
+
+namespace Lanelight.Tests.Desktop;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), $"lanelight-run-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        Platform.SetDataFolder(null);
+        if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
+    }
+
+    private sealed class FrameWatcher : Component
+    {
+        public int Updates;
+        public float LastDeltaTime;
+        public readonly List<int> RightPressedInFrames = [];
+
+        protected internal override void Update()
+        {
+            Updates++;
+            LastDeltaTime = Time.UnscaledDeltaTime;
+            if (World.Input.GetKeyDown(Key.Right)) RightPressedInFrames.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_steps_the_booted_world_at_60_frames_a_second_and_logs_into_the_data_folder()
+    {
+        FrameWatcher? watcher = null;
+        StartupOptions? startup = null;
+        var runner = new GameRunner((world, options) =>
+        {
+            startup = options;
+            watcher = new GameObject("watcher").AddComponent<FrameWatcher>();
+        });
+
+        int status = runner.Run(new DesktopOptions
+        {
+            Headless = true,
+            Frames = 30,
+            DataFolder = _dataFolder,
+            Seed = 9,
+            // Frames start at game times k/60; the first at or after 0.21 s is frame 14 (13/60 = 0.2167 s).
+            Input = InputScript.Parse("0.21:Right"),
+        });
+
+        Assert.Equal(0, status);
+        Assert.Equal(9, startup!.Seed);
+        Assert.Equal(30, watcher!.Updates);
+        Assert.Equal(1f / 60f, watcher.LastDeltaTime, 6);
+        Assert.Equal([14], watcher.RightPressedInFrames);
+        Assert.Equal(60, Platform.DisplayRefreshRate);
+
+        string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
+        Assert.Contains("Lanelight host starting: headless", log);
+        Assert.Contains("Seed: 9", log);
+        Assert.Contains("Lanelight stopped after 30 frames", log);
+    }
+
+    [Fact]
+    public void An_error_escaping_the_start_up_is_logged_and_the_run_exits_1()
+    {
+        var runner = new GameRunner((_, _) => throw new InvalidOperationException("no circuits today"));
+
+        int status = runner.Run(new DesktopOptions { Headless = true, Frames = 5, DataFolder = _dataFolder });
+
+        Assert.Equal(1, status);
+        string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
+        Assert.Contains("[error] Lanelight stopped by an unexpected error: System.InvalidOperationException: no circuits today", log);
+    }
+}
