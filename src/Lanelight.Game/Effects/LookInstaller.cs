@@ -16,7 +16,8 @@ public static class LookInstaller
     public const string MainCameraName = "MainCamera";
     public const string AvatarName = PostProcessingModifier.PlayerObjectName;
     public const string EyeName = "Eye";
-    public const string PlayerLightName = "PlayerLight";
+    /// <summary>The avatar's light object: the one its template made, or one made here.</summary>
+    public const string PlayerLightName = "Light";
     public const string DangerParticlesName = "DangerParticles";
     public const string DebugToolsName = "DebugTools";
     public const string ConsoleButtonName = "ConsoleButton";
@@ -85,7 +86,7 @@ public static class LookInstaller
 
     /// <summary>
     /// The avatar ("Player", in the player container or the container itself) gets its eye blink (on its "Eye", made
-    /// when it has none), the light below it and the danger particles. Returns the avatar, or null when there is none.
+    /// when it has none), the light below it (on its "Light", likewise) and the danger particles. Returns the avatar, or null when there is none.
     /// </summary>
     public static GameObject? InstallAvatar(GameObject? playerContainer)
     {
@@ -102,9 +103,11 @@ public static class LookInstaller
             var eye = FindByName(avatar.Transform, EyeName)?.GameObject ?? CreateEye(avatar);
             if (eye.GetComponent<EyeController>() == null) eye.AddComponent<EyeController>();
 
-            if (FindByName(avatar.Transform, PlayerLightName) == null)
+            var lightObject = FindByName(avatar.Transform, PlayerLightName)?.GameObject
+                ?? Child(avatar, PlayerLightName, new Vector3(0f, -PlayerLightController.DropBelowParent, -1f));
+            if (lightObject.GetComponent<PlayerLightController>() == null) lightObject.AddComponent<PlayerLightController>();
+            if (lightObject.GetComponent<Light2D>() == null)
             {
-                var lightObject = Child(avatar, PlayerLightName, new Vector3(0f, -PlayerLightController.DropBelowParent, 0f));
                 var light = lightObject.AddComponent<Light2D>();
                 light.Kind = LightKind.Point;
                 light.Color = new Color(0.44f, 0.96f, 1f);
@@ -112,7 +115,6 @@ public static class LookInstaller
                 light.InnerRadius = 0.3f;
                 light.OuterRadius = 4f;
                 light.Falloff = 0.6f;
-                lightObject.AddComponent<PlayerLightController>();
             }
 
             if (FindByName(avatar.Transform, DangerParticlesName) == null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Player;
 using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Effects;
@@ -74,7 +75,7 @@ public sealed partial class PostProcessingModifier : Component
     public UiText? litToggleText;
     public UiText? speedupToggleText;
 
-    /// <summary>The avatar's object; found by its name when not given.</summary>
+    /// <summary>The avatar's object: the registered player controller's avatar unless given.</summary>
     public GameObject? playerObject;
 
     // ---- found at start ------------------------------------------------------------------------------------
@@ -82,7 +83,7 @@ public sealed partial class PostProcessingModifier : Component
     public Renderer? backgroundRenderer;
     private EventManager? eventManager;
     private Material? backgroundMaterial;
-    public IRunSpeedReadout? playerSpeedController;
+    public PlayerSpeedController? playerSpeedController;
 
     private float lastSavedTime;
 
@@ -200,10 +201,12 @@ public sealed partial class PostProcessingModifier : Component
             : GameObject.Find(GameTemplates.GlobalLight);
         globalLight = lightHolder?.GetComponentInChildren<Light2D>(includeInactive: true);
 
+        if (playerObject == null && services != null && services.IsRegistered<PlayerController>())
+            playerObject = services.Get<PlayerController>().PlayerInstance?.GameObject;
         playerObject ??= GameObject.Find(PlayerObjectName);
         playerLights.Clear();
         playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
-        playerSpeedController ??= playerObject?.GetComponentInChildren<IRunSpeedReadout>(includeInactive: true);
+        playerSpeedController ??= playerObject?.GetComponentInChildren<PlayerSpeedController>(includeInactive: true);
     }
 
     // ---- bus handlers --------------------------------------------------------------------------------------

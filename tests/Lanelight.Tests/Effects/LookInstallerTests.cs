@@ -4,6 +4,7 @@ using Lanelight.Game.Core;
 using Lanelight.Game.Diagnostics;
 using Lanelight.Game.Effects;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Player;
 using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Effects;
@@ -106,5 +107,48 @@ public class LookInstallerTests
         Assert.True(result.Success);
         Assert.Equal(gems + 3, GlobalGameData.Gems);
         Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
+    }
+
+    [Fact]
+    public void The_avatar_gets_its_blink_its_light_and_danger_particles_and_the_themes_colour_its_light()
+    {
+        var (game, manager) = Boot(Env.production);
+        using var _ = game;
+        var avatar = ServiceLocator.Current!.Get<PlayerController>().PlayerInstance.GameObject;
+        var modifier = manager.cameras!.GetComponentInChildren<PostProcessingModifier>()!;
+
+        Assert.NotNull(avatar.Transform.Find(LookInstaller.EyeName)!.GameObject.GetComponent<EyeController>());
+        var light = avatar.Transform.Find(LookInstaller.PlayerLightName)!.GameObject;
+        Assert.NotNull(light.GetComponent<PlayerLightController>());
+        Assert.Same(light.GetComponent<Light2D>(), Assert.Single(modifier.PlayerLights));
+        Assert.Equal(modifier.profiles[0].playerLightColor, light.GetComponent<Light2D>()!.Color);
+        var sparks = avatar.Transform.Find(LookInstaller.DangerParticlesName)!.GameObject.GetComponent<ParticleSystem>()!;
+        Assert.True(sparks.IsEmitting);
+
+        game.Events.TriggerEvent(GameEvent.SHIELD_ACTIVATED);
+        Assert.False(sparks.IsEmitting);
+
+        var trail = avatar.GetComponent<ParticleEffect>()!;
+        bool trailOn = trail.IsPlaying;
+        modifier.toggleTrail();
+        Assert.Equal(!trailOn, trail.IsPlaying);
+    }
+
+    [Fact]
+    public void The_panel_shows_the_run_speed_and_follows_its_changes()
+    {
+        var (game, manager) = Boot(Env.production);
+        using var _ = game;
+        var modifier = manager.cameras!.GetComponentInChildren<PostProcessingModifier>()!;
+        var speed = ServiceLocator.Current!.Get<GameManager>().playerSpeedController!;
+
+        game.Events.TriggerEvent(GameEvent.TOGGLE_THEME_DEBUG_UI);
+        string before = modifier.speedText!.Text;
+        Assert.Equal(PostProcessingModifier.FormatSpeed(speed.Speed, speed.SpeedMultiplier), before);
+
+        game.Host.ClickButton(ThemeDebugPanel.SpeedUpName);
+        game.Host.RunFrames(2);
+        Assert.NotEqual(before, modifier.speedText.Text);
+        Assert.Equal(PostProcessingModifier.FormatSpeed(speed.Speed, speed.SpeedMultiplier), modifier.speedText.Text);
     }
 }

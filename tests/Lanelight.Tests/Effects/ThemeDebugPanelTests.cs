@@ -6,12 +6,6 @@ namespace Lanelight.Tests.Effects;
 
 public class ThemeDebugPanelTests
 {
-    private sealed class FixedSpeed : Component, IRunSpeedReadout
-    {
-        public float Speed { get; set; }
-        public float SpeedMultiplier { get; set; }
-    }
-
     private sealed class Heard
     {
         public readonly List<(GameEvent Event, EventArg Arg)> Events = [];
@@ -28,26 +22,30 @@ public class ThemeDebugPanelTests
     public void The_toggle_event_shows_and_hides_the_panel_and_fills_the_speed_text_the_first_time()
     {
         using var f = new ThemeFixture(configure: m => m.speedText = null);
-        var speed = f.Avatar.AddComponent<FixedSpeed>();
-        speed.Speed = 7.125f;
-        speed.SpeedMultiplier = 1.005f;
-        f.Modifier.playerSpeedController = speed;
         Assert.False(f.Panel.ActiveSelf);
 
         f.Events.TriggerEvent(GameEvent.TOGGLE_THEME_DEBUG_UI);
 
         Assert.True(f.Panel.ActiveSelf);
         Assert.True(f.Modifier.showButtons);
+        Assert.True(f.Modifier.WasDebugUIShown);
         Assert.NotNull(f.Modifier.speedText); // found again by its object's name
-        Assert.Equal("7.12[x1.00]", f.Modifier.speedText!.Text);
-
-        speed.Speed = 9.5f;
-        speed.SpeedMultiplier = 1.357f;
-        f.Events.TriggerEvent(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, 1.357f);
-        Assert.Equal("9.50[x1.36]", f.Modifier.speedText.Text);
+        Assert.Equal("no speed", f.Modifier.speedText!.Text); // this scene's avatar has no speed controller
 
         f.Events.TriggerEvent(GameEvent.TOGGLE_THEME_DEBUG_UI);
         Assert.False(f.Panel.ActiveSelf);
+        Assert.False(f.Modifier.showButtons);
+    }
+
+    [Theory]
+    [InlineData(7f, 1f, "7.00[x1.00]")]
+    [InlineData(7.125f, 1.005f, "7.12[x1.00]")]   // halves go to the even neighbour
+    [InlineData(7.375f, 1.015f, "7.38[x1.01]")]   // (1.015 is a little under it as a float)
+    [InlineData(12.5f, 1.7857143f, "12.50[x1.79]")]
+    [InlineData(0f, 0f, "0.00[x0.00]")]
+    public void The_speed_text_has_two_decimals_rounded_half_to_even(float speed, float multiplier, string expected)
+    {
+        Assert.Equal(expected, PostProcessingModifier.FormatSpeed(speed, multiplier));
     }
 
     [Fact]

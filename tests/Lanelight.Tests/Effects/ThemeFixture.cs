@@ -99,7 +99,7 @@ internal sealed class ThemeFixture : IDisposable
         go.Transform.SetParent(container.Transform, false);
         var line = go.AddComponent<LineRenderer>();
         line.SetPositions([Vector3.Zero, new Vector3(4f, 0f, 0f)]);
-        foreach (var name in new[] { LevelPartBuilder.StartJointName, LevelPartBuilder.EndJointName })
+        foreach (var name in new[] { CircuitFactory.StartJointName, CircuitFactory.EndJointName })
         {
             var joint = new GameObject(name);
             joint.Transform.SetParent(go.Transform, false);
