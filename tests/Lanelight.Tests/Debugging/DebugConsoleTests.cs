@@ -72,7 +72,8 @@ public class DebugConsoleTests
     public void Submitting_echoes_the_line_shows_refusals_and_keeps_a_history()
     {
         foreach (char c in "add 7") _console.Type(c);
-        _console.Type('\n'); // control characters are not typed
+        _console.Type('\n'); // control characters are not typed, nor the key that closes the console
+        _console.Type('`');
         Assert.Equal("add 7", _console.InputLine);
         _console.Submit();
         foreach (char c in "nope") _console.Type(c);
