@@ -146,7 +146,7 @@ public static class LookInstaller
     /// <summary>
     /// The console commands, on an object kept for the whole process; and, under <paramref name="debugWindow"/>
     /// (the game manager's debug window, active only in the development build), the console's window, the toggle of
-    /// its pop-up (backquote, or the small button at the top left) and the button of the theme debug panel.
+    /// its pop-up (backquote, or the small button at the bottom left) and the button of the theme debug panel.
     /// </summary>
     public static void InstallDebugTools(World world, Transform? debugWindow)
     {
@@ -171,7 +171,12 @@ public static class LookInstaller
             var themeToggle = window.GameObject.AddComponent<ThemeDebugUIToggle>();
 
             var canvasRect = window.GameObject.GetComponent<UiRect>()!;
-            SmallButton(canvasRect, ConsoleButtonName, "`", new Vector2(16f, 16f), toggler.Toggle);
+            // Bottom left, clear of the in-run display's counters.
+            var consoleButton = SmallButton(canvasRect, ConsoleButtonName, "`", Vector2.Zero, toggler.Toggle);
+            consoleButton.AnchorMin = new Vector2(0f, 1f);
+            consoleButton.AnchorMax = new Vector2(0f, 1f);
+            consoleButton.Pivot = new Vector2(0f, 1f);
+            consoleButton.AnchoredPosition = new Vector2(16f, -16f);
             var popupRect = window.Popup!.GameObject.GetComponent<UiRect>()!;
             var themeButton = SmallButton(popupRect, ThemePanelButtonName, "Themes", Vector2.Zero, themeToggle.Toggle);
             themeButton.AnchorMin = new Vector2(1f, 0f);

@@ -88,6 +88,8 @@ public class LookInstallerTests
         Assert.Contains("deltacoins - done", window.LogText!.Text);
 
         game.Host.ClickButton(LookInstaller.ThemePanelButtonName);
+        game.Host.ClickButton(LookInstaller.ConsoleButtonName);
+        Assert.False(window.IsOpen);
         var camera = ServiceLocator.Current!.Get<GameManager>().cameras!.GetComponentInChildren<Camera>()!;
         Assert.True(camera.Transform.GetChild(0).GameObject.ActiveSelf);
         Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
