@@ -79,6 +79,8 @@ public static class GameTemplates
         partsManager.dynamicLevelLoader = loader;
         manager.levelPartsManager = partsManager;
         manager.dynamicLevelLoader = loader;
+        // The look: themes on the camera, backgrounds, the avatar's light and blink, the testers' console.
+        go.AddComponent<Effects.LookSetup>();
         return go;
     }
 

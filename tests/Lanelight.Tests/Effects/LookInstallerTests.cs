@@ -9,7 +9,7 @@ using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Effects;
 
-/// <summary>The look installed on the real game's long-lived objects, as the game manager will do at start-up.</summary>
+/// <summary>The look the game manager installs at start-up on the real game's long-lived objects.</summary>
 public class LookInstallerTests
 {
     private static (TestGame Game, GameManager Manager) Boot(Env env)
@@ -17,7 +17,6 @@ public class LookInstallerTests
         var game = new TestGame(options: new StartupOptions { Environment = env });
         game.Host.Step(); // the loader makes the game manager
         var manager = ServiceLocator.Current!.Get<GameManager>();
-        LookInstaller.Install(manager);
         game.Host.Step();
         return (game, manager);
     }
@@ -39,7 +38,7 @@ public class LookInstallerTests
         Assert.NotNull(layers.GetComponentInChildren<Parallax3DComponent>());
         Assert.NotNull(layers.GetComponentInChildren<ParallaxComponent>());
         Assert.NotNull(layers.GetComponentInChildren<ParallaxLayer>());
-        Assert.Same(modifier.profiles[0].profile, camera.GetComponent<PostProcessVolume>()!.Profile);
+        Assert.Same(modifier.profiles[modifier.currentProfile].profile, camera.GetComponent<PostProcessVolume>()!.Profile);
         Assert.DoesNotContain(game.LogCapture.Entries, e => e.Level != LogLevel.Info && !e.Message.Contains("template"));
     }
 
@@ -123,7 +122,7 @@ public class LookInstallerTests
         var light = avatar.Transform.Find(LookInstaller.PlayerLightName)!.GameObject;
         Assert.NotNull(light.GetComponent<PlayerLightController>());
         Assert.Same(light.GetComponent<Light2D>(), Assert.Single(modifier.PlayerLights));
-        Assert.Equal(modifier.profiles[0].playerLightColor, light.GetComponent<Light2D>()!.Color);
+        Assert.Equal(modifier.profiles[modifier.currentProfile].playerLightColor, light.GetComponent<Light2D>()!.Color);
         var sparks = avatar.Transform.Find(LookInstaller.DangerParticlesName)!.GameObject.GetComponent<ParticleSystem>()!;
         Assert.True(sparks.IsEmitting);
 

@@ -8,23 +8,10 @@ using Lanelight.Tests.RunFlow;
 
 namespace Lanelight.Tests.Effects;
 
-/// <summary>The real game booted with the look set up on its game manager, then run to its demo track.</summary>
+/// <summary>The real game booted with its look, then run to its demo track.</summary>
 public class LookStartupTests
 {
-    private const string ManagerWithLook = "GameManagerWithLook";
-
-    private static RunFlowGame Boot(int seed)
-    {
-        var game = new RunFlowGame(seed);
-        Templates.Register(ManagerWithLook, _ =>
-        {
-            var go = Templates.Instantiate(GameTemplates.GameManager, Vector3.Zero);
-            go.AddComponent<LookSetup>();
-            return go;
-        });
-        GameObject.Find("GameLoader")!.GetComponent<GameLoader>()!.gameManagerTemplate = ManagerWithLook;
-        return game;
-    }
+    private static RunFlowGame Boot(int seed) => new(seed);
 
     [Theory]
     [InlineData(1)]
