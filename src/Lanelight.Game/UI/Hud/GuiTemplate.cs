@@ -24,9 +24,9 @@ public static class GuiTemplate
     private const float TimerWidth = 560f;
     private const float TimerHeight = 44f;
     private const float TimerStep = 60f;
+    private const float TimersTop = 160f;
 
     private static readonly Vector2 TopLeft = new(0f, 0f);
-    private static readonly Vector2 TopCenter = new(0.5f, 0f);
     private static readonly Vector2 TopRight = new(1f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 1f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -154,10 +154,13 @@ public static class GuiTemplate
         Timer<MagnetUIController>(HudNames.MagnetTimer, parent, 2, "ring", MagnetFull, MagnetLow, out _);
     }
 
-    /// <summary>One timer row at the top centre, <paramref name="row"/> rows down: an icon and a bar on a dark track.</summary>
+    /// <summary>
+    /// One timer row under the counters, <paramref name="row"/> rows down: an icon and a bar on a dark track. Kept to
+    /// the left edge, so they never run into the counters or the pause button however narrow the window.
+    /// </summary>
     private static T Timer<T>(string name, UiRect parent, int row, string icon, Color full, Color low, out UiRect rect) where T : TimerWidget, new()
     {
-        rect = Place(name, parent, TopCenter, new Vector2(0f, Margin * 0.8f + row * TimerStep), new Vector2(TimerWidth, TimerHeight));
+        rect = Place(name, parent, TopLeft, new Vector2(Margin, TimersTop + row * TimerStep), new Vector2(TimerWidth, TimerHeight));
         var widget = Bar<T>(name, rect, full, low, trackInsetLeft: 64f);
         Image(Place("Icon", rect, LeftMiddle, new Vector2(4f, 0f), new Vector2(TimerHeight, TimerHeight)), full, icon);
         return widget;
