@@ -25,9 +25,10 @@ internal sealed class HudFixture : IDisposable
 
     private readonly SaveFolder _folder = new();
 
-    public HudFixture(PlayerSettings? settings = null, Vector2? screenSize = null)
+    public HudFixture(PlayerSettings? settings = null, Vector2? screenSize = null, bool tutorialCompleted = false)
     {
         GlobalGameData.Init(_folder.Path);
+        if (tutorialCompleted) GlobalGameData.CompleteTutorial();
         ServiceLocator.Initiailize();
         Bus = new EventManager();
         ServiceLocator.Current!.Register(Bus);
