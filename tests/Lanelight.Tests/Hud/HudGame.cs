@@ -1,0 +1,112 @@
+using System.Text.Json;
+using Lanelight.Engine;
+using Lanelight.Game;
+using Lanelight.Game.Core;
+using Lanelight.Game.Diagnostics;
+using Lanelight.Game.Persistence;
+using Lanelight.Game.UI;
+using Lanelight.Game.UI.Hud;
+using Lanelight.Game.UI.Tutorial;
+using Lanelight.Tests.Startup;
+
+namespace Lanelight.Tests.Hud;
+
+/// <summary>
+/// The real game booted headless in a fresh data folder, with the menus, the in-run display and the tutorial's
+/// zones in place, on the shipped level parts. Every event raised on the bus is recorded with the game time.
+/// </summary>
+internal sealed class HudGame : IDisposable
+{
+    private static readonly string[] ShippedParts =
+    [
+        "tutorialpart01", "part01", "part02", "part03", "part04", "part05", "part06", "part07", "part08", "demopart01", "demopart02",
+    ];
+
+    private readonly string _content;
+
+    public HudGame()
+    {
+        _content = ContentWithSceneList();
+        Game = new TestGame(contentPath: _content);
+        // Start-up registers the templates of the long-lived objects; these are the ones this display needs.
+        MenusTemplate.Register();
+        GuiTemplate.Register(GameTemplates.Settings);
+        TutorialHintsBuilder.Install(World);
+        foreach (var e in Enum.GetValues<GameEvent>())
+        {
+            var gameEvent = e;
+            Events.StartListening(gameEvent, () => Raised.Add(new(gameEvent, null, World.Time.Time)));
+            Events.StartListening(gameEvent, arg => Raised.Add(new(gameEvent, arg, World.Time.Time)));
+        }
+    }
+
+    public TestGame Game { get; }
+    public TestHost Host => Game.Host;
+    public World World => Game.World;
+    public EventManager Events => Game.Events;
+    public List<HudFixture.RaisedEvent> Raised { get; } = [];
+
+    public GUIController Gui => World.Find(HudNames.HudCanvas)!.GetComponent<GUIController>()!;
+    public TutorialController Tutorial => World.Find(TutorialHint.AnchorName)!.GetComponent<TutorialController>()!;
+    public SpriteRenderer Hint => World.Find(TutorialHint.HintName)!.GetComponent<SpriteRenderer>()!;
+
+    public bool WasRaised(GameEvent e) => Raised.Exists(r => r.Event == e);
+    public int Count(GameEvent e) => Raised.Count(r => r.Event == e);
+
+    /// <summary>Steps until the event has been raised (again, when it had been before); fails the test otherwise.</summary>
+    public void RunUntilRaised(GameEvent e, float seconds = 20f)
+    {
+        int before = Count(e);
+        if (!Host.RunUntil(() => Count(e) > before, (int)(seconds / Host.FrameTime)))
+            throw new Xunit.Sdk.XunitException($"{e} was not raised within {seconds} s.");
+    }
+
+    /// <summary>Boots into the main menu over the demo, with its fades done.</summary>
+    public void ToMainMenu()
+    {
+        Host.RunUntil(() => Raised.Exists(r => r.Event == GameEvent.LEVEL_POST_INIT_READY && r.Arg?.Bool == true), 1200);
+        Host.RunSeconds(1f);
+    }
+
+    /// <summary>From the main menu, plays a run and waits until its track is ready.</summary>
+    public void Play()
+    {
+        Host.ClickButton(MenuNames.PlayButton);
+        RunUntilRaised(GameEvent.LEVEL_POST_INIT_READY);
+    }
+
+    /// <summary>The wallet as the save file holds it, once the background saves are done.</summary>
+    public GameDataValues SavedWallet()
+    {
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
+        Assert.True(Storage.TryLoad(Storage.GameDataFileName, out var data, out var failure), failure);
+        return data!.ToValues();
+    }
+
+    /// <summary>The names of the analytics events written so far.</summary>
+    public IReadOnlyList<string> AnalyticsEvents()
+    {
+        var service = (JsonLinesAnalyticsService)ServiceLocator.Current!.Get<AnalyticsManager>().Service;
+        Assert.True(service.FlushAsync().Wait(TimeSpan.FromMinutes(1)));
+        if (service.FilePath == null || !File.Exists(service.FilePath)) return [];
+        return File.ReadAllLines(service.FilePath)
+            .Select(line => JsonDocument.Parse(line).RootElement.GetProperty("event").GetString()!)
+            .ToList();
+    }
+
+    public void Dispose()
+    {
+        Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
+        Game.Dispose();
+        try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A copy of the shipped content whose build lists the shipped level parts.</summary>
+    private static string ContentWithSceneList()
+    {
+        var content = TestGame.CopyOfContent();
+        var list = ShippedParts.Select(name => "levels/" + name + ".tmj");
+        File.WriteAllText(Path.Combine(content, "scenes.json"), JsonSerializer.Serialize(new { scenes = list }));
+        return content;
+    }
+}
