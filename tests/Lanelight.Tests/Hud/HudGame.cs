@@ -31,7 +31,7 @@ internal sealed class HudGame : IDisposable
         // Start-up registers the templates of the long-lived objects; these are the ones this display needs.
         MenusTemplate.Register();
         GuiTemplate.Register(GameTemplates.Settings);
-        TutorialHintsBuilder.Install(World);
+        TutorialZoneBuilder.Install(World);
         foreach (var e in Enum.GetValues<GameEvent>())
         {
             var gameEvent = e;
@@ -47,8 +47,8 @@ internal sealed class HudGame : IDisposable
     public List<HudFixture.RaisedEvent> Raised { get; } = [];
 
     public GUIController Gui => World.Find(HudNames.HudCanvas)!.GetComponent<GUIController>()!;
-    public TutorialController Tutorial => World.Find(TutorialHint.AnchorName)!.GetComponent<TutorialController>()!;
-    public SpriteRenderer Hint => World.Find(TutorialHint.HintName)!.GetComponent<SpriteRenderer>()!;
+    public TutorialController Tutorial => World.Find(TutorialHintObject.AnchorName)!.GetComponent<TutorialController>()!;
+    public SpriteRenderer Hint => World.Find(TutorialHintObject.HintName)!.GetComponent<SpriteRenderer>()!;
 
     public bool WasRaised(GameEvent e) => Raised.Exists(r => r.Event == e);
     public int Count(GameEvent e) => Raised.Count(r => r.Event == e);
@@ -61,12 +61,16 @@ internal sealed class HudGame : IDisposable
             throw new Xunit.Sdk.XunitException($"{e} was not raised within {seconds} s.");
     }
 
-    /// <summary>Boots into the main menu over the demo, with its fades done.</summary>
+    /// <summary>Waits for the next demo track behind the main menu (the first, at boot), then for the fades to end.</summary>
     public void ToMainMenu()
     {
-        Host.RunUntil(() => Raised.Exists(r => r.Event == GameEvent.LEVEL_POST_INIT_READY && r.Arg?.Bool == true), 1200);
+        int before = DemoTracksReady();
+        if (!Host.RunUntil(() => DemoTracksReady() > before, (int)(30f / Host.FrameTime)))
+            throw new Xunit.Sdk.XunitException("The main menu's demo track was not ready within 30 s.");
         Host.RunSeconds(1f);
     }
+
+    private int DemoTracksReady() => Raised.Count(r => r.Event == GameEvent.LEVEL_POST_INIT_READY && r.Arg?.Bool == true);
 
     /// <summary>From the main menu, plays a run and waits until its track is ready.</summary>
     public void Play()

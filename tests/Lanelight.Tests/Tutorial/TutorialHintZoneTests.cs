@@ -57,7 +57,7 @@ public sealed class TutorialHintZoneTests : IDisposable
             File.WriteAllText(Path.Combine(folder, "scenes.json"), """{"scenes": ["levels/tutorialpart01.tmj"]}""");
             var scenes = _f.Host.World.SceneManager;
             scenes.LoadBuildList(Path.Combine(folder, "scenes.json"));
-            TutorialHintsBuilder.Install(_f.Host.World);
+            TutorialZoneBuilder.Install(_f.Host.World);
 
             var load = scenes.LoadSceneAsync("tutorialpart01");
             Assert.True(_f.Host.RunUntil(() => load.IsDone, 600), "the tutorial part did not load");

@@ -61,7 +61,6 @@ public sealed class TutorialRunTests
         game.Host.PressKey(Key.Escape);
         game.Host.RunSeconds(0.5f);
         game.Host.ClickButton(MenuNames.EndRunButton);
-        game.RunUntilRaised(GameEvent.START_MAIN_MENU);
         game.ToMainMenu();
         game.Play();
         int ready = game.Raised.FindLastIndex(r => r.Event == GameEvent.LEVEL_POST_INIT_READY);

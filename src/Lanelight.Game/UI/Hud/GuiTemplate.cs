@@ -65,7 +65,7 @@ public static class GuiTemplate
         var respawnRect = CanvasRoot(world, HudNames.RespawnCanvas, root, RespawnSortingOrder);
         BuildRespawnTimer(respawnRect);
 
-        TutorialHint.Build(world, root.Transform);
+        TutorialHintObject.Build(world, root.Transform);
         return root;
     }
 

@@ -7,10 +7,10 @@ namespace Lanelight.Game.UI.Tutorial;
 /// The tutorial's hint object: an anchor that keeps to the middle of the view, a little ahead of the avatar, with the
 /// <see cref="TutorialController"/>, and under it the hint's sprite, which the animations move, scale and turn.
 /// </summary>
-public static class TutorialHint
+public static class TutorialHintObject
 {
     public const string AnchorName = "TutorialAnchor";
-    public const string HintName = "TutorialHint";
+    public const string HintName = "TutorialHintSprite";
 
     /// <summary>Above the middle of the view, on the track ahead of the avatar, in world units.</summary>
     public static readonly Vector3 ViewOffset = new(0f, 3f, 0f);
@@ -29,7 +29,7 @@ public static class TutorialHint
         var hint = new GameObject(HintName, world);
         hint.Transform.SetParent(anchor.Transform, false);
         var sprite = hint.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(2.6f, 2.6f);
+        sprite.Size = new Vector2(3f, 3f);
         sprite.Color = HintColor;
         sprite.SortingOrder = SortingOrder;
 

@@ -7,7 +7,7 @@ namespace Lanelight.Game.UI.Tutorial;
 /// Builds level parts as the track's builder does, then fits every tutorial hint zone of the part with the
 /// <see cref="TutorialHintController"/> that announces it, copying the move the zone asks for.
 /// </summary>
-public sealed class TutorialHintsBuilder(ISceneContentBuilder inner) : ISceneContentBuilder
+public sealed class TutorialZoneBuilder(ISceneContentBuilder inner) : ISceneContentBuilder
 {
     private readonly ISceneContentBuilder inner = inner ?? throw new ArgumentNullException(nameof(inner));
     private readonly List<TutorialHintZone> zones = [];
@@ -16,7 +16,7 @@ public sealed class TutorialHintsBuilder(ISceneContentBuilder inner) : ISceneCon
     public static void Install(World world)
     {
         LevelPartBuilder.Install(world);
-        world.SceneManager.SetContentBuilder(new TutorialHintsBuilder(new LevelPartBuilder()));
+        world.SceneManager.SetContentBuilder(new TutorialZoneBuilder(new LevelPartBuilder()));
     }
 
     public void Build(World world, Scene scene, TiledMap map)
