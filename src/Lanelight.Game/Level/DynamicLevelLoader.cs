@@ -64,6 +64,9 @@ public sealed class DynamicLevelLoader : Component
     private SceneLoadOperation? currentLoad;
     private readonly List<Circuit> circuitsScratch = [];
 
+    /// <summary>When set, decides whether the part being placed is mirrored, instead of the coin toss.</summary>
+    internal Func<bool>? mirrorDecision;
+
     /// <summary>Forgets the process-wide lists, as a fresh process would start.</summary>
     internal static void ResetProcessState()
     {
@@ -253,7 +256,7 @@ public sealed class DynamicLevelLoader : Component
         if (first != null)
         {
             float x0 = first.path.GetWorldPoint(0).X;
-            bool mirror = !skipMirror && GameRandom.Range(0, 2) == 1;
+            bool mirror = !skipMirror && (mirrorDecision?.Invoke() ?? GameRandom.Range(0, 2) == 1);
             level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
             if (mirror) levelMirror.ReflectHorizontally(level);
 
@@ -341,7 +344,8 @@ public sealed class DynamicLevelLoader : Component
 
     // ---- initialisation and choice -----------------------------------------------------------------------
 
-    private void init(bool isDemo)
+    /// <summary>Re-reads the scene list and starts the queues afresh; the first addition after <see cref="newGame"/> runs it.</summary>
+    public void init(bool isDemo)
     {
         isInitialized = true;
         levelPartsCurrentlyInGame = new Queue<string>();

@@ -59,6 +59,7 @@ public static class GameTemplates
         });
         PlayerTemplates.Register(settings);
         CollectableTemplates.Register();
+        UI.MenusTemplate.Register();
     }
 
     private static GameObject CreateGameManager(PlayerSettings settings)

@@ -136,7 +136,7 @@ public static class MenusTemplate
         var body = Panel("Panel", dialog, Vector2.Zero, new Vector2(840f, 660f), MenuStyle.Magenta);
 
         Text(Centered("Title", body, new Vector2(0f, -230f), new Vector2(760f, 120f)), "CONTINUE?", 96f, MenuStyle.Magenta, bold: true);
-        Text(Centered("OwnedLabel", body, new Vector2(-120f, -120f), new Vector2(300f, 60f)), "YOU HAVE", 40f, MenuStyle.DimText, UiAlignment.MiddleRight);
+        Text(Centered("OwnedLabel", body, new Vector2(-150f, -120f), new Vector2(300f, 60f)), "YOU HAVE", 40f, MenuStyle.DimText, UiAlignment.MiddleRight);
         menus.respawnGemsText = IconCount("OwnedGems", body, new Vector2(150f, -120f), MenuStyle.GemIcon, MenuStyle.Magenta, 48f, out _);
 
         var cont = Button(MenuNames.ContinueButton, body, Center, new Vector2(0f, 20f), new Vector2(620f, 150f), "CONTINUE", 64f,
@@ -196,7 +196,7 @@ public static class MenusTemplate
         Text(Centered("OwnedLabel", body, new Vector2(-250f, -40f), new Vector2(180f, 60f)), "OWNED", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
         var owned = Text(Centered("Owned", body, new Vector2(-80f, -40f), new Vector2(140f, 70f)), "0", 52f, MenuStyle.Text,
             UiAlignment.MiddleLeft, bold: true);
-        Text(Centered("CoinsLabel", body, new Vector2(60f, -40f), new Vector2(160f, 60f)), "COINS", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
+        Text(Centered("CoinsLabel", body, new Vector2(36f, -40f), new Vector2(160f, 60f)), "COINS", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
         var coins = IconCount("Coins", body, new Vector2(270f, -40f), MenuStyle.CoinIcon, MenuStyle.Gold, 52f, out _);
 
         var buy = Button(buyName, body, Center, new Vector2(0f, 80f), new Vector2(620f, 140f), "BUY 1", 60f, accent, labelInsetRight: 260f);
