@@ -13,23 +13,14 @@ namespace Lanelight.Tests.Hud;
 
 /// <summary>
 /// The real game booted headless in a fresh data folder, with the menus, the in-run display and the tutorial's
-/// zones in place, on the shipped level parts. Every event raised on the bus is recorded with the game time.
+/// zones in place, on the shipped content. Every event raised on the bus is recorded with the game time.
 /// </summary>
 internal sealed class HudGame : IDisposable
 {
-    private static readonly string[] ShippedParts =
-    [
-        "tutorialpart01", "part01", "part02", "part03", "part04", "part05", "part06", "part07", "part08", "demopart01", "demopart02",
-    ];
-
-    private readonly string _content;
-
     public HudGame()
     {
-        _content = ContentWithSceneList();
-        Game = new TestGame(contentPath: _content);
-        // Start-up registers the templates of the long-lived objects; these are the ones this display needs.
-        MenusTemplate.Register();
+        Game = new TestGame();
+        // The display and the tutorial zones set up as start-up sets up the other long-lived objects (again, if it does).
         GuiTemplate.Register(GameTemplates.Settings);
         TutorialZoneBuilder.Install(World);
         foreach (var e in Enum.GetValues<GameEvent>())
@@ -102,15 +93,5 @@ internal sealed class HudGame : IDisposable
     {
         Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
         Game.Dispose();
-        try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>A copy of the shipped content whose build lists the shipped level parts.</summary>
-    private static string ContentWithSceneList()
-    {
-        var content = TestGame.CopyOfContent();
-        var list = ShippedParts.Select(name => "levels/" + name + ".tmj");
-        File.WriteAllText(Path.Combine(content, "scenes.json"), JsonSerializer.Serialize(new { scenes = list }));
-        return content;
     }
 }
