@@ -60,6 +60,7 @@ public static class GameTemplates
         PlayerTemplates.Register(settings);
         CollectableTemplates.Register();
         UI.MenusTemplate.Register();
+        UI.Hud.GuiTemplate.Register(settings);
     }
 
     private static GameObject CreateGameManager(PlayerSettings settings)
