@@ -255,7 +255,8 @@ public sealed class GameManager : Component, IGameService
             isRestartInProgress = false;
             return;
         }
-        var path = circuit.path;
+        var path = circuit.circuitPath!;
+        path.transform = circuit.Transform;
 
         var target = followCamera?.Follow;
         var targetBefore = target?.Position ?? Vector3.Zero;

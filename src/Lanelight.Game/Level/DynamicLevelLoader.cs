@@ -64,6 +64,9 @@ public sealed class DynamicLevelLoader : Component
     private SceneLoadOperation? currentLoad;
     private readonly List<Circuit> circuitsScratch = [];
 
+    /// <summary>When set, decides whether the part being placed is mirrored, instead of the coin toss.</summary>
+    internal Func<bool>? mirrorDecision;
+
     /// <summary>Forgets the process-wide lists, as a fresh process would start.</summary>
     internal static void ResetProcessState()
     {
@@ -253,7 +256,7 @@ public sealed class DynamicLevelLoader : Component
         if (first != null)
         {
             float x0 = first.path.GetWorldPoint(0).X;
-            bool mirror = !skipMirror && GameRandom.Range(0, 2) == 1;
+            bool mirror = !skipMirror && (mirrorDecision?.Invoke() ?? GameRandom.Range(0, 2) == 1);
             level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
             if (mirror) levelMirror.ReflectHorizontally(level);
 

@@ -32,18 +32,31 @@ public sealed class InputManager : Component
     public float MinSpeed = 0.3f;
 
     private EventManager eventManager = null!;
+    private GameManager gameManager = null!;
     private SwipeRecognizer? swipeGesture;
     private TapRecognizer? doubleTapGesture;
     private Action<GestureRecognizer>? _swipeUpdated;
     private Action<GestureRecognizer>? _doubleTapUpdated;
     private Func<Vector2, bool>? _notOnButton;
 
+    public GameManager GameManager => gameManager;
     public SwipeRecognizer? SwipeGesture => swipeGesture;
     public TapRecognizer? DoubleTapGesture => doubleTapGesture;
 
     protected override void Awake()
     {
-        eventManager = ServiceLocator.Current!.Get<EventManager>();
+        var services = ServiceLocator.Current!;
+        try
+        {
+            eventManager = services.Get<EventManager>();
+            gameManager = services.Get<GameManager>();
+        }
+        catch (InvalidOperationException)
+        {
+            // A missing service aborts the set-up: a half-made input manager must not give input.
+            Enabled = false;
+            throw;
+        }
         _swipeUpdated = Swipe_Updated;
         _doubleTapUpdated = DoubleTapGestureCallback;
         _notOnButton = IsNotOnButton;

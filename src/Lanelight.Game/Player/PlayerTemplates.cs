@@ -11,7 +11,7 @@ namespace Lanelight.Game.Player;
 /// </summary>
 public static class PlayerTemplates
 {
-    public const string PlayerContainer = "PlayerContainer";
+    public const string PlayerContainer = GameTemplates.PlayerContainer;
 
     /// <summary>Radius of the avatar's trigger circle.</summary>
     public const float AvatarTriggerRadius = 0.25f;

@@ -59,6 +59,8 @@ public static class GameTemplates
         });
         PlayerTemplates.Register(settings);
         CollectableTemplates.Register();
+        UI.MenusTemplate.Register();
+        UI.Hud.GuiTemplate.Register(settings);
     }
 
     private static GameObject CreateGameManager(PlayerSettings settings)
@@ -78,6 +80,8 @@ public static class GameTemplates
         partsManager.dynamicLevelLoader = loader;
         manager.levelPartsManager = partsManager;
         manager.dynamicLevelLoader = loader;
+        // The look: themes on the camera, backgrounds, the avatar's light and blink, the testers' console.
+        go.AddComponent<Effects.LookSetup>();
         return go;
     }
 

@@ -1,0 +1,31 @@
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Persistence;
+
+namespace Lanelight.Game.UI.Hud;
+
+/// <summary>
+/// The shield's time left, with the shields still owned: starts when a shield goes on, runs for the tuned shield
+/// duration, and ends early when the shield goes off, the avatar dies or the run ends.
+/// </summary>
+public sealed class ShieldLoader : TimerWidget
+{
+    public PlayerSettings playerSettings = null!;
+    public UiText? totalShieldsText;
+
+    protected override float CountdownDuration => playerSettings.shieldDuration;
+
+    protected override void ListenToBus(bool on)
+    {
+        Listen(on, GameEvent.SHIELD_ACTIVATED, ShowTimerGUI);
+        Listen(on, GameEvent.GAME_ENDED, interruptUpdatingAndHide);
+        Listen(on, GameEvent.PLAYER_DEAD, interruptUpdatingAndHide);
+        Listen(on, GameEvent.SHIELD_DISACTIVATED, interruptUpdatingAndHide);
+    }
+
+    // The shield in use has already left the wallet, so this is what remains.
+    protected override void BeforeCountdown()
+    {
+        if (totalShieldsText != null) totalShieldsText.Text = GCFriendlyStringUtils.AsString(GlobalGameData.Shields);
+    }
+}

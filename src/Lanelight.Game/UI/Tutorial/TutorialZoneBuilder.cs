@@ -1,0 +1,38 @@
+using Lanelight.Engine;
+using Lanelight.Game.Track;
+
+namespace Lanelight.Game.UI.Tutorial;
+
+/// <summary>
+/// Builds level parts as the track's builder does, then fits every tutorial hint zone of the part with the
+/// <see cref="TutorialHintController"/> that announces it, copying the move the zone asks for.
+/// </summary>
+public sealed class TutorialZoneBuilder(ISceneContentBuilder inner) : ISceneContentBuilder
+{
+    private readonly ISceneContentBuilder inner = inner ?? throw new ArgumentNullException(nameof(inner));
+    private readonly List<TutorialHintZone> zones = [];
+
+    /// <summary>Makes the level-part builder with tutorial hints the builder of every scene the world loads.</summary>
+    public static void Install(World world)
+    {
+        LevelPartBuilder.Install(world);
+        world.SceneManager.SetContentBuilder(new TutorialZoneBuilder(new LevelPartBuilder()));
+    }
+
+    public void Build(World world, Scene scene, TiledMap map)
+    {
+        inner.Build(world, scene, map);
+        zones.Clear();
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(zones, includeInactive: true);
+        foreach (var zone in zones)
+        {
+            if (zone.GetComponent<TutorialHintController>() != null) continue;
+            var hint = zone.GameObject.AddComponent<TutorialHintController>();
+            hint.isTutorialFinished = zone.isTutorialFinished;
+            hint.isDoubleTap = zone.isDoubleTap;
+            hint.isLeft = zone.isLeft;
+        }
+        zones.Clear();
+    }
+}
