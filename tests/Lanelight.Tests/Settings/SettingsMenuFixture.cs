@@ -2,7 +2,6 @@ using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
-using Lanelight.Game.Player;
 using Lanelight.Game.Records;
 using Lanelight.Game.Settings;
 using Lanelight.Game.UI;
@@ -12,8 +11,8 @@ namespace Lanelight.Tests.Settings;
 
 /// <summary>
 /// The game's menus with their settings menu, run panel and focus, on a 1920×1080 screen: a fresh wallet and
-/// settings file in a temporary data folder, the bus, the settings service and its keeper, the run recorder, the real input manager
-/// (Escape is the back key) and a UI event system. The test plays the part of the track, answering requests for a
+/// settings file in a temporary data folder, the bus, the settings service and its keeper, the run recorder, the back
+/// key and a UI event system. The test plays the part of the track, answering requests for a
 /// new track with LEVEL_POST_INIT_READY.
 /// </summary>
 internal sealed class SettingsMenuFixture : IDisposable
@@ -52,8 +51,8 @@ internal sealed class SettingsMenuFixture : IDisposable
         Menus = Root.GetComponent<MenuController>()!;
         Navigator = Root.GetComponent<UiFocusNavigator>()!;
         Settings = Host.World.Find(SettingsMenuNames.Template)!.GetComponent<SettingsMenuController>()!;
-        // Made after the menus, as the game manager makes it: in a frame, the menus hear keys before it does.
-        new GameObject("InputManager").AddComponent<InputManager>();
+        // Made after the menus, as the game manager makes its input manager: in a frame, the menus hear keys first.
+        new GameObject("InputManager").AddComponent<BackKey>().bus = Bus;
     }
 
     public TestHost Host { get; }
@@ -112,6 +111,17 @@ internal sealed class SettingsMenuFixture : IDisposable
     {
         Host.World.Gamepad.TapButton(control);
         Host.Step();
+    }
+
+    /// <summary>Escape raises BACK_PRESSED, as the game's input manager does (which needs a whole game manager).</summary>
+    private sealed class BackKey : Lanelight.Engine.Component
+    {
+        public EventManager? bus;
+
+        protected internal override void Update()
+        {
+            if (World.Input.GetKeyDown(Key.Escape)) bus?.TriggerEvent(GameEvent.BACK_PRESSED);
+        }
     }
 
     public void Dispose()
