@@ -8,9 +8,11 @@ namespace Lanelight.Desktop.Rendering;
 /// <summary>
 /// Draws the scene graph through the main camera: the camera's background, then every enabled line, sprite and
 /// text renderer, lower sorting orders first and, within one order, in the order they were enabled. A material
-/// with a "_Color" tints what it is on. Nothing here allocates once the buffers have grown to the scene's size.
+/// with a "_Color" tints what it is on. Sprites are the shapes of <see cref="ShapeLibrary"/>, the icons of
+/// <see cref="IconLibrary"/> (the tutorial's arrow, hand and check) or pictures. Nothing here allocates once the
+/// buffers have grown to the scene's size.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+public sealed class WorldRenderer
 {
     /// <summary>The clear colour when no camera exists yet.</summary>
     private static readonly Color NoCameraBackground = new(0f, 0f, 0f);
@@ -20,6 +22,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _sprites;
+    private readonly IconTextures _icons;
     private readonly StrokeBuilder _stroke = new();
     private readonly Utf8Text _utf8 = new();
 
@@ -37,10 +40,11 @@ public sealed class WorldRenderer : IDisposable
 
     private Camera? _blindCameraReported;
 
-    public WorldRenderer(FontLibrary fonts, string contentFolder)
+    internal WorldRenderer(FontLibrary fonts, SpriteTextures sprites, IconTextures icons)
     {
         _fonts = fonts;
-        _sprites = new SpriteTextures(Path.Combine(contentFolder, "sprites"));
+        _sprites = sprites;
+        _icons = icons;
     }
 
     /// <summary>Clears to the camera's background and draws the world. Call between BeginDrawing and EndDrawing.</summary>
@@ -165,6 +169,14 @@ public sealed class WorldRenderer : IDisposable
             DrawShape(triangles, toWorld, size, projection, color);
             return;
         }
+        if (_icons.TryGet(sprite.Sprite, out var icon))
+        {
+            // Icon textures hold premultiplied colour, with rows bottom up.
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            DrawPicture(icon, toWorld, size, projection, RaylibDraw.Premultiplied(sprite.Color * Tint(sprite)), rowsBottomUp: true);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            return;
+        }
         if (_sprites.TryGet(sprite.Sprite, out var texture))
         {
             DrawPicture(texture, toWorld, size, projection, color);
@@ -185,7 +197,8 @@ public sealed class WorldRenderer : IDisposable
         RaylibDraw.Triangles(_shapeCorners.AsSpan(0, count), color);
     }
 
-    private void DrawPicture(Texture2D texture, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection, Raylib_cs.Color color)
+    private void DrawPicture(Texture2D texture, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection, Raylib_cs.Color color,
+        bool rowsBottomUp = false)
     {
         var unit = UnitQuad;
         for (int i = 0; i < 4; i++)
@@ -193,7 +206,7 @@ public sealed class WorldRenderer : IDisposable
             var local = new Vector3(unit[i].X * size.X, unit[i].Y * size.Y, 0f);
             if (!projection.TryProject(Vector3.Transform(local, toWorld), out _quad[i], out _)) return;
             // Picture rows run top down; the world's y runs up.
-            _quadUvs[i] = new Vector2(unit[i].X + 0.5f, 0.5f - unit[i].Y);
+            _quadUvs[i] = new Vector2(unit[i].X + 0.5f, rowsBottomUp ? unit[i].Y + 0.5f : 0.5f - unit[i].Y);
         }
         RaylibDraw.TexturedQuad(texture, _quad, _quadUvs, color);
     }
@@ -233,5 +246,4 @@ public sealed class WorldRenderer : IDisposable
         Log.Warning($"Camera '{camera.GameObject.Name}' at z = {p.Z:0.##} cannot see the track at z = 0; cameras belong at negative z, looking along +z.");
     }
 
-    public void Dispose() => _sprites.Dispose();
 }
