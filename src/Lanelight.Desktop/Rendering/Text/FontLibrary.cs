@@ -87,7 +87,10 @@ public sealed class FontLibrary : IDisposable
             return (Raylib.GetFontDefault(), false);
         }
 
+        // raylib warns about every glyph taller than the line box (bars, brackets); those are drawn whole all the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Font font = Raylib.LoadFontEx(path, size, GlyphSet.Codepoints, GlyphSet.Count);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Warning($"Font could not be read: {path}; using the built-in font instead.");
@@ -150,8 +153,9 @@ public sealed class FontAtlas
 
 /// <summary>
 /// The pixel sizes UI fonts are rasterised at: every size up to 64 pixels, then every 2nd up to 128, every 4th up to
-/// 256 and every 8th up to 512, so a text is never more than about 1.6% away from a raster of its own size while a
-/// window resize loads only a handful of new ones. Beyond 512 pixels the largest raster is scaled up.
+/// 256 and every 8th up to 512, so a text is never more than half a pixel (or, above 64 pixels, about 1.6%) away from
+/// a raster of its own size while a window resize loads only a handful of new ones. Beyond 512 pixels the largest
+/// raster is scaled up.
 /// </summary>
 public static class FontAtlasSizes
 {
