@@ -1,0 +1,224 @@
+using System.Numerics;
+using Lanelight.Engine;
+
+namespace Lanelight.Game.Track;
+
+/// <summary>
+/// Builds a level part from its Tiled file: the object layer "Level" becomes the root object "Level" whose
+/// children, in file order, are its circuits (polylines), its tutorial hint zones and its other objects. Route
+/// links are resolved once every circuit exists. Bad circuit data is logged with the file and the object, and
+/// the rest of the part is still built.
+/// </summary>
+public sealed class LevelPartBuilder : DefaultSceneContentBuilder
+{
+    /// <summary>The follower reads at most this many points of a line.</summary>
+    public const int MaxFollowedPoints = 500;
+
+    public const string TutorialHintType = "TutorialHint";
+    public const string StartJointName = "StartJoint";
+    public const string EndJointName = "EndJoint";
+
+    /// <summary>Makes this the builder of every scene the world loads.</summary>
+    public static void Install(World world)
+    {
+        CircuitLayers.Define();
+        world.SceneManager.SetContentBuilder(new LevelPartBuilder());
+    }
+
+    public override void Build(World world, Scene scene, TiledMap map)
+    {
+        CircuitLayers.Define();
+        var layers = new List<TiledLayer>();
+        map.GetObjectLayers(layers);
+        bool hasLevel = false;
+        foreach (var layer in layers)
+        {
+            var container = CreateLayerObject(world, layer);
+            if (layer.Name == LevelContainers.LEVEL_NAME && !hasLevel)
+            {
+                hasLevel = true;
+                BuildLevel(world, layer, container);
+            }
+            else
+            {
+                foreach (var obj in layer.Objects) CreateObject(world, obj, container.Transform);
+            }
+            if (!layer.VisibleInHierarchy) container.SetActive(false);
+        }
+        if (!hasLevel) Log.Warning($"{map.FileName}: no \"{LevelContainers.LEVEL_NAME}\" object layer; the part has no circuits");
+    }
+
+    private void BuildLevel(World world, TiledLayer layer, GameObject container)
+    {
+        var made = new List<(TiledObject Source, Circuit Circuit)>();
+        var byId = new Dictionary<int, Circuit>();
+        foreach (var obj in layer.Objects)
+        {
+            if (obj.Shape == TiledShape.Polyline)
+            {
+                var circuit = CreateCircuit(world, obj, container.Transform);
+                made.Add((obj, circuit));
+                byId[obj.Id] = circuit;
+            }
+            else
+            {
+                CreateObject(world, obj, container.Transform);
+            }
+        }
+        foreach (var (obj, circuit) in made)
+        {
+            circuit.nextCircuit = ResolveLink(obj, "nextCircuit", byId);
+            circuit.prevCircuit = ResolveLink(obj, "prevCircuit", byId);
+        }
+    }
+
+    protected override GameObject CreateObject(World world, TiledObject obj, Transform parent)
+    {
+        var go = base.CreateObject(world, obj, parent);
+        if (obj.Type == TutorialHintType && obj.Shape == TiledShape.Rectangle) AddHintZone(go, obj);
+        return go;
+    }
+
+    private static void AddHintZone(GameObject go, TiledObject obj)
+    {
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = obj.WorldSize;
+        box.Offset = obj.LocalCenter;
+        var zone = go.AddComponent<TutorialHintZone>();
+        zone.isTutorialFinished = ReadBool(obj, "isTutorialFinished");
+        zone.isDoubleTap = ReadBool(obj, "isDoubleTap");
+        zone.isLeft = ReadBool(obj, "isLeft");
+    }
+
+    private Circuit CreateCircuit(World world, TiledObject obj, Transform parent)
+    {
+        var go = base.CreateObject(world, obj, parent);
+        go.Layer = CircuitLayers.Circuits;
+
+        var flat = obj.GetLocalPoints();
+        var points = new Vector3[flat.Length];
+        for (int i = 0; i < flat.Length; i++) points[i] = new Vector3(flat[i], 0f);
+        if (points.Length < 2)
+            Log.Warning($"{obj.Map.FileName}: circuit {obj} has {points.Length} point(s); it gets no collider and cannot be followed");
+        else if (points.Length > MaxFollowedPoints)
+            Log.Warning($"{obj.Map.FileName}: circuit {obj} has {points.Length} points; only the first {MaxFollowedPoints} are followed");
+
+        float width = ReadFloat(obj, "lineWidth", CircuitLook.DefaultLineWidth);
+        if (!(width > 0f) || float.IsInfinity(width))
+        {
+            Log.Warning($"{obj.Map.FileName}: circuit {obj} has lineWidth {width}; using {CircuitLook.DefaultLineWidth}");
+            width = CircuitLook.DefaultLineWidth;
+        }
+        var color = CircuitLook.ColorOf(go.Tag);
+
+        var line = go.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.NumCornerVertices = CircuitLook.CornerVertices;
+        line.NumCapVertices = CircuitLook.CapVertices;
+        line.StartWidth = width;
+        line.EndWidth = width;
+        line.StartColor = color;
+        line.EndColor = color;
+        line.SetPositions(points);
+        var edge = go.AddComponent<EdgeCollider2D>();
+
+        var data = new CircuitData
+        {
+            isLevelPartStart = ReadBool(obj, "isLevelPartStart"),
+            isLevelPartEnd = ReadBool(obj, "isLevelPartEnd"),
+            isReverseDirection = ReadBool(obj, "isReverseDirection"),
+        };
+        var path = new CircuitVertexPath(Vector3.Zero, false, PathSpace.xy);
+        path.localPoints.Clear();
+        path.localPoints.AddRange(points);
+        data.circuitPath = path;
+
+        var circuit = go.AddComponent<Circuit>();
+        circuit.lRenderer = line;
+        circuit.edgeCollider2D = edge;
+        circuit.editorData = data;
+        circuit.isMainPath = ReadBool(obj, "isMainPath");
+        circuit.switchStartPoint = ReadPoint(obj, "switchStartPoint");
+        circuit.switchEndPoint = ReadPoint(obj, "switchEndPoint");
+
+        AddJoint(world, go.Transform, StartJointName, width, color);
+        AddJoint(world, go.Transform, EndJointName, width, color);
+
+        circuit.UpdateLineRenderer();
+        circuit.updateJointsPositions();
+        return circuit;
+    }
+
+    private static void AddJoint(World world, Transform circuit, string name, float lineWidth, Color color)
+    {
+        var joint = new GameObject(name, world);
+        joint.Transform.SetParent(circuit, false);
+        var dot = joint.AddComponent<LineRenderer>();
+        dot.UseWorldSpace = false;
+        dot.NumCapVertices = CircuitLook.JointCapVertices;
+        dot.StartWidth = lineWidth * CircuitLook.JointWidthFactor;
+        dot.EndWidth = dot.StartWidth;
+        dot.StartColor = color;
+        dot.EndColor = color;
+        dot.PositionCount = 2;
+    }
+
+    private static Circuit? ResolveLink(TiledObject obj, string property, Dictionary<int, Circuit> circuits)
+    {
+        int id;
+        try
+        {
+            id = obj.GetObjectId(property);
+        }
+        catch (TiledMapException e)
+        {
+            Log.Warning($"{obj.Map.FileName}: circuit {obj}: {e.Problem}; the link is left empty");
+            return null;
+        }
+        if (id == 0) return null;
+        if (circuits.TryGetValue(id, out var target)) return target;
+        Log.Warning($"{obj.Map.FileName}: property '{property}' of circuit {obj} points at object {id}, " +
+                    $"which is not a circuit of the \"{LevelContainers.LEVEL_NAME}\" layer; the link is left empty");
+        return null;
+    }
+
+    private static bool ReadBool(TiledObject obj, string name)
+    {
+        try
+        {
+            return obj.GetBool(name);
+        }
+        catch (TiledMapException e)
+        {
+            Log.Warning($"{obj.Map.FileName}: {obj}: {e.Problem}; taken as false");
+            return false;
+        }
+    }
+
+    private static float ReadFloat(TiledObject obj, string name, float fallback)
+    {
+        try
+        {
+            return obj.GetFloat(name, fallback);
+        }
+        catch (TiledMapException e)
+        {
+            Log.Warning($"{obj.Map.FileName}: {obj}: {e.Problem}; taken as {fallback}");
+            return fallback;
+        }
+    }
+
+    private static Vector2 ReadPoint(TiledObject obj, string name)
+    {
+        try
+        {
+            return obj.GetPoint(name) ?? Vector2.Zero;
+        }
+        catch (TiledMapException e)
+        {
+            Log.Warning($"{obj.Map.FileName}: {obj}: {e.Problem}; taken as 0,0");
+            return Vector2.Zero;
+        }
+    }
+}
