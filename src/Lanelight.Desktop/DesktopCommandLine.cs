@@ -75,6 +75,10 @@ public static class DesktopCommandLine
                 return null;
             },
         };
+        var noPost = new Option<bool>("--no-post")
+        {
+            Description = "Draw without post-processing: no bloom, vignette, chromatic aberration or colour grading.",
+        };
         var frameStats = new Option<bool>("--frame-stats")
         {
             Description = "Log the average frame time and the memory allocated per frame when the run ends (windowed runs go as fast as they can meanwhile).",
@@ -92,6 +96,7 @@ public static class DesktopCommandLine
         root.Options.Add(input);
         root.Options.Add(level);
         root.Options.Add(windowSize);
+        root.Options.Add(noPost);
         root.Options.Add(frameStats);
         root.Validators.Add(result =>
         {
@@ -108,6 +113,7 @@ public static class DesktopCommandLine
             Input = parsed.GetValue(input),
             LevelFile = parsed.GetValue(level)?.FullName,
             WindowSize = parsed.GetValue(windowSize),
+            NoPost = parsed.GetValue(noPost),
             FrameStats = parsed.GetValue(frameStats),
         }));
 

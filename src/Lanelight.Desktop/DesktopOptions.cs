@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>The window's size in pixels (headless: the screen size the UI is laid out for); null for the default.</summary>
     public WindowSize? WindowSize { get; init; }
 
+    /// <summary>Draw without post-processing (no bloom, vignette, chromatic aberration or colour grading).</summary>
+    public bool NoPost { get; init; }
+
     /// <summary>Log the average frame time and the memory allocated per frame at the end; windowed runs go uncapped.</summary>
     public bool FrameStats { get; init; }
 

@@ -26,9 +26,10 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameStats? _stats;
     private FontLibrary? _fonts;
     private SpriteTextures? _pictures;
+    private SpriteTextures? _tiledPictures;
     private IconTextures? _icons;
     private WorldRenderer? _renderer;
-    private UiDrawer? _ui;
+    private FrameDrawer? _frame;
     private bool _windowOpen;
     private int _frameRate;
     private bool _hasFocus = true;
@@ -72,10 +73,12 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; display reports {reported} Hz, taken as {Platform.DisplayRefreshRate} Hz");
 
         _fonts = new FontLibrary(Path.Combine(Platform.ContentPath, "fonts"));
-        _pictures = new SpriteTextures(Path.Combine(Platform.ContentPath, "sprites"));
+        string sprites = Path.Combine(Platform.ContentPath, "sprites");
+        _pictures = new SpriteTextures(sprites);
+        _tiledPictures = new SpriteTextures(sprites, TextureWrap.Repeat);
         _icons = new IconTextures();
-        _renderer = new WorldRenderer(_fonts, _pictures, _icons);
-        _ui = new UiDrawer(_uiFonts, _fonts, _pictures, _icons);
+        _renderer = new WorldRenderer(_fonts, _pictures, _tiledPictures, _icons);
+        _frame = new FrameDrawer(_renderer, new UiDrawer(_uiFonts, _fonts, _pictures, _icons));
         return true;
     }
 
@@ -127,8 +130,7 @@ public sealed class DesktopHost : IDisposable
     {
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        _renderer!.Draw(_world, size);
-        _ui!.Draw(_world);
+        _frame!.Draw(_world, size);
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
         Raylib.EndDrawing();
         return captured;
@@ -173,12 +175,16 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _frame?.Dispose();
+        _renderer?.Dispose();
         _icons?.Dispose();
+        _tiledPictures?.Dispose();
         _pictures?.Dispose();
         _fonts?.Dispose();
+        _frame = null;
         _renderer = null;
-        _ui = null;
         _icons = null;
+        _tiledPictures = null;
         _pictures = null;
         _fonts = null;
         if (_windowOpen) Raylib.CloseWindow();

@@ -64,11 +64,14 @@ public sealed class GameRunner
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
+        if (options.NoPost) Log.Info("Post-processing: off");
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
         var previousMeasurer = UiTextMetrics.Measurer;
+        bool previousPost = RenderSettings.PostProcessingEnabled;
         UiTextMetrics.Measurer = uiFonts.Measure;
+        if (options.NoPost) RenderSettings.PostProcessingEnabled = false;
         try
         {
             var world = new World();
@@ -100,6 +103,7 @@ public sealed class GameRunner
         finally
         {
             UiTextMetrics.Measurer = previousMeasurer;
+            RenderSettings.PostProcessingEnabled = previousPost;
         }
     }
 }

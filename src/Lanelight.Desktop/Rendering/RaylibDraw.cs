@@ -97,4 +97,16 @@ internal static class RaylibDraw
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>A quad of one colour from four corners in order round it.</summary>
+    public static void Quad(ReadOnlySpan<Vector2> corners, Raylib_cs.Color color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        for (int i = 0; i < 4; i++) Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 }

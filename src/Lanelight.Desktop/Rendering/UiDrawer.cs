@@ -31,10 +31,11 @@ public sealed class UiDrawer
         _text = new TextPainter(fontTextures, fonts);
     }
 
-    /// <summary>Paints every visible canvas of the world. Call after the world has been drawn.</summary>
-    public void Draw(World world)
+    /// <summary>Paints every visible canvas of the world (or only those of one render mode). Call after the world has been drawn.</summary>
+    public void Draw(World world, UiRenderMode? only = null)
     {
         world.Ui.CollectDrawItems(_items);
+        if (only is UiRenderMode mode) _items.RemoveAll(mode == UiRenderMode.ScreenSpaceCamera ? IsOverlay : IsCameraCanvas);
         // Whatever drew before left raylib's ordinary blending on.
         _blend = BlendMode.Alpha;
         if (_items.Count > 0)
@@ -59,6 +60,9 @@ public sealed class UiDrawer
         }
         _fontTextures.EndFrame();
     }
+
+    private static readonly Predicate<UiDrawItem> IsOverlay = item => item.Canvas.RenderMode == UiRenderMode.ScreenSpaceOverlay;
+    private static readonly Predicate<UiDrawItem> IsCameraCanvas = item => item.Canvas.RenderMode == UiRenderMode.ScreenSpaceCamera;
 
     private void DrawImage(UiImage image, in UiDrawItem item)
     {
