@@ -54,7 +54,7 @@ public class DesktopCommandLineTests
             var outcome = Run(
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
-                "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--frame-stats",
+                "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--frame-stats", "--no-post",
             ], runStatus: 7);
 
             Assert.Equal(7, outcome.Status);
@@ -68,6 +68,7 @@ public class DesktopCommandLineTests
             Assert.Null(options.ScreenshotPath);
             Assert.Equal(new WindowSize(1920, 1080), options.WindowSize);
             Assert.True(options.FrameStats);
+            Assert.True(options.NoPost);
         }
         finally
         {
@@ -102,7 +103,7 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--frame-stats" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--frame-stats", "--no-post" })
             Assert.Contains(option, outcome.Output);
     }
 }

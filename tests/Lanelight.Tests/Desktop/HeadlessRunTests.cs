@@ -77,12 +77,14 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_run_lays_out_text_with_the_bundled_fonts_on_the_screen_it_was_given_and_puts_the_measurer_back_after()
+    public void A_run_lays_out_text_with_the_bundled_fonts_on_the_screen_it_was_given_and_puts_the_process_wide_switches_back_after()
     {
         UiTextMetrics.Measurer = null;
         Vector2 wide = default, narrow = default, screen = default;
+        bool postDuringRun = true;
         var runner = new GameRunner((world, _) =>
         {
+            postDuringRun = RenderSettings.PostProcessingEnabled;
             wide = UiTextMetrics.Measure("WWWW", 10f, null);
             narrow = UiTextMetrics.Measure("iiii", 10f, null);
             screen = world.Input.ScreenSize;
@@ -91,6 +93,7 @@ public sealed class HeadlessRunTests : IDisposable
         int status = runner.Run(new DesktopOptions
         {
             Headless = true, Frames = 130, DataFolder = _dataFolder, WindowSize = new WindowSize(1600, 900), FrameStats = true,
+            NoPost = true,
         });
 
         Assert.Equal(0, status);
@@ -98,6 +101,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(wide.X > 2f * narrow.X, $"WWWW {wide.X}, iiii {narrow.X}");
         Assert.Equal(new Vector2(1600f, 900f), screen);
         Assert.Null(UiTextMetrics.Measurer);
+        Assert.False(postDuringRun);
+        Assert.True(RenderSettings.PostProcessingEnabled);
         string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
         Assert.Contains("Frame stats (headless, 10 frames after the first 120)", log);
     }

@@ -80,7 +80,7 @@ public readonly record struct PostProcessParameters
     {
         int taps = weights.Length - 1;
         float spacing = MathF.Max(1f, radiusTexels / taps);
-        float sigma = MathF.Max(0.35f, radiusTexels / 3f);
+        float sigma = MathF.Max(0.25f, radiusTexels / 3f);
         float total = 0f;
         for (int i = 0; i <= taps; i++)
         {
