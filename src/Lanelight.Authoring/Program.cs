@@ -21,6 +21,9 @@ public static class Program
     {
         var root = new RootCommand("Lanelight authoring tool");
         root.Add(SaveCommand.Create());
+        root.Add(BakeCommand.Create());
+        root.Add(ValidateCommand.Create());
+        root.Add(ScenesCommand.Create());
         return root;
     }
 }

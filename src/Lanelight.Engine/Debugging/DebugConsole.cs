@@ -13,6 +13,7 @@ public sealed class DebugConsole
 {
     public const string HelpCommandName = "help";
     public const int MaxHistory = 32;
+    public const char ToggleCharacter = '`';
 
     private readonly List<ConsoleCommand> _commands = [];
     private readonly List<string> _history = [];
@@ -109,10 +110,13 @@ public sealed class DebugConsole
 
     // ---- the command line ----------------------------------------------------------------------------------
 
-    /// <summary>Appends a typed character; control characters are ignored.</summary>
+    /// <summary>
+    /// Appends a typed character. Control characters are ignored, and so is the backquote: it is the key that opens
+    /// and closes the console.
+    /// </summary>
     public void Type(char c)
     {
-        if (char.IsControl(c)) return;
+        if (char.IsControl(c) || c == ToggleCharacter) return;
         InputLine += c;
     }
 

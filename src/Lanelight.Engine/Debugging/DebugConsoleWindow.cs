@@ -29,6 +29,8 @@ public sealed class DebugConsoleWindow : Component
     /// <summary>Builds the overlay as a child of <paramref name="parent"/>, showing <paramref name="console"/>.</summary>
     public static DebugConsoleWindow Create(Transform? parent, DebugConsole console)
     {
+        var world = parent?.GameObject.World ?? World.Current ?? throw new InvalidOperationException("No world is running.");
+        using var building = world.BeginConstruction();
         var canvas = UiCanvas.Create("DebugConsole");
         canvas.SortingOrder = 2000;
         canvas.GameObject.AddComponent<UiRaycaster>();
@@ -100,7 +102,10 @@ public sealed class DebugConsoleWindow : Component
     protected internal override void LateUpdate()
     {
         var console = Console;
-        if (console == null || !console.IsOpen) return;
+        if (console == null) return;
+        // Again after every update: a toggle that ran after this window's update has its say by the frame's end.
+        console.IsOpen = IsOpen;
+        if (!console.IsOpen) return;
         int version = console.LogView.Version;
         if (version != _shownVersion && LogText != null)
         {

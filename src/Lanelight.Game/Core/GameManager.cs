@@ -1,13 +1,18 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Diagnostics;
+using Lanelight.Game.Level;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Player;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Core;
 
 /// <summary>
 /// The one long-lived conductor of the game: made by the loader, it creates every long-lived object from its
-/// template, keeps them for the whole process and starts the analytics service.
+/// template, keeps them for the whole process and starts the analytics service. It then owns the switch
+/// between the main-menu demo and a game run: on request it resets the avatar's speed, has the track rebuilt,
+/// sets the follow camera for the mode, and once the track is ready places the avatar on it.
 /// </summary>
 public sealed class GameManager : Component, IGameService
 {
@@ -17,13 +22,26 @@ public sealed class GameManager : Component, IGameService
     /// <summary>Nothing sets it; kept so the code that tests it reads as designed.</summary>
     public static bool IS_TRAILER_MODE;
 
+    /// <summary>True from a request for a new track until the avatar has been placed on it; requests meanwhile are dropped.</summary>
     public static bool isRestartInProgress;
     public static bool gameManagerCreated;
 
     private static bool classInitialized;
 
+    /// <summary>Field of view the run's speed multiplier is added to: playerInitSpeed × multiplier + this.</summary>
+    public const float SpeedFovBase = 92f;
+
+    // The view stays usable however fast a very long run gets.
+    private const float MaxFieldOfView = 170f;
+
+    public const float MainMenuDamping = 5f;
+    public const float MainMenuLookAheadTime = 1f;
+    public const float MainMenuFieldOfView = 110f;
+
     public PlayerSettings playerSettings = null!;
     public EventManager eventManager = null!;
+    public LevelPartsManager? levelPartsManager;
+    public DynamicLevelLoader? dynamicLevelLoader;
     public AnalyticsManager analyticsManager = null!;
 
     public GameObject? playerContainerObject;
@@ -34,6 +52,17 @@ public sealed class GameManager : Component, IGameService
     public GameObject? eventSystem;
     public GameObject? audioManager;
     public GameObject? inputManagerObject;
+
+    public PlayerController? playerController;
+    public PlayerSpeedController? playerSpeedController;
+    public FollowCamera? followCamera;
+    public ClosestCollisionFinder collisionFinder = new();
+
+    /// <summary>The follow camera's settings as authored: what a game run uses.</summary>
+    public float defaultFov;
+    public float defaultXDamping;
+    public float defaultYDamping;
+    public float defaultLookAheadTime;
 
     /// <summary>
     /// Once per process, before the first component of the game: the registry and its three plain services.
@@ -55,6 +84,7 @@ public sealed class GameManager : Component, IGameService
         isRestartInProgress = false;
         gameManagerCreated = false;
         ServiceLocator.Current = null;
+        DynamicLevelLoader.ResetProcessState();
     }
 
     protected override void Awake()
@@ -78,8 +108,47 @@ public sealed class GameManager : Component, IGameService
         GlobalGameData.Init(Platform.PersistentDataPath);
         CreateLongLivedObjects(services);
 
+        playerController = playerContainerObject?.GetComponentInChildren<PlayerController>(includeInactive: true);
+        playerSpeedController = playerContainerObject?.GetComponentInChildren<PlayerSpeedController>(includeInactive: true);
         eventManager = services.Get<EventManager>();
         analyticsManager = services.Get<AnalyticsManager>();
+        levelPartsManager ??= GetComponent<LevelPartsManager>();
+        dynamicLevelLoader ??= GetComponent<DynamicLevelLoader>();
+
+        followCamera = cameras?.GetComponentInChildren<FollowCamera>(includeInactive: true);
+        if (followCamera != null)
+        {
+            var avatar = playerController?.PlayerInstance;
+            if (avatar != null) followCamera.Follow = avatar.Transform;
+            defaultFov = followCamera.FieldOfView;
+            defaultXDamping = followCamera.XDamping;
+            defaultYDamping = followCamera.YDamping;
+            defaultLookAheadTime = followCamera.LookAheadTime;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (eventManager == null) return;
+        eventManager.StartListening(GameEvent.RESTART, StartNewGame);
+        eventManager.StartListening(GameEvent.TRY_RESTART, TryRestart);
+        eventManager.StartListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
+        eventManager.StartListening(GameEvent.START_NEW_GAME, StartNewGame);
+        eventManager.StartListening(GameEvent.START_MAIN_MENU, StartMainMenu);
+        eventManager.StartListening(GameEvent.LEVEL_INIT_READY, levelInitReady);
+        eventManager.StartListening(GameEvent.TUTORIAL_FINISHED, onTutorialFinished);
+    }
+
+    protected override void OnDisable()
+    {
+        if (eventManager == null) return;
+        eventManager.StopListening(GameEvent.RESTART, StartNewGame);
+        eventManager.StopListening(GameEvent.TRY_RESTART, TryRestart);
+        eventManager.StopListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
+        eventManager.StopListening(GameEvent.START_NEW_GAME, StartNewGame);
+        eventManager.StopListening(GameEvent.START_MAIN_MENU, StartMainMenu);
+        eventManager.StopListening(GameEvent.LEVEL_INIT_READY, levelInitReady);
+        eventManager.StopListening(GameEvent.TUTORIAL_FINISHED, onTutorialFinished);
     }
 
     private void CreateLongLivedObjects(ServiceLocator services)
@@ -87,6 +156,7 @@ public sealed class GameManager : Component, IGameService
         lights = CreateFromTemplate(GameTemplates.GlobalLight, keepTemplateRotation: true);
         audioManager = CreateFromTemplate(GameTemplates.Audio, keepTemplateRotation: true);
         playerContainerObject = CreateFromTemplate(GameTemplates.PlayerContainer, keepTemplateRotation: false);
+        RegisterPlayerController(services);
         gui = CreateFromTemplate(GameTemplates.Gui, keepTemplateRotation: true);
         menus = CreateFromTemplate(GameTemplates.Menus, keepTemplateRotation: true);
         cameras = CreateFromTemplate(GameTemplates.Cameras, keepTemplateRotation: false);
@@ -98,6 +168,13 @@ public sealed class GameManager : Component, IGameService
 
         var light = lights?.GetComponent<GlobalLightController>();
         if (light != null) services.Register(light);
+    }
+
+    /// <summary>Right after the player container is made, so the display and menus made next can find its controller.</summary>
+    private void RegisterPlayerController(ServiceLocator services)
+    {
+        var controller = playerContainerObject?.GetComponentInChildren<PlayerController>(includeInactive: true);
+        if (controller != null) services.Register(controller);
     }
 
     private static GameObject? CreateFromTemplate(string name, bool keepTemplateRotation)
@@ -113,6 +190,8 @@ public sealed class GameManager : Component, IGameService
     protected override void Start()
     {
         initAnalytycs();
+        // Not made by the loader (a level part opened for play): nobody else will ask for a track.
+        if (SHOULD_AUTOCREATE_LEVEL) StartNewGame();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -131,6 +210,108 @@ public sealed class GameManager : Component, IGameService
     private static void RegisterPlainServices(ServiceLocator services)
     {
         services.Register(new EventManager());
+        services.Register(new LevelMirror());
         services.Register(new AnalyticsManager());
+    }
+
+    // ---- run flow ----------------------------------------------------------------------------------------
+
+    /// <summary>The demo behind the main menu: autopilot on, speed-ups off, a track of demo parts.</summary>
+    public void StartMainMenu()
+    {
+        if (isRestartInProgress) return;
+        isRestartInProgress = true;
+        playerController?.stopFollowingCurrentLine();
+        playerSpeedController?.demoMode();
+        dynamicLevelLoader?.newGame();
+        SetCamera(MainMenuDamping, MainMenuDamping, MainMenuLookAheadTime, MainMenuFieldOfView);
+        levelPartsManager?.demoMode();
+    }
+
+    /// <summary>A game run: the tutorial part first and no speed-ups while the tutorial is not completed.</summary>
+    public void StartNewGame()
+    {
+        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
+        if (isRestartInProgress) return;
+        isRestartInProgress = true;
+        playerController?.stopFollowingCurrentLine();
+        playerSpeedController?.newGame(tutorialCompleted);
+        dynamicLevelLoader?.newGame();
+        SetCamera(defaultXDamping, defaultYDamping, defaultLookAheadTime, defaultFov);
+        levelPartsManager?.newGame(!tutorialCompleted);
+    }
+
+    /// <summary>The new track is ready: the avatar goes to the first point of the current part and the run is announced.</summary>
+    public void levelInitReady()
+    {
+        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
+        bool isDemo = levelPartsManager?.IsDemo ?? true;
+        var container = dynamicLevelLoader?.GetCurrentLevelContainer();
+        var circuit = dynamicLevelLoader?.findFirstCircuit(container);
+        if (circuit == null)
+        {
+            // The track cannot be driven; let the next request try again rather than lock the game.
+            Log.Error("The track is ready but its current part has no circuit flagged isLevelPartStart; the avatar cannot be placed");
+            isRestartInProgress = false;
+            return;
+        }
+        var path = circuit.circuitPath!;
+        path.transform = circuit.Transform;
+
+        var target = followCamera?.Follow;
+        var targetBefore = target?.Position ?? Vector3.Zero;
+        if (playerContainerObject != null) playerContainerObject.Transform.Position = path.GetWorldPoint(0);
+
+        if (followCamera != null && playerContainerObject != null)
+        {
+            var placed = playerContainerObject.Transform.Position;
+            float z = isDemo ? followCamera.Transform.Position.Z : placed.Z;
+            var cameraPosition = new Vector3(placed.X, placed.Y, z);
+            if (target != null) followCamera.OnTargetObjectWarped(target, target.Position - targetBefore);
+            followCamera.ForceCameraPosition(cameraPosition, followCamera.Transform.Rotation);
+        }
+
+        playerController?.startFollowing(circuit);
+        var avatar = playerController?.PlayerInstance;
+        if (avatar != null)
+        {
+            avatar.ResetState();
+            avatar.resume();
+        }
+
+        isRestartInProgress = false;
+        eventManager.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, isDemo);
+        if (tutorialCompleted && !isDemo) eventManager.TriggerEvent(GameEvent.SHOW_POWER_UPS_PANEL);
+    }
+
+    /// <summary>The restart key during a run: the menus take it from here. Nothing on the demo or mid-rebuild.</summary>
+    public void TryRestart()
+    {
+        if (isRestartInProgress || (levelPartsManager?.IsDemo ?? true)) return;
+        eventManager.TriggerEvent(GameEvent.END_GAME_AND_RESTART);
+    }
+
+    public void onTutorialFinished()
+    {
+        GlobalGameData.CompleteTutorial();
+        GlobalGameData.SaveAsync();
+        if (playerSpeedController != null) playerSpeedController.isSpeedupEnabled = true;
+        analyticsManager.RecordTutorialFinishedEvent();
+    }
+
+    /// <summary>Faster runs see more of the track.</summary>
+    public void SpeedMultiplierChanged(EventArg multiplier)
+    {
+        if (followCamera == null) return;
+        followCamera.FieldOfView = Math.Min(MaxFieldOfView, playerSettings.playerInitSpeed * multiplier.Float + SpeedFovBase);
+    }
+
+    private void SetCamera(float xDamping, float yDamping, float lookAheadTime, float fieldOfView)
+    {
+        if (followCamera == null) return;
+        followCamera.XDamping = xDamping;
+        followCamera.YDamping = yDamping;
+        followCamera.LookAheadTime = lookAheadTime;
+        followCamera.FieldOfView = fieldOfView;
     }
 }

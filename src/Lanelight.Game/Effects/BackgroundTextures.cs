@@ -25,28 +25,31 @@ internal static class TileableNoise
 
     private static int Wrap(int i, int period) => ((i % period) + period) % period;
 
-    /// <summary>Smooth noise in 0..1 at (u, v) in 0..1 of the tile, with <paramref name="period"/> cells across.</summary>
-    public static float Value(float u, float v, int period, uint seed)
+    /// <summary>
+    /// Smooth noise in 0..1 at (u, v) in 0..1 of the tile, with <paramref name="cellsX"/> × <paramref name="cellsY"/>
+    /// cells across it.
+    /// </summary>
+    public static float Value(float u, float v, int cellsX, int cellsY, uint seed)
     {
-        float x = u * period, y = v * period;
+        float x = u * cellsX, y = v * cellsY;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period);
-        int ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+        int xa = Wrap(x0, cellsX), xb = Wrap(x0 + 1, cellsX);
+        int ya = Wrap(y0, cellsY), yb = Wrap(y0 + 1, cellsY);
         float top = Mathf.Lerp(Unit(xa, ya, seed), Unit(xb, ya, seed), fx);
         float bottom = Mathf.Lerp(Unit(xa, yb, seed), Unit(xb, yb, seed), fx);
         return Mathf.Lerp(top, bottom, fy);
     }
 
     /// <summary>Octaves of <see cref="Value"/>, each with twice the cells and half the weight; 0..1.</summary>
-    public static float Fractal(float u, float v, int period, int octaves, uint seed)
+    public static float Fractal(float u, float v, int cellsX, int cellsY, int octaves, uint seed)
     {
         float sum = 0f, weight = 0.5f, total = 0f;
         for (int o = 0; o < octaves; o++)
         {
-            sum += Value(u, v, period << o, seed + (uint)o * 7919u) * weight;
+            sum += Value(u, v, cellsX << o, cellsY << o, seed + (uint)o * 7919u) * weight;
             total += weight;
             weight *= 0.5f;
         }
@@ -90,7 +93,7 @@ public sealed class StarFieldTexture : ProceduralTexture
         ToBytes(light, rgba);
     }
 
-    private void Splat(float[] light, float cx, float cy, float radius, float strength, Color color)
+    internal void Splat(float[] light, float cx, float cy, float radius, float strength, Color color)
     {
         int reach = (int)MathF.Ceiling(radius * 2.5f);
         int px = (int)MathF.Floor(cx), py = (int)MathF.Floor(cy);
@@ -154,21 +157,29 @@ public sealed class NebulaTexture : ProceduralTexture
 
     public override void Fill(Span<byte> rgba)
     {
+        // Square cells whatever the texture's shape; the lookup is warped by more noise so clouds curl instead of
+        // lining up with the lattice. Warping with noise of the same tile keeps the result tileable.
+        int cellsX = _cells;
+        int cellsY = Math.Max(1, (int)MathF.Round(_cells * (float)Height / Width));
         float low = 1f - _coverage;
         for (int y = 0; y < Height; y++)
         for (int x = 0; x < Width; x++)
         {
             float u = (x + 0.5f) / Width, v = (y + 0.5f) / Height;
-            float density = TileableNoise.Fractal(u, v, _cells, 5, _seed);
-            float hue = TileableNoise.Fractal(u, v, Math.Max(1, _cells / 2), 3, _seed + 101u);
-            float alpha = _opacity * Smooth(low * 0.5f + 0.25f, 0.85f, density);
+            float wu = u + 0.18f * (TileableNoise.Fractal(u, v, cellsX, cellsY, 3, _seed + 31u) - 0.5f);
+            float wv = v + 0.18f * (TileableNoise.Fractal(u, v, cellsX, cellsY, 3, _seed + 57u) - 0.5f) * Width / Height;
+            float density = TileableNoise.Fractal(Fract(wu), Fract(wv), cellsX, cellsY, 5, _seed);
+            float hue = TileableNoise.Fractal(u, v, cellsX, cellsY, 2, _seed + 101u);
+            float alpha = _opacity * Smooth(low * 0.5f + 0.25f, 0.8f, density);
             int i = (y * Width + x) * 4;
-            rgba[i] = StarFieldTexture.ToByte(0.8f + 0.2f * hue);
+            rgba[i] = StarFieldTexture.ToByte(0.75f + 0.25f * hue);
             rgba[i + 1] = StarFieldTexture.ToByte(0.85f);
-            rgba[i + 2] = StarFieldTexture.ToByte(1f - 0.2f * hue);
+            rgba[i + 2] = StarFieldTexture.ToByte(1f - 0.25f * hue);
             rgba[i + 3] = StarFieldTexture.ToByte(alpha);
         }
     }
+
+    private static float Fract(float x) => x - MathF.Floor(x);
 
     private static float Smooth(float edge0, float edge1, float x)
     {

@@ -28,14 +28,14 @@ public static class GameBackgrounds
 
     private const uint StarsSeed = 0x51A25u;
     private const uint DustSeed = 0xD057u;
-    private const uint NebulaSeed = 0x0E8u;
+    private const uint NebulaSeed = 11u;
 
     /// <summary>Adds the game's procedural textures to the list the host draws from.</summary>
     public static void RegisterTextures()
     {
         ProceduralTextures.Register(new StarFieldTexture(StarsTexture, 512, 512, 900, StarsSeed));
         ProceduralTextures.Register(new StarFieldTexture(DustTexture, 256, 192, 90, DustSeed));
-        ProceduralTextures.Register(new NebulaTexture(NebulaTextureName, 512, 256, 4, 0.55f, 0.55f, NebulaSeed));
+        ProceduralTextures.Register(new NebulaTexture(NebulaTextureName, 512, 256, 6, 0.7f, 0.6f, NebulaSeed));
     }
 
     /// <summary>

@@ -4,10 +4,11 @@ namespace Lanelight.Game.Effects;
 
 /// <summary>
 /// The materials circuits are drawn with, one per kind of line. The line renderer's colours carry the theme's
-/// colour; the material tells the host how to draw the line with it, through these floats:
+/// colour; the material's "_Color" is multiplied into it (dimmer and fainter for the inactive and glass kinds), and
+/// these floats tell the host how to draw the line:
 /// "_Lit" 1 when lights and bloom act on it, 0 for a flat unlit line;
 /// "_Glow" how much the line shines above its colour (0 none, 1 full neon);
-/// "_WidthScale" the line's width factor; "_Opacity" its alpha factor; "_Whiten" 0..1 towards white;
+/// "_WidthScale" the line's width factor; "_Whiten" 0..1 towards white;
 /// "_DashLength" and "_GapLength" in world units (no dashes when the dash length is 0);
 /// "_FlowSpeed" how fast the dashes travel along the line, in units a second (negative: towards its start);
 /// "_PulseSpeed" in pulses a second and "_PulseDepth" 0..1, the brightness pulsing as
@@ -27,13 +28,15 @@ public static class LineMaterials
     public const string Lit = "_Lit";
     public const string Glow = "_Glow";
     public const string WidthScale = "_WidthScale";
-    public const string Opacity = "_Opacity";
     public const string Whiten = "_Whiten";
     public const string DashLength = "_DashLength";
     public const string GapLength = "_GapLength";
     public const string FlowSpeed = "_FlowSpeed";
     public const string PulseSpeed = "_PulseSpeed";
     public const string PulseDepth = "_PulseDepth";
+
+    /// <summary>What an inactive line's colour is multiplied by: darker, greyer and half see-through.</summary>
+    private static readonly Color Dim = new(0.5f, 0.5f, 0.55f, 0.5f);
 
     /// <summary>Gives the modifier a fresh set of the eight line materials.</summary>
     public static void AssignTo(PostProcessingModifier modifier)
@@ -48,17 +51,17 @@ public static class LineMaterials
         // A switch passes through it: thin and broken.
         modifier.weakLineMaterial = Dashed(WeakLine, dash: 0.16f, gap: 0.2f, flow: 0f);
         modifier.weakLineMaterial.SetFloat(WidthScale, 0.55f);
-        modifier.weakLineMaterial.SetFloat(Opacity, 0.8f);
+        modifier.weakLineMaterial.Color = new Color(1f, 1f, 1f, 0.8f);
         // Deadly but dull.
         modifier.inactiveLineMaterial = Solid(InactiveLine);
         modifier.inactiveLineMaterial.SetFloat(Glow, 0.15f);
-        modifier.inactiveLineMaterial.SetFloat(Opacity, 0.4f);
+        modifier.inactiveLineMaterial.Color = Dim;
         // A pale translucent band of glass.
         modifier.glassyLineMaterial = Solid(GlassyLine);
         modifier.glassyLineMaterial.SetFloat(Glow, 0.35f);
         modifier.glassyLineMaterial.SetFloat(WidthScale, 1.8f);
-        modifier.glassyLineMaterial.SetFloat(Opacity, 0.3f);
         modifier.glassyLineMaterial.SetFloat(Whiten, 0.6f);
+        modifier.glassyLineMaterial.Color = new Color(1f, 1f, 1f, 0.3f);
 
         modifier.unlitMaterialFallback = Solid(UnlitLine);
         modifier.unlitMaterialFallback.SetFloat(Lit, 0f);
@@ -66,7 +69,7 @@ public static class LineMaterials
         modifier.unlitInactiveMaterialFallback = Solid(UnlitInactiveLine);
         modifier.unlitInactiveMaterialFallback.SetFloat(Lit, 0f);
         modifier.unlitInactiveMaterialFallback.SetFloat(Glow, 0f);
-        modifier.unlitInactiveMaterialFallback.SetFloat(Opacity, 0.4f);
+        modifier.unlitInactiveMaterialFallback.Color = Dim;
     }
 
     private static Material Solid(string name)
@@ -75,7 +78,6 @@ public static class LineMaterials
         m.SetFloat(Lit, 1f);
         m.SetFloat(Glow, 1f);
         m.SetFloat(WidthScale, 1f);
-        m.SetFloat(Opacity, 1f);
         m.SetFloat(Whiten, 0f);
         m.SetFloat(DashLength, 0f);
         m.SetFloat(GapLength, 0f);

@@ -16,7 +16,8 @@ public static class LookInstaller
     public const string MainCameraName = "MainCamera";
     public const string AvatarName = PostProcessingModifier.PlayerObjectName;
     public const string EyeName = "Eye";
-    public const string PlayerLightName = "PlayerLight";
+    /// <summary>The avatar's light object: the one its template made, or one made here.</summary>
+    public const string PlayerLightName = "Light";
     public const string DangerParticlesName = "DangerParticles";
     public const string DebugToolsName = "DebugTools";
     public const string ConsoleButtonName = "ConsoleButton";
@@ -85,7 +86,7 @@ public static class LookInstaller
 
     /// <summary>
     /// The avatar ("Player", in the player container or the container itself) gets its eye blink (on its "Eye", made
-    /// when it has none), the light below it and the danger particles. Returns the avatar, or null when there is none.
+    /// when it has none), the light below it (on its "Light", likewise) and the danger particles. Returns the avatar, or null when there is none.
     /// </summary>
     public static GameObject? InstallAvatar(GameObject? playerContainer)
     {
@@ -102,9 +103,11 @@ public static class LookInstaller
             var eye = FindByName(avatar.Transform, EyeName)?.GameObject ?? CreateEye(avatar);
             if (eye.GetComponent<EyeController>() == null) eye.AddComponent<EyeController>();
 
-            if (FindByName(avatar.Transform, PlayerLightName) == null)
+            var lightObject = FindByName(avatar.Transform, PlayerLightName)?.GameObject
+                ?? Child(avatar, PlayerLightName, new Vector3(0f, -PlayerLightController.DropBelowParent, -1f));
+            if (lightObject.GetComponent<PlayerLightController>() == null) lightObject.AddComponent<PlayerLightController>();
+            if (lightObject.GetComponent<Light2D>() == null)
             {
-                var lightObject = Child(avatar, PlayerLightName, new Vector3(0f, -PlayerLightController.DropBelowParent, 0f));
                 var light = lightObject.AddComponent<Light2D>();
                 light.Kind = LightKind.Point;
                 light.Color = new Color(0.44f, 0.96f, 1f);
@@ -112,7 +115,6 @@ public static class LookInstaller
                 light.InnerRadius = 0.3f;
                 light.OuterRadius = 4f;
                 light.Falloff = 0.6f;
-                lightObject.AddComponent<PlayerLightController>();
             }
 
             if (FindByName(avatar.Transform, DangerParticlesName) == null)
@@ -144,7 +146,7 @@ public static class LookInstaller
     /// <summary>
     /// The console commands, on an object kept for the whole process; and, under <paramref name="debugWindow"/>
     /// (the game manager's debug window, active only in the development build), the console's window, the toggle of
-    /// its pop-up (backquote, or the small button at the top left) and the button of the theme debug panel.
+    /// its pop-up (backquote, or the small button at the bottom left) and the button of the theme debug panel.
     /// </summary>
     public static void InstallDebugTools(World world, Transform? debugWindow)
     {
@@ -169,7 +171,12 @@ public static class LookInstaller
             var themeToggle = window.GameObject.AddComponent<ThemeDebugUIToggle>();
 
             var canvasRect = window.GameObject.GetComponent<UiRect>()!;
-            SmallButton(canvasRect, ConsoleButtonName, "`", new Vector2(16f, 16f), toggler.Toggle);
+            // Bottom left, clear of the in-run display's counters.
+            var consoleButton = SmallButton(canvasRect, ConsoleButtonName, "`", Vector2.Zero, toggler.Toggle);
+            consoleButton.AnchorMin = new Vector2(0f, 1f);
+            consoleButton.AnchorMax = new Vector2(0f, 1f);
+            consoleButton.Pivot = new Vector2(0f, 1f);
+            consoleButton.AnchoredPosition = new Vector2(16f, -16f);
             var popupRect = window.Popup!.GameObject.GetComponent<UiRect>()!;
             var themeButton = SmallButton(popupRect, ThemePanelButtonName, "Themes", Vector2.Zero, themeToggle.Toggle);
             themeButton.AnchorMin = new Vector2(1f, 0f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Player;
 
 namespace Lanelight.Game.Effects;
 
@@ -110,13 +111,21 @@ public sealed partial class PostProcessingModifier
         toggleUI();
     }
 
-    /// <summary>Stops the avatar's own particle effect if it plays, else plays it.</summary>
+    /// <summary>Stops the avatar's own particle effect (its trail) if it plays, else plays it.</summary>
     public void toggleTrail()
     {
-        var trail = GameObject.Find(PlayerObjectName)?.GetComponent<ParticleSystem>();
-        if (trail == null) return;
-        if (trail.IsPlaying) trail.Stop(withChildren: false);
-        else trail.Play(withChildren: false);
+        var avatar = GameObject.Find(PlayerObjectName);
+        if (avatar == null) return;
+        if (avatar.GetComponent<ParticleSystem>() is { } particles)
+        {
+            if (particles.IsPlaying) particles.Stop(withChildren: false);
+            else particles.Play(withChildren: false);
+        }
+        else if (avatar.GetComponent<ParticleEffect>() is { } effect)
+        {
+            if (effect.IsPlaying) effect.Stop();
+            else effect.Play();
+        }
     }
 
     /// <summary>Writes the run speed and its multiplier, "7.00[x1.00]", to the panel's speed text.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Player;
 using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Effects;
@@ -74,7 +75,7 @@ public sealed partial class PostProcessingModifier : Component
     public UiText? litToggleText;
     public UiText? speedupToggleText;
 
-    /// <summary>The avatar's object; found by its name when not given.</summary>
+    /// <summary>The avatar's object: the registered player controller's avatar unless given.</summary>
     public GameObject? playerObject;
 
     // ---- found at start ------------------------------------------------------------------------------------
@@ -82,10 +83,12 @@ public sealed partial class PostProcessingModifier : Component
     public Renderer? backgroundRenderer;
     private EventManager? eventManager;
     private Material? backgroundMaterial;
-    public IRunSpeedReadout? playerSpeedController;
+    public PlayerSpeedController? playerSpeedController;
 
     private float lastSavedTime;
-    private int currentProfile;
+
+    /// <summary>0-based index of the theme on show in <see cref="profiles"/>.</summary>
+    public int currentProfile;
 
     private Light2D? globalLight;
     private readonly List<Light2D> playerLights = [];
@@ -99,15 +102,15 @@ public sealed partial class PostProcessingModifier : Component
 
     private GameObject? debugUI;
     private bool startFinished;
-    private int prevProfileIndex = -1;
+
+    /// <summary>The theme shown before the last random choice (-1 before the first).</summary>
+    public int prevProfileIndex = -1;
 
     private readonly List<Circuit> circuitsBuffer = [];
 
     /// <summary>Picks an index in [0, count); the game's random generator unless a test scripts it.</summary>
     internal Func<int, int> drawIndex = static count => GameRandom.Range(0, count);
 
-    public int CurrentProfile => currentProfile;
-    public int PrevProfileIndex => prevProfileIndex;
     public bool AutoProfileChange => autoProfileChange;
     public bool WasDebugUIShown => wasDebugUIShown;
     public PostProcessVolume? Volume => volume;
@@ -198,10 +201,12 @@ public sealed partial class PostProcessingModifier : Component
             : GameObject.Find(GameTemplates.GlobalLight);
         globalLight = lightHolder?.GetComponentInChildren<Light2D>(includeInactive: true);
 
+        if (playerObject == null && services != null && services.IsRegistered<PlayerController>())
+            playerObject = services.Get<PlayerController>().PlayerInstance?.GameObject;
         playerObject ??= GameObject.Find(PlayerObjectName);
         playerLights.Clear();
         playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
-        playerSpeedController ??= playerObject?.GetComponentInChildren<IRunSpeedReadout>(includeInactive: true);
+        playerSpeedController ??= playerObject?.GetComponentInChildren<PlayerSpeedController>(includeInactive: true);
     }
 
     // ---- bus handlers --------------------------------------------------------------------------------------

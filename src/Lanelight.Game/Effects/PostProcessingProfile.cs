@@ -39,13 +39,3 @@ public sealed class PostProcessingProfile
         profile = profile,
     };
 }
-
-/// <summary>What the theme debug panel shows of the run speed.</summary>
-public interface IRunSpeedReadout
-{
-    /// <summary>The run speed in units per second.</summary>
-    float Speed { get; }
-
-    /// <summary>The run speed divided by the speed the run started at.</summary>
-    float SpeedMultiplier { get; }
-}

@@ -26,6 +26,7 @@ public static class GameStartup
     {
         world.MakeCurrent();
         GameRandom.Init(options.Seed);
+        Track.LevelPartBuilder.Install(world);
         Log.Info($"Lanelight starting (seed {GameRandom.Seed}, data folder {Platform.PersistentDataPath})");
 
         ApplicationStartupListener.DoBeforeFirstSceneLoad();

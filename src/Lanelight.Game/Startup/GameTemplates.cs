@@ -1,5 +1,7 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Level;
+using Lanelight.Game.Player;
 
 namespace Lanelight.Game;
 
@@ -18,6 +20,15 @@ public static class GameTemplates
     public const string Cameras = "Cameras";
     public const string EventSystem = "EventSystem";
     public const string InputManager = "InputManager";
+
+    /// <summary>How far the main camera stays in front of the track; the field of view frames the plane from here.</summary>
+    public const float CameraDistance = 10f;
+
+    // The follow camera's settings for a game run; the main-menu demo sets its own.
+    public const float RunFieldOfView = 100f;
+    public const float RunXDamping = 0.6f;
+    public const float RunYDamping = 0.3f;
+    public const float RunLookAheadTime = 0.4f;
 
     /// <summary>The shared tuning record every template hands to the components that read it.</summary>
     public static PlayerSettings Settings { get; private set; } = null!;
@@ -40,6 +51,15 @@ public static class GameTemplates
             go.AddComponent<UiEventSystem>();
             return go;
         });
+        Templates.Register(InputManager, _ =>
+        {
+            var go = new GameObject("InputManager");
+            go.AddComponent<Player.InputManager>();
+            return go;
+        });
+        PlayerTemplates.Register(settings);
+        CollectableTemplates.Register();
+        UI.MenusTemplate.Register();
     }
 
     private static GameObject CreateGameManager(PlayerSettings settings)
@@ -51,6 +71,14 @@ public static class GameTemplates
         debugWindow.SetActive(false);
         var manager = go.AddComponent<Core.GameManager>();
         manager.playerSettings = settings;
+        // The track: the parts manager decides, the loader streams the parts, the factory lays collectables.
+        var partsManager = go.AddComponent<LevelPartsManager>();
+        var loader = go.AddComponent<DynamicLevelLoader>();
+        var factory = go.AddComponent<CollectableFactory>();
+        factory.playerSettings = settings;
+        partsManager.dynamicLevelLoader = loader;
+        manager.levelPartsManager = partsManager;
+        manager.dynamicLevelLoader = loader;
         return go;
     }
 
@@ -59,10 +87,17 @@ public static class GameTemplates
         var root = new GameObject("Cameras");
         var main = new GameObject("MainCamera") { Tag = "MainCamera" };
         main.Transform.SetParent(root.Transform, false);
-        main.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        main.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -CameraDistance);
         var camera = main.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
         camera.BackgroundColor = new Color(0.01f, 0.01f, 0.04f);
+        var follow = main.AddComponent<FollowCamera>();
+        follow.CameraDistance = CameraDistance;
+        // The distance never changes, so the field of view alone decides how much track is seen.
+        follow.ZDamping = 0f;
+        follow.FieldOfView = RunFieldOfView;
+        follow.XDamping = RunXDamping;
+        follow.YDamping = RunYDamping;
+        follow.LookAheadTime = RunLookAheadTime;
         return root;
     }
 }

@@ -181,9 +181,11 @@ public class Circuit : Component
     {
         lRenderer ??= GetComponent<LineRenderer>();
         var points = lRenderer == null ? [] : lRenderer.Positions.ToArray();
-        var local = path.localPoints;
-        local.Clear();
-        local.AddRange(points);
+        var p = path;
+        p.localPoints.Clear();
+        p.localPoints.AddRange(points);
+        // The helpers belong to the points the route finder will read, not to the ones replaced.
+        p.recalculateSwitchHelpers();
         updateCollider(points);
     }
 

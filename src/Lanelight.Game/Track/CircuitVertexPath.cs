@@ -95,7 +95,8 @@ public class CircuitVertexPath : VertexPath
     /// <summary>Each component to the nearest thousandth; an exact tie goes to the even thousandth.</summary>
     public static Vector3 RoundFloatError(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
-    private static float Round(float f) => MathF.Round(f * 1000f, MidpointRounding.ToEven) * 0.001f;
+    // Dividing (rather than multiplying by 0.001) lands on the float nearest to the thousandth.
+    private static float Round(float f) => MathF.Round(f * 1000f, MidpointRounding.ToEven) / 1000f;
 
     public void recalculateSwitchHelpers()
     {

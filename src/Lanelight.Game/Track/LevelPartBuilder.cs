@@ -15,8 +15,6 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     public const int MaxFollowedPoints = 500;
 
     public const string TutorialHintType = "TutorialHint";
-    public const string StartJointName = "StartJoint";
-    public const string EndJointName = "EndJoint";
 
     /// <summary>Makes this the builder of every scene the world loads.</summary>
     public static void Install(World world)
@@ -94,7 +92,6 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     private Circuit CreateCircuit(World world, TiledObject obj, Transform parent)
     {
         var go = base.CreateObject(world, obj, parent);
-        go.Layer = CircuitLayers.Circuits;
 
         var flat = obj.GetLocalPoints();
         var points = new Vector3[flat.Length];
@@ -110,58 +107,16 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
             Log.Warning($"{obj.Map.FileName}: circuit {obj} has lineWidth {width}; using {CircuitLook.DefaultLineWidth}");
             width = CircuitLook.DefaultLineWidth;
         }
-        var color = CircuitLook.ColorOf(go.Tag);
 
-        var line = go.AddComponent<LineRenderer>();
-        line.UseWorldSpace = false;
-        line.NumCornerVertices = CircuitLook.CornerVertices;
-        line.NumCapVertices = CircuitLook.CapVertices;
-        line.StartWidth = width;
-        line.EndWidth = width;
-        line.StartColor = color;
-        line.EndColor = color;
-        line.SetPositions(points);
-        var edge = go.AddComponent<EdgeCollider2D>();
-
-        var data = new CircuitData
-        {
-            isLevelPartStart = ReadBool(obj, "isLevelPartStart"),
-            isLevelPartEnd = ReadBool(obj, "isLevelPartEnd"),
-            isReverseDirection = ReadBool(obj, "isReverseDirection"),
-        };
-        var path = new CircuitVertexPath(Vector3.Zero, false, PathSpace.xy);
-        path.localPoints.Clear();
-        path.localPoints.AddRange(points);
-        data.circuitPath = path;
-
-        var circuit = go.AddComponent<Circuit>();
-        circuit.lRenderer = line;
-        circuit.edgeCollider2D = edge;
-        circuit.editorData = data;
+        var circuit = CircuitFactory.Attach(go, points, width);
+        var data = circuit.editorData!;
+        data.isLevelPartStart = ReadBool(obj, "isLevelPartStart");
+        data.isLevelPartEnd = ReadBool(obj, "isLevelPartEnd");
+        data.isReverseDirection = ReadBool(obj, "isReverseDirection");
         circuit.isMainPath = ReadBool(obj, "isMainPath");
         circuit.switchStartPoint = ReadPoint(obj, "switchStartPoint");
         circuit.switchEndPoint = ReadPoint(obj, "switchEndPoint");
-
-        AddJoint(world, go.Transform, StartJointName, width, color);
-        AddJoint(world, go.Transform, EndJointName, width, color);
-
-        circuit.UpdateLineRenderer();
-        circuit.updateJointsPositions();
         return circuit;
-    }
-
-    private static void AddJoint(World world, Transform circuit, string name, float lineWidth, Color color)
-    {
-        var joint = new GameObject(name, world);
-        joint.Transform.SetParent(circuit, false);
-        var dot = joint.AddComponent<LineRenderer>();
-        dot.UseWorldSpace = false;
-        dot.NumCapVertices = CircuitLook.JointCapVertices;
-        dot.StartWidth = lineWidth * CircuitLook.JointWidthFactor;
-        dot.EndWidth = dot.StartWidth;
-        dot.StartColor = color;
-        dot.EndColor = color;
-        dot.PositionCount = 2;
     }
 
     private static Circuit? ResolveLink(TiledObject obj, string property, Dictionary<int, Circuit> circuits)

@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// Drives the <see cref="Camera"/> on its object after every frame: it keeps <see cref="CameraDistance"/> in front of
+/// its <see cref="Follow"/> target (looking along +z at the track), aims where the target will be
+/// <see cref="LookAheadTime"/> seconds ahead, and closes the gap on each axis over its damping time. Impulses from an
+/// <see cref="ImpulseSource"/> add a short decaying shake on top. Runs on the game clock, so a paused game holds the
+/// camera still.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    /// <summary>Most shakes that can overlap; the oldest gives way to a new one.</summary>
+    private const int MaxImpulses = 8;
+
+    /// <summary>Seconds a shake lasts.</summary>
+    public const float ShakeDuration = 0.35f;
+
+    /// <summary>Oscillations per second of a shake.</summary>
+    public const float ShakeFrequency = 9f;
+
+    // ln(0.01): after its damping time the camera has closed 99% of the gap.
+    private const float NegligibleResidual = -4.605170f;
+
+    private static readonly ConditionalWeakTable<World, List<FollowCamera>> LiveByWorld = new();
+
+    private readonly Impulse[] _impulses = new Impulse[MaxImpulses];
+    private Camera? _camera;
+    private float _fieldOfView = 60f;
+    private Vector3 _rigPosition;
+    private Vector3 _lastTargetPosition;
+    private Vector3 _targetVelocity;
+    private bool _hasState;
+
+    private struct Impulse
+    {
+        public Vector3 Velocity;
+        public float StartTime;
+        public bool Live;
+    }
+
+    /// <summary>The object the camera follows; none holds the camera where it is (shakes still play).</summary>
+    public Transform? Follow { get; set; }
+
+    /// <summary>Vertical field of view in degrees, written through to the camera on this object.</summary>
+    public float FieldOfView
+    {
+        get => _camera?.FieldOfView ?? _fieldOfView;
+        set
+        {
+            _fieldOfView = value;
+            if (_camera != null) _camera.FieldOfView = value;
+        }
+    }
+
+    /// <summary>Seconds to close the horizontal gap to the target (0 follows at once).</summary>
+    public float XDamping { get; set; } = 1f;
+
+    /// <summary>Seconds to close the vertical gap to the target (0 follows at once).</summary>
+    public float YDamping { get; set; } = 1f;
+
+    /// <summary>Seconds to get back to <see cref="CameraDistance"/> in depth (0 at once).</summary>
+    public float ZDamping { get; set; } = 1f;
+
+    /// <summary>How far ahead, in seconds of the target's current velocity, the camera aims.</summary>
+    public float LookAheadTime { get; set; }
+
+    /// <summary>Seconds over which the measured target velocity is smoothed, so the aim does not jitter.</summary>
+    public float LookAheadSmoothing { get; set; } = 0.3f;
+
+    /// <summary>How far in front of the target (towards negative z) the camera stays.</summary>
+    public float CameraDistance { get; set; } = 10f;
+
+    /// <summary>Where the camera stands without its shake.</summary>
+    public Vector3 RigPosition => _rigPosition;
+
+    /// <summary>The shake's displacement this frame.</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    /// <summary>Shakes still playing.</summary>
+    public int ActiveImpulseCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _impulses.Length; i++)
+                if (_impulses[i].Live) n++;
+            return n;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        if (_camera != null) _camera.FieldOfView = _fieldOfView;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var list = LiveByWorld.GetOrCreateValue(World);
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (LiveByWorld.TryGetValue(World, out var list)) list.Remove(this);
+    }
+
+    /// <summary>The target jumped by <paramref name="delta"/>: the camera jumps with it instead of gliding after it.</summary>
+    public void OnTargetObjectWarped(Transform target, Vector3 delta)
+    {
+        if (target != Follow) return;
+        _rigPosition += delta;
+        _lastTargetPosition += delta;
+        Apply();
+    }
+
+    /// <summary>Puts the camera here at once; damping carries on from this position.</summary>
+    public void ForceCameraPosition(Vector3 position, Quaternion rotation)
+    {
+        _rigPosition = position;
+        Transform.Rotation = rotation;
+        _targetVelocity = Vector3.Zero;
+        if (Follow != null) _lastTargetPosition = Follow.Position;
+        _hasState = true;
+        Apply();
+    }
+
+    /// <summary>Starts a shake along <paramref name="velocity"/> (its length is the shake's strength in world units).</summary>
+    internal void AddImpulse(Vector3 velocity)
+    {
+        int slot = 0;
+        float oldest = float.MaxValue;
+        for (int i = 0; i < _impulses.Length; i++)
+        {
+            if (!_impulses[i].Live)
+            {
+                slot = i;
+                break;
+            }
+            if (_impulses[i].StartTime < oldest)
+            {
+                oldest = _impulses[i].StartTime;
+                slot = i;
+            }
+        }
+        _impulses[slot] = new Impulse { Velocity = velocity, StartTime = Time.Time, Live = true };
+    }
+
+    /// <summary>Hands an impulse to every enabled follow camera of the world.</summary>
+    internal static int Broadcast(World world, Vector3 velocity)
+    {
+        if (!LiveByWorld.TryGetValue(world, out var list)) return 0;
+        for (int i = 0; i < list.Count; i++) list[i].AddImpulse(velocity);
+        return list.Count;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (!_hasState)
+        {
+            _rigPosition = Transform.Position;
+            if (Follow != null)
+            {
+                _lastTargetPosition = Follow.Position;
+                _rigPosition = Desired(_lastTargetPosition);
+            }
+            _hasState = true;
+        }
+        else if (Follow != null)
+        {
+            var target = Follow.Position;
+            if (dt > 0f)
+            {
+                var measured = (target - _lastTargetPosition) / dt;
+                _targetVelocity += (measured - _targetVelocity) * DampFactor(LookAheadSmoothing, dt);
+            }
+            _lastTargetPosition = target;
+            var desired = Desired(target);
+            _rigPosition = new Vector3(
+                _rigPosition.X + (desired.X - _rigPosition.X) * DampFactor(XDamping, dt),
+                _rigPosition.Y + (desired.Y - _rigPosition.Y) * DampFactor(YDamping, dt),
+                _rigPosition.Z + (desired.Z - _rigPosition.Z) * DampFactor(ZDamping, dt));
+        }
+        ShakeOffset = SumShakes(Time.Time);
+        Apply();
+    }
+
+    private Vector3 Desired(Vector3 target)
+    {
+        var ahead = _targetVelocity * LookAheadTime;
+        return new Vector3(target.X + ahead.X, target.Y + ahead.Y, target.Z - CameraDistance);
+    }
+
+    private Vector3 SumShakes(float now)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < _impulses.Length; i++)
+        {
+            ref var impulse = ref _impulses[i];
+            if (!impulse.Live) continue;
+            float age = now - impulse.StartTime;
+            if (age >= ShakeDuration)
+            {
+                impulse.Live = false;
+                continue;
+            }
+            sum += impulse.Velocity * ShakeSignal(age);
+        }
+        return sum;
+    }
+
+    /// <summary>A swing along the impulse that starts in its direction and dies out over the shake's duration.</summary>
+    public static float ShakeSignal(float age)
+    {
+        if (age < 0f || age >= ShakeDuration) return 0f;
+        float fade = 1f - age / ShakeDuration;
+        return MathF.Sin(2f * MathF.PI * ShakeFrequency * age) * fade * fade;
+    }
+
+    private void Apply() => Transform.Position = _rigPosition + ShakeOffset;
+
+    private static float DampFactor(float dampTime, float dt)
+    {
+        if (dampTime <= 0f) return 1f;
+        if (dt <= 0f) return 0f;
+        return 1f - MathF.Exp(NegligibleResidual / dampTime * dt);
+    }
+}

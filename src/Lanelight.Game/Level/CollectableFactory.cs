@@ -1,0 +1,275 @@
+using System.Numerics;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Track;
+using CollectableTag = Lanelight.Game.Level.Tag;
+
+namespace Lanelight.Game.Level;
+
+/// <summary>
+/// Lays collectables on a circuit: cuts it into its straight segments, keeps those long enough for a row of
+/// coins, picks a few at random and lays an evenly spaced row on each; now and then the segment nearest the
+/// circuit's end gets a single power-up (a magnet or a gem) instead. Each collectable is a new copy of its
+/// template, made a child of the circuit so it dies with its level part.
+/// </summary>
+public sealed class CollectableFactory : Component
+{
+    private const float MinDirectionLength = 0.00001f;
+
+    // Object templates of the collectables, by template name.
+    public string coin = CollectableTag.COIN;
+    public string gem = CollectableTag.GEM;
+    public string magnet = CollectableTag.MAGNET;
+    public string boost = CollectableTag.BOOST;
+    public string multiplier = CollectableTag.MULTIPLIER;
+    public string shield = CollectableTag.SHIELD;
+    public string surprise = CollectableTag.SURPRISE;
+
+    public PlayerSettings playerSettings = null!;
+
+    public bool isBoosting;
+
+    /// <summary>Game time the run started at; no power-up during the run's opening boost offer.</summary>
+    public float runStartTime;
+
+    public int currentCreatedCollectablesIndex;
+    public const int countOfLastCreatedNonCoinCollectables = 2;
+
+    /// <summary>The last two power-up tags chosen, a ring written at <see cref="currentCreatedCollectablesIndex"/>.</summary>
+    public string[] lastCreatedNonCoinCollectables = ["", ""];
+
+    public float nonCoinCollectablePerCircuitProbability = 0.3f;
+    public float lastNonCoinCollectableCreationTime;
+    public float minimumTimeBetweenNonCoinCollectables = 10f;
+    public int maxSegmentsWithCollectables = 2;
+    public int minCoinsPerSegment = 3;
+    public int maxCoinsPerSegment = 5;
+    public float distanceBetweenCoins = 1f;
+    public Vector3 collectableOffset = new(0f, 0f, -0.003f);
+
+    public EventManager? eventManager;
+
+    // A missing template is reported once, not for every coin.
+    private readonly HashSet<string> reportedMissingTemplates = new(StringComparer.Ordinal);
+
+    private float Now => World.Time.Time;
+
+    protected override void Awake()
+    {
+        runStartTime = Now;
+        eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (eventManager == null) return;
+        eventManager.StartListening(GameEvent.BOOST, OnBoost);
+        eventManager.StartListening(GameEvent.BOOST_END, OnBoostEnd);
+        eventManager.StartListening(GameEvent.RESTART, OnRestart);
+    }
+
+    protected override void OnDisable()
+    {
+        if (eventManager == null) return;
+        eventManager.StopListening(GameEvent.BOOST, OnBoost);
+        eventManager.StopListening(GameEvent.BOOST_END, OnBoostEnd);
+        eventManager.StopListening(GameEvent.RESTART, OnRestart);
+    }
+
+    private void OnBoost() => isBoosting = true;
+
+    private void OnBoostEnd() => isBoosting = false;
+
+    private void OnRestart()
+    {
+        isBoosting = false;
+        runStartTime = Now;
+    }
+
+    // ---- placing -----------------------------------------------------------------------------------------
+
+    public void createRandomlyPositionedCollectablesIfPossible(Circuit circuit) =>
+        createCollectables(getSuitableSegments(circuit), circuit);
+
+    public void createCollectables(List<CollectableSegment> segments, Circuit circuit)
+    {
+        foreach (var segment in segments)
+            foreach (var position in getCollectablesPositions(segment))
+                createCollectable(position, circuit.GameObject, segment.collectableTag);
+    }
+
+    /// <summary>A copy of the tag's template at the position, a child of <paramref name="parent"/>; null when there is no such template.</summary>
+    public GameObject? createCollectable(Vector3 position, GameObject parent, string collectableTag)
+    {
+        string template = GetCollectableTemplate(collectableTag);
+        if (!Templates.Exists(template))
+        {
+            if (reportedMissingTemplates.Add(template))
+                Log.Error($"No object template named '{template}' for collectables tagged {collectableTag}; none are placed");
+            return null;
+        }
+        return Templates.Instantiate(template, position, Quaternion.Identity, parent.Transform);
+    }
+
+    /// <summary>The template of the tag; the coin's for "Coin" and for any tag it does not know.</summary>
+    public string GetCollectableTemplate(string collectableTag) => collectableTag switch
+    {
+        CollectableTag.GEM => gem,
+        CollectableTag.MAGNET => magnet,
+        CollectableTag.BOOST => boost,
+        CollectableTag.MULTIPLIER => multiplier,
+        CollectableTag.SHIELD => shield,
+        CollectableTag.SURPRISE => surprise,
+        _ => coin,
+    };
+
+    // ---- choosing segments -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The segments to fill: at most one power-up segment (the candidate nearest the circuit's end) first, then
+    /// up to <see cref="maxSegmentsWithCollectables"/> coin rows in the order drawn.
+    /// </summary>
+    public List<CollectableSegment> getSuitableSegments(Circuit circuit)
+    {
+        bool wantsPowerUp = ShouldAddNonCoinCollectable();
+
+        var candidates = new List<CollectableSegment>();
+        var path = circuit.circuitPath;
+        if (path != null)
+        {
+            for (int i = 0; i < path.NumPoints - 1; i++)
+            {
+                var start = path.GetWorldPoint(i);
+                var end = path.GetWorldPoint(i + 1);
+                int coins = getCoinsPerSegment(start, end);
+                if (coins > 0) candidates.Add(new CollectableSegment(start, end, coins, CollectableTag.COIN));
+            }
+        }
+
+        int count = getRandomNumberOfSegmentsWithCollectables(candidates.Count);
+        var result = new List<CollectableSegment>();
+        if (wantsPowerUp && candidates.Count > 0)
+        {
+            string tag = getNonCoinCollectible();
+            setLastCreatedNonCoinCollectable(tag);
+            var last = candidates[^1];
+            candidates.RemoveAt(candidates.Count - 1);
+            last.collectableTag = tag;
+            last.collectablesPerSegment = 1;
+            result.Add(last);
+            lastNonCoinCollectableCreationTime = Now;
+            count--;
+        }
+        for (int i = 0; i < count && candidates.Count > 0; i++)
+        {
+            int at = GameRandom.Range(0, candidates.Count);
+            result.Add(candidates[at]);
+            candidates.RemoveAt(at);
+        }
+        return result;
+    }
+
+    /// <summary>From 0 to the smaller of the count and <see cref="maxSegmentsWithCollectables"/>, both included.</summary>
+    public int getRandomNumberOfSegmentsWithCollectables(int totalNumberOfSegments) =>
+        GameRandom.Range(0, Math.Min(totalNumberOfSegments, maxSegmentsWithCollectables) + 1);
+
+    /// <summary>Whether this circuit gets a power-up: not too soon after the last, by chance, not early in a run, not while boosting.</summary>
+    public bool ShouldAddNonCoinCollectable()
+    {
+        float now = Now;
+        if (!(now - lastNonCoinCollectableCreationTime > minimumTimeBetweenNonCoinCollectables)) return false;
+        if (!(GameRandom.Value <= nonCoinCollectablePerCircuitProbability)) return false;
+        if (!(now - runStartTime > playerSettings.boostButtonDuration)) return false;
+        return !isBoosting;
+    }
+
+    /// <summary>A magnet or a gem, preferring one not among the last two chosen; the fifth draw is taken as it falls.</summary>
+    public string getNonCoinCollectible()
+    {
+        string tag = CollectableTag.MAGNET;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            tag = GameRandom.Range(0, 2) == 0 ? CollectableTag.MAGNET : CollectableTag.GEM;
+            if (canCreateCollectable(tag)) break;
+        }
+        return tag;
+    }
+
+    public void setLastCreatedNonCoinCollectable(string collectableTag)
+    {
+        lastCreatedNonCoinCollectables[currentCreatedCollectablesIndex] = collectableTag;
+        currentCreatedCollectablesIndex = (currentCreatedCollectablesIndex + 1) % countOfLastCreatedNonCoinCollectables;
+    }
+
+    /// <summary>False when the tag is among the last two chosen; an empty slot ends the look early.</summary>
+    public bool canCreateCollectable(string collectableTag)
+    {
+        for (int i = 0; i < lastCreatedNonCoinCollectables.Length; i++)
+        {
+            string slot = lastCreatedNonCoinCollectables[i];
+            if (string.IsNullOrEmpty(slot)) return true;
+            if (slot == collectableTag) return false;
+        }
+        return true;
+    }
+
+    // ---- positions ---------------------------------------------------------------------------------------
+
+    /// <summary>0 when fewer than <see cref="minCoinsPerSegment"/> fit, else as many as fit up to <see cref="maxCoinsPerSegment"/>.</summary>
+    public int getCoinsPerSegment(Vector3 start, Vector3 end)
+    {
+        int fit = getActualMaxCoinsPerSegment(start, end);
+        return fit < minCoinsPerSegment ? 0 : Math.Min(maxCoinsPerSegment, fit);
+    }
+
+    /// <summary>Coins that fit between the padded ends, one coin distance apart.</summary>
+    public int getActualMaxCoinsPerSegment(Vector3 start, Vector3 end)
+    {
+        float length = (end - start).Length();
+        return (int)((length - getEdgesPaddingDistance()) / distanceBetweenCoins) + 1;
+    }
+
+    /// <summary>How far the row's centre is pushed from the segment's middle towards its end, in whole coin distances.</summary>
+    public float getCenterOffset(Vector3 start, Vector3 end, int coinsPerSegment) =>
+        distanceBetweenCoins * (getActualMaxCoinsPerSegment(start, end) / 2 - coinsPerSegment / 2);
+
+    public float getEdgesPaddingDistance() => distanceBetweenCoins * 4f;
+
+    /// <summary>
+    /// The row's positions: an odd row is its centre, then pairs at ±d, ±2d, …; an even row pairs at ±d/2,
+    /// ±3d/2, …; the first of each pair lies towards the segment's end.
+    /// </summary>
+    public List<Vector3> getCollectablesPositions(CollectableSegment segment)
+    {
+        var start = segment.segmentStart;
+        var end = segment.segmentEnd;
+        int n = segment.collectablesPerSegment;
+        float d = distanceBetweenCoins;
+
+        var middle = (start + end) / 2f;
+        var along = Unit(middle - start);
+        var centre = middle + along * getCenterOffset(start, end, n) + collectableOffset;
+        var towardsEnd = Unit(centre - start);
+        var towardsStart = Unit(centre - end);
+
+        float r = n % 2 == 1 ? 0f : d / 2f;
+        int k = n % 2 == 1 ? 2 : 3;
+        var positions = new List<Vector3>(Math.Max(n, 0));
+        for (int i = 0; i < n; i++)
+        {
+            if (--k == 0)
+            {
+                k = 2;
+                r += d;
+            }
+            positions.Add(i % 2 == 0 ? centre + towardsEnd * r : centre + towardsStart * r);
+        }
+        return positions;
+    }
+
+    private static Vector3 Unit(Vector3 v)
+    {
+        float length = v.Length();
+        return length > MinDirectionLength ? v / length : Vector3.Zero;
+    }
+}

@@ -1,0 +1,406 @@
+using System.Globalization;
+using System.Numerics;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Track;
+
+namespace Lanelight.Game.Player;
+
+/// <summary>
+/// Carries the player container along the polyline of one circuit at the run speed, one way point after the
+/// other, every frame, and turns the avatar to face the way point ahead. Reaching the last point of a circuit is a
+/// hit; being put on the last circuit of a level part asks for the next part. With the autopilot on it changes
+/// circuits by itself along the route stored in the circuits. The followed circuit's line is widened while it is
+/// followed.
+/// </summary>
+public sealed class LineFollower : Component
+{
+    /// <summary>Most points read from one line; a longer line is followed up to here.</summary>
+    public const int MaxLinePoints = 500;
+
+    /// <summary>Highlight animations used in turn, so a line just left can still shrink back while the next widens.</summary>
+    public const int SequencePoolSize = 5;
+
+    /// <summary>Width a followed line widens to.</summary>
+    public const float HighlightWidth = 0.4f;
+
+    /// <summary>Seconds the highlight takes.</summary>
+    public const float HighlightDuration = 1.5f;
+
+    private const float OnSegmentDistance = 0.001f;
+    private const float MinDirectionLength = 0.00001f;
+
+    public float initialSpeed;
+    public float speed;
+    public float speedMultiplier;
+    public LineRenderer? lineToFollow;
+    public bool loop;
+    public PlayerSettings playerSettings = null!;
+    public bool completed;
+    public Circuit? circuit;
+    public Player? player;
+    public GameObject? playerObject;
+
+    private Vector3[]? temp;
+
+    /// <summary>The current line's way points; only the first <see cref="wayPointsCount"/> are valid.</summary>
+    public Vector3[] wayPoints = new Vector3[2 * MaxLinePoints - 1];
+
+    public int wayPointsCount;
+    public int currentPoint;
+    public bool isPaused;
+    public int currentSequence;
+    public bool isAutopilotEnabled;
+
+    private EventManager eventManager = null!;
+    private readonly HighlightSlot[] sequencePool = new HighlightSlot[SequencePoolSize];
+
+    private struct HighlightSlot
+    {
+        public Tweener<float>? Animation;
+        public LineRenderer? Line;
+    }
+
+    // The last step along the line: where it started and ended, and in which frame (the body follower reads it).
+    internal Vector3 LastStepFrom;
+    internal Vector3 LastStepTo;
+    internal int LastStepFrame = -1;
+
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            speedMultiplier = initialSpeed > 0f ? value / initialSpeed : 1f;
+            eventManager.TriggerEvent(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, speedMultiplier);
+        }
+    }
+
+    public float SpeedMultiplier
+    {
+        get => speedMultiplier;
+        set
+        {
+            speed = initialSpeed * value;
+            speedMultiplier = value;
+        }
+    }
+
+    public int WayPointCount => wayPointsCount;
+
+    /// <summary>The highlight animation of a pool slot (null until the slot was first used).</summary>
+    public Tween? HighlightAnimation(int slot) => sequencePool[slot].Animation;
+
+    protected override void Awake()
+    {
+        eventManager = ServiceLocator.Current!.Get<EventManager>();
+        initialSpeed = playerSettings.playerInitSpeed;
+        speed = initialSpeed;
+        speedMultiplier = 1f;
+    }
+
+    protected override void Start()
+    {
+        player ??= GetComponentInChildren<Player>();
+        initialSpeed = playerSettings.playerInitSpeed;
+        speed = initialSpeed;
+        playerObject = player?.GameObject;
+        if (lineToFollow != null)
+        {
+            init();
+            setCurrentPoint(new Vector2(Transform.Position.X, Transform.Position.Y));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (completed)
+        {
+            Enabled = false;
+            return;
+        }
+        if (isPaused || wayPointsCount == 0) return;
+        Follow();
+        if (isAutopilotEnabled && circuit != null && shouldAutoSwitchCircuit())
+        {
+            var next = circuit.nextCircuit!;
+            changeTheLine(next, GetSwitchEndPoint(next));
+        }
+    }
+
+    public void Follow()
+    {
+        if (currentPoint >= wayPointsCount)
+        {
+            // A line of one point (or a point set past the end) has nowhere to go: its end is reached.
+            ReachEnd();
+            return;
+        }
+        var target = wayPoints[currentPoint];
+        if (currentPoint == 0)
+        {
+            Transform.Position = target;
+            IncreaseIndex();
+            return;
+        }
+        lookAt();
+
+        var from = Transform.Position;
+        var p = new Vector3(from.X, from.Y, target.Z);
+        float step = speed * Time.SmoothDeltaTime;
+        p = MoveTowards(p, target, step);
+        if (Vector3.DistanceSquared(p, target) < step * 0.5f)
+        {
+            IncreaseIndex();
+            p = target;
+        }
+        var to = new Vector3(p.X, p.Y, target.Z - 0.01f);
+        Transform.Position = to;
+        LastStepFrom = from;
+        LastStepTo = to;
+        LastStepFrame = Time.FrameCount;
+    }
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        var delta = target - current;
+        float sq = delta.LengthSquared();
+        if (sq == 0f || (maxDistance >= 0f && sq <= maxDistance * maxDistance)) return target;
+        return current + delta / MathF.Sqrt(sq) * maxDistance;
+    }
+
+    public void IncreaseIndex()
+    {
+        currentPoint++;
+        if (currentPoint != wayPointsCount) return;
+        if (loop) startAgain();
+        else ReachEnd();
+    }
+
+    private void ReachEnd()
+    {
+        completed = true;
+        eventManager.TriggerEvent(GameEvent.PLAYER_WAS_HIT, EventArg.FromObject(player));
+    }
+
+    /// <summary>Turns the avatar so its right axis points at the way point ahead.</summary>
+    public void lookAt()
+    {
+        if (playerObject == null || currentPoint >= wayPointsCount) return;
+        var avatar = playerObject.Transform;
+        var target = wayPoints[currentPoint];
+        var a = avatar.Position;
+        var right = new Vector3(target.X - a.X, target.Y - a.Y, avatar.Right.Z);
+        // Standing on the point itself gives no direction: keep the heading.
+        if (right.LengthSquared() <= MinDirectionLength * MinDirectionLength) return;
+        avatar.Rotation = FromToRotation(Vector3.UnitX, right);
+        var euler = avatar.EulerAngles;
+        // Heading backwards comes out as a half turn about the vertical axis; make it a half turn about the view axis.
+        if (euler.Y > 0f) avatar.EulerAngles = new Vector3(euler.X, 0f, euler.Y);
+    }
+
+    /// <summary>The shortest rotation taking direction <paramref name="from"/> to <paramref name="to"/>; opposite directions turn about the up axis.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var f = Vector3.Normalize(from);
+        var t = Vector3.Normalize(to);
+        float dot = Vector3.Dot(f, t);
+        if (dot >= 1f - 1e-6f) return Quaternion.Identity;
+        if (dot <= -1f + 1e-6f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitY, f);
+            axis = axis.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.UnitY;
+            return Quaternion.CreateFromAxisAngle(axis, MathF.PI);
+        }
+        var cross = Vector3.Normalize(Vector3.Cross(f, t));
+        return Quaternion.CreateFromAxisAngle(cross, MathF.Acos(dot));
+    }
+
+    /// <summary>Reads the current line's positions into the way points (there and back when looping).</summary>
+    public void init()
+    {
+        temp ??= new Vector3[MaxLinePoints];
+        if (lineToFollow != null)
+        {
+            int n = lineToFollow.GetPositions(temp);
+            var origin = lineToFollow.Transform.Position;
+            for (int i = 0; i < n; i++) wayPoints[i] = origin + temp[i];
+            wayPointsCount = n;
+            if (loop && n > 1)
+            {
+                for (int i = n - 2, w = n; i >= 0; i--, w++) wayPoints[w] = wayPoints[i];
+                wayPointsCount = 2 * n - 1;
+            }
+        }
+        else
+        {
+            wayPointsCount = 0;
+        }
+        completed = false;
+    }
+
+    /// <summary>Heads for the end of the last segment that the point lies on; the second point when it lies on none.</summary>
+    public void setCurrentPoint(Vector2 point)
+    {
+        var q = new Vector3(point.X, point.Y, 0f);
+        currentPoint = 1;
+        for (int i = 1; i < wayPointsCount; i++)
+            if (DistanceToLineSegment(q, wayPoints[i - 1], wayPoints[i]) < OnSegmentDistance) currentPoint = i;
+    }
+
+    /// <summary>Puts the follower on the circuit's first point.</summary>
+    public void changeTheLine(Circuit? newCircuit)
+    {
+        if (newCircuit == null) return;
+        var line = LineOf(newCircuit);
+        var origin = newCircuit.Transform.Position;
+        var first = line != null && line.PositionCount > 0 ? line.GetPosition(0) : Vector3.Zero;
+        changeTheLine(newCircuit, new Vector2(first.X + origin.X, first.Y + origin.Y));
+    }
+
+    /// <summary>Puts the follower on the circuit at a point, heading for the end of the segment the point lies on.</summary>
+    public void changeTheLine(Circuit? newCircuit, Vector2 startPoint)
+    {
+        if (newCircuit == null || newCircuit == circuit) return;
+        deactivateCurrentLine();
+        Transform.Position = new Vector3(startPoint.X, startPoint.Y, Transform.Position.Z);
+        circuit = newCircuit;
+        lineToFollow = LineOf(newCircuit);
+        init();
+        setCurrentPoint(startPoint);
+        activateCurrentLine();
+        if (newCircuit.EditorData is { isLevelPartEnd: true })
+            eventManager.TriggerEvent(GameEvent.LEVEL_PART_LAST_CIRCUIT,
+                newCircuit.GameObject.InstanceId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Restarts the current line from its first point.</summary>
+    public void startAgain()
+    {
+        currentPoint = 0;
+        completed = false;
+        if (wayPointsCount > 0) Transform.Position = wayPoints[0];
+        Enabled = true;
+        activateCurrentLine();
+    }
+
+    public Vector3 Current(int index) => wayPoints[index];
+
+    // ---- autopilot ---------------------------------------------------------------------------------------
+
+    public bool shouldAutoSwitchCircuit()
+    {
+        var c = circuit!;
+        if (c.nextCircuit == null)
+        {
+            Log.Error("There is no next circuit for " + c.GameObject.Name);
+            return false;
+        }
+        var here = new Vector2(Transform.Position.X, Transform.Position.Y);
+        if (c.isMainPath)
+            return Vector2.DistanceSquared(here, c.SwitchStartPoint) < speed * Time.SmoothDeltaTime * 0.5f;
+        return Vector2.Distance(here, GetSwitchEndPoint(c)) <= CircuitHitHandler.getSwitchRadius();
+    }
+
+    public Vector2 GetSwitchEndPoint(Circuit c)
+    {
+        if (c.nextCircuit == circuit?.prevCircuit) return c.SwitchEndPoint;
+        return GetClosestSwitchPoint(c);
+    }
+
+    /// <summary>The point of the circuit's path nearest to the follower; (0, 0) for a path of fewer than two points.</summary>
+    public Vector2 GetClosestSwitchPoint(Circuit c)
+    {
+        var path = c.path;
+        var here = Transform.Position;
+        float best = float.MaxValue;
+        var closest = Vector3.Zero;
+        for (int i = 0; i < path.NumPoints - 1; i++)
+        {
+            var candidate = VertexPath.ClosestPointOnLineSegment(here, path.GetWorldPoint(i), path.GetWorldPoint(i + 1));
+            float distance = Vector3.Distance(here, candidate);
+            if (distance < best)
+            {
+                best = distance;
+                closest = candidate;
+            }
+        }
+        return new Vector2(closest.X, closest.Y);
+    }
+
+    // ---- highlight of the followed line ------------------------------------------------------------------
+
+    public void activateCurrentLine()
+    {
+        if (lineToFollow == null) return;
+        ref var slot = ref sequencePool[currentSequence];
+        slot.Animation ??= createSequence(HighlightWidth);
+        slot.Line = lineToFollow;
+        slot.Animation.Restart();
+    }
+
+    /// <summary>
+    /// A reusable widening of the line in slot <see cref="currentSequence"/> (as it is when the animation is made):
+    /// from the width it has when the animation first starts to <paramref name="width"/>.
+    /// </summary>
+    public Tweener<float> createSequence(float width)
+    {
+        int slotIndex = currentSequence;
+        var tween = World.Tweens.To(
+                () => sequencePool[slotIndex].Line is { IsDestroyed: false } line ? line.StartWidth : 0f,
+                value =>
+                {
+                    var line = sequencePool[slotIndex].Line;
+                    if (line == null || line.IsDestroyed) return;
+                    line.StartWidth = value;
+                    line.EndWidth = value;
+                },
+                width, HighlightDuration)
+            .SetEase(EaseType.OutElastic)
+            .SetAutoKill(false);
+        tween.Pause();
+        return tween;
+    }
+
+    public void deactivateCurrentLine()
+    {
+        if (lineToFollow == null) return;
+        var animation = sequencePool[currentSequence].Animation;
+        if (animation == null) return;
+        animation.Rewind();
+        currentSequence = (currentSequence + 1) % SequencePoolSize;
+    }
+
+    // ---- geometry ----------------------------------------------------------------------------------------
+
+    public static Vector3 ProjectPointLine(Vector3 point, Vector3 lineStart, Vector3 lineEnd)
+    {
+        var d = lineEnd - lineStart;
+        float length = d.Length();
+        if (length > 1e-6f) d /= length;
+        float t = Math.Clamp(Vector3.Dot(point - lineStart, d), 0f, length);
+        return lineStart + d * t;
+    }
+
+    public static float DistanceToLineSegment(Vector3 point, Vector3 lineStart, Vector3 lineEnd) =>
+        (ProjectPointLine(point, lineStart, lineEnd) - point).Length();
+
+    public static float DotProduct(Vector3 a, Vector3 b) => Vector3.Dot(a, b);
+
+    public static Vector3 LocalToWorld(Vector3 local, Vector3 position) => local + position;
+
+    public static bool isSameDirection(Vector2 a, Vector2 b) =>
+        Vector2.Dot(NormalizedOrZero(a), NormalizedOrZero(b)) >= 0.5f;
+
+    public static bool isPathPointInFrontOfTheObject(Vector2 objectPosition, Vector2 point, Vector2 prevPoint) =>
+        isSameDirection(point - objectPosition, point - prevPoint);
+
+    private static Vector2 NormalizedOrZero(Vector2 v)
+    {
+        float length = v.Length();
+        return length > MinDirectionLength ? v / length : Vector2.Zero;
+    }
+
+    private static LineRenderer? LineOf(Circuit c) => c.lRenderer ?? c.GetComponent<LineRenderer>();
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Diagnostics;
+using Lanelight.Game.Level;
+using Lanelight.Game.Persistence;
+using Lanelight.Game.Track;
+using CollectableTag = Lanelight.Game.Level.Tag;
+
+namespace Lanelight.Game.Player;
+
+/// <summary>
+/// The rules of play that concern the avatar: input codes become sideways moves between circuits (with a camera
+/// shake when nothing is in reach), touched collectables are picked up, and a hit ends in hibernation (shield on),
+/// an invincible carry-on (autopilot, or just after a boost) or death. Respawns the avatar, turns a double tap
+/// into a shield request, and hands the run's coins and gems to the wallet when a run ends.
+/// </summary>
+public sealed class PlayerController : Component, IGameService
+{
+    public const string LEFT = "SWIPE_LEFT";
+    public const string RIGHT = "SWIPE_RIGHT";
+    public const string UP = "SWIPE_UP";
+    public const string DOWN = "SWIPE_DOWN";
+    public const string DOUBLE_TAP = "DOUBLE_TAP";
+
+    /// <summary>Strength of the shake of a refused move, signed by the direction asked for.</summary>
+    public const float CantMoveShakeFactor = 0.22f;
+
+    private const float MinDirectionLength = 0.00001f;
+    private static readonly Vector3 SplashRotationLeft = new(-45f, 90f, 0f);
+    private static readonly Vector3 SplashRotationRight = new(45f, 90f, 0f);
+
+    public GameObject? splashParticlesObject;
+    public ShieldController? shieldController;
+    public MagnetController? magnetController;
+    public PlayerSettings playerSettings = null!;
+
+    private EventManager eventManager = null!;
+    private PlayerSpeedController playerSpeedModifier = null!;
+    private Player player = null!;
+    private ParticleEffect? tailNoise;
+    private ParticleEffect? splashParticles;
+    private int prevCircuitGOId;
+    private Tweener<float>? tailNoiseSequence;
+    private ImpulseSource? impulseSource;
+    private LineFollower lineFollower = null!;
+    private GameObject? playerContainer;
+    private readonly CircuitHit reusableCircuitHit = new();
+    private Circuit? prevCircuit;
+    private bool isShieldUnlockedInTutorial;
+    private AnalyticsManager analyticsManager = null!;
+
+    private Action _respawn = null!;
+    private Action _afterDeathWithMenus = null!;
+
+    public Player PlayerInstance => player;
+
+    /// <summary>The result of the last move test.</summary>
+    public CircuitHit LastCircuitHit => reusableCircuitHit;
+
+    public int PrevCircuitGOId => prevCircuitGOId;
+    public Circuit? PrevCircuit => prevCircuit;
+    public bool IsShieldUnlockedInTutorial => isShieldUnlockedInTutorial;
+
+    protected override void Awake()
+    {
+        player = GetComponent<Player>() ?? throw new InvalidOperationException("PlayerController needs a Player on its object.");
+        playerSpeedModifier = GetComponent<PlayerSpeedController>() ??
+                              throw new InvalidOperationException("PlayerController needs a PlayerSpeedController on its object.");
+        playerContainer = Transform.Parent?.GameObject;
+        lineFollower = player.GetLineFollower() ?? throw new InvalidOperationException("PlayerController needs a LineFollower on its parent.");
+        eventManager = ServiceLocator.Current!.Get<EventManager>();
+        analyticsManager = ServiceLocator.Current!.Get<AnalyticsManager>();
+        splashParticles = splashParticlesObject?.GetComponent<ParticleEffect>();
+        tailNoise = GetComponent<ParticleEffect>();
+        impulseSource = GetComponent<ImpulseSource>();
+        _respawn = respawn;
+        _afterDeathWithMenus = () => eventManager.TriggerEvent(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED);
+        player.SilentRespawn();
+    }
+
+    protected override void OnEnable()
+    {
+        eventManager.StartListening(GameEvent.RESPAWN, respawn);
+        eventManager.StartListening(GameEvent.IN_GAME_INPUT, handleInput);
+        eventManager.StartListening(GameEvent.PLAYER_WAS_HIT, PlayerHitListener);
+        eventManager.StartListening(GameEvent.GAME_ENDED, persistAndResetRunProgress);
+        eventManager.StartListening(GameEvent.TUTORIAL_DOUBLE_TAP, onTutorialDoubleTap);
+    }
+
+    protected override void OnDisable()
+    {
+        eventManager.StopListening(GameEvent.RESPAWN, respawn);
+        eventManager.StopListening(GameEvent.IN_GAME_INPUT, handleInput);
+        eventManager.StopListening(GameEvent.PLAYER_WAS_HIT, PlayerHitListener);
+        eventManager.StopListening(GameEvent.GAME_ENDED, persistAndResetRunProgress);
+        eventManager.StopListening(GameEvent.TUTORIAL_DOUBLE_TAP, onTutorialDoubleTap);
+    }
+
+    // ---- run flow ----------------------------------------------------------------------------------------
+
+    public void stopFollowingCurrentLine()
+    {
+        var circuit = lineFollower.circuit;
+        if (circuit != null)
+        {
+            prevCircuitGOId = circuit.GameObject.InstanceId;
+            lineFollower.lineToFollow = null;
+            lineFollower.isPaused = true;
+        }
+        player.stopTrail();
+    }
+
+    public void startFollowing(Circuit circuit)
+    {
+        lineFollower.changeTheLine(circuit);
+        lineFollower.isPaused = false;
+        player.startTrail();
+    }
+
+    public void positionPlayerContainer(Vector3 position)
+    {
+        if (playerContainer != null) playerContainer.Transform.Position = position;
+    }
+
+    public Player.RunProgress GetRunProgress() => player.GetRunProgress();
+
+    // ---- input -------------------------------------------------------------------------------------------
+
+    public void handleInput(EventArg input)
+    {
+        string code = input.Text;
+        if (player.isInversionCircuit())
+        {
+            if (code == LEFT) code = RIGHT;
+            else if (code == RIGHT) code = LEFT;
+        }
+        if (code == LEFT || code == RIGHT || code == UP || code == DOWN)
+        {
+            tryMoving(code);
+            return;
+        }
+        if (code != DOUBLE_TAP || !player.IsAlive) return;
+        if (GlobalGameData.IsTutorialCompleted || isShieldUnlockedInTutorial)
+            eventManager.TriggerEvent(GameEvent.ACTIVATE_SHIELD);
+    }
+
+    public void tryMoving(string direction)
+    {
+        bool left = direction == LEFT;
+        if (!player.IsAlive || lineFollower.isAutopilotEnabled || player.IsHibernate) return;
+        if (direction == UP || direction == DOWN)
+        {
+            cantMoveAnimation(direction);
+            return;
+        }
+        var avatar = Transform;
+        var up = avatar.Up;
+        var right = avatar.Right;
+        var side = new Vector2(up.X, up.Y);
+        if (!left) side = -side;
+        var hit = reusableCircuitHit;
+        CircuitHitHandler.tryHittingCircuitApproximately(avatar.Position, side, prevCircuitGOId,
+            player.GetCurrentCircuitGOId(), hit, new Vector2(right.X, right.Y), true);
+
+        if (hit.isActiveCircuitHit) move(hit, left, !(hit.isInactiveCircuitHit || hit.isGlassCircuitInsideHit));
+        else if (hit.isInactiveCircuitHit) move(hit, left, false);
+        else
+        {
+            cantMoveAnimation(direction);
+            return;
+        }
+        if (hit.isInactiveCircuitHit || hit.isGlassCircuitInsideHit)
+            eventManager.TriggerEvent(GameEvent.PLAYER_WAS_HIT, EventArg.FromObject(player));
+    }
+
+    public void move(CircuitHit hit, bool left, bool change)
+    {
+        var avatar = Transform;
+        if (splashParticlesObject != null)
+        {
+            splashParticlesObject.Transform.Position = avatar.Position;
+            if (tailNoise != null) tailNoise.NoiseStrengthMultiplier = 0.9f;
+            if (splashParticles != null)
+            {
+                splashParticles.ShapeRotation = left ? SplashRotationLeft : SplashRotationRight;
+                splashParticles.Play();
+            }
+        }
+
+        var point = hit.hit.Point;
+        if (change)
+        {
+            prevCircuitGOId = player.GetCurrentCircuitGOId();
+            var target = hit.hit.Collider?.GameObject.GetComponent<Circuit>();
+            lineFollower.changeTheLine(target, point);
+        }
+        else
+        {
+            if (playerContainer != null) playerContainer.Transform.Position = new Vector3(point.X, point.Y, avatar.Position.Z);
+            lineFollower.deactivateCurrentLine();
+        }
+
+        if (tailNoise != null)
+        {
+            tailNoiseSequence ??= World.Tweens.To(() => tailNoise.NoiseStrengthMultiplier,
+                v => tailNoise.NoiseStrengthMultiplier = v, 0f, 0.3f).SetAutoKill(false).SetTarget(tailNoise);
+            tailNoiseSequence.Restart();
+        }
+    }
+
+    /// <summary>A move that cannot happen: a small shake across the way asked for (along the way of travel for up and down).</summary>
+    public void cantMoveAnimation(string direction)
+    {
+        var avatar = Transform;
+        var axis = direction != LEFT && direction != RIGHT ? avatar.Right : avatar.Up;
+        float length = axis.Length();
+        axis = length > MinDirectionLength ? axis / length : Vector3.Zero;
+        float factor = direction == LEFT || direction == DOWN ? -CantMoveShakeFactor : CantMoveShakeFactor;
+        impulseSource?.GenerateImpulse(factor * axis);
+    }
+
+    public void onTutorialDoubleTap() => isShieldUnlockedInTutorial = true;
+
+    // ---- contacts ----------------------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter2D(Collider2D other) => HandleContact(other);
+
+    /// <summary>The avatar touched a collider (itself or through its contact sweep).</summary>
+    internal void HandleContact(Collider2D other)
+    {
+        var collectable = CollectableTag.CollectableObjectOf(other);
+        if (collectable == null) return;
+
+        var collider = collectable.GetComponentInChildren<Collider2D>();
+        if (collider != null) collider.Enabled = false;
+        var sprite = collectable.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.Enabled = false;
+        if (collectable.Transform.ChildCount > 0)
+        {
+            var childSprite = collectable.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
+            if (childSprite != null) childSprite.Enabled = false;
+        }
+        collectable.GetComponentInChildren<ParticleEffect>()?.Play();
+
+        string tag = collectable.Tag;
+        if (tag == CollectableTag.MAGNET && !playerSpeedModifier.isAutoPilotMode) eventManager.TriggerEvent(GameEvent.ACTIVATE_MAGNET);
+        else if (tag == CollectableTag.COIN) CollectCoin();
+        else if (tag == CollectableTag.GEM) CollectGem();
+
+        magnetController?.RemoveCollectableIfPresent(collectable.InstanceId);
+    }
+
+    public void CollectCoin()
+    {
+        player.CollectCoin();
+        eventManager.TriggerEvent(GameEvent.COIN_COLLECTED);
+    }
+
+    public void CollectGem()
+    {
+        player.CollectGem();
+        eventManager.TriggerEvent(GameEvent.GEM_COLLECTED);
+    }
+
+    // ---- hits --------------------------------------------------------------------------------------------
+
+    public void PlayerHitListener(EventArg avatar)
+    {
+        prevCircuit = player.GetCircuit();
+        bool shield = shieldController != null && shieldController.IsActive;
+        bool invincible = lineFollower.isAutopilotEnabled ||
+                          Time.Time - playerSpeedModifier.boostEndedTime < playerSettings.invincDurAfterBoost;
+
+        var circuitObject = prevCircuit?.GameObject;
+        analyticsManager.RecordCircuitHitEvent(circuitObject?.Name ?? "unknown", lineFollower.currentPoint,
+            circuitObject?.Scene.Name ?? "unknown", playerSpeedModifier.Speed, shield, lineFollower.isAutopilotEnabled,
+            invincible);
+
+        bool atEndOfLine = lineFollower.currentPoint == lineFollower.wayPointsCount;
+        if (shield)
+        {
+            shieldController!.DisactivateShield();
+            if (atEndOfLine) player.splashParticles?.Play();
+            player.Hibernate(_respawn);
+        }
+        else if (invincible)
+        {
+            lineFollower.changeTheLine(lineFollower.circuit?.nextCircuit);
+            lineFollower.startAgain();
+        }
+        else
+        {
+            bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
+            eventManager.TriggerEvent(GameEvent.PLAYER_DEAD);
+            if (tutorialCompleted) eventManager.TriggerEvent(GameEvent.HIDE_GUI);
+            if (atEndOfLine) player.splashParticles?.Play();
+            impulseSource?.GenerateImpulse();
+            player.Kill(tutorialCompleted ? _afterDeathWithMenus : _respawn);
+        }
+    }
+
+    public void respawn()
+    {
+        if (prevCircuit != null) lineFollower.changeTheLine(prevCircuit);
+        lineFollower.startAgain();
+        player.Respawn();
+        playerSpeedModifier.SlowDown();
+    }
+
+    public void persistAndResetRunProgress()
+    {
+        var progress = player.GetRunProgress();
+        int coins = progress.Coins, gems = progress.Gems;
+        GlobalGameData.IncrementCoinsAndGems(coins, gems);
+        GlobalGameData.SaveAsync();
+        player.ResetRunProgress();
+        isShieldUnlockedInTutorial = false;
+        analyticsManager.RecordGameEnded(coins, gems, -1f);
+    }
+}

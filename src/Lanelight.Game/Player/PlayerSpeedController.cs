@@ -1,0 +1,325 @@
+using System.Collections;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Persistence;
+
+namespace Lanelight.Game.Player;
+
+/// <summary>
+/// Decides how fast the avatar runs: the initial speed, a fixed increment every few seconds, and two temporary
+/// ramps, the boost (up to a fixed top speed with the autopilot driving) and the slow-down after a respawn. Both
+/// ramps return to where the periodic speed-ups would have taken the speed meanwhile. Writes the speed into the
+/// follower through the avatar; all times are on the game clock.
+/// </summary>
+public sealed class PlayerSpeedController : Component
+{
+    /// <summary>The boost's top speed, units per second.</summary>
+    public const float BoostSpeed = 20f;
+
+    public PlayerSettings playerSettings = null!;
+    public bool isSpeedupEnabled;
+    public bool isSpeedupForceDisabled;
+
+    private Player player = null!;
+    private EventManager eventManager = null!;
+    private float speedBeforeBoost;
+    public float boostEndedTime;
+    public bool isSlowDownRunning;
+    public bool isBoostRunning;
+    public bool isAutoPilotMode;
+    private float speedBeforeSlowDown;
+    private float lastSpeedUpTime;
+    private Routine? boostStartRoutine;
+    private Routine? boostEndRoutine;
+    private Routine? slowDownStartRoutine;
+    private Routine? slowDownEndRoutine;
+    private bool usingAlteredSpeed;
+    private float speed;
+    private float alteredSpeed;
+
+    public float Speed => player.GetSpeed();
+    public float SpeedMultiplier => player.GetLineFollower()?.SpeedMultiplier ?? 1f;
+    public float BoostEndedTime => boostEndedTime;
+    public bool IsAutoPilotMode => isAutoPilotMode;
+    public bool IsBoostRunning => isBoostRunning;
+    public bool IsSlowDownRunning => isSlowDownRunning;
+
+    /// <summary>The base speed that the periodic speed-ups raise.</summary>
+    public float BaseSpeed => speed;
+
+    public bool UsingAlteredSpeed => usingAlteredSpeed;
+
+    protected override void Awake()
+    {
+        player = GetComponent<Player>() ?? throw new InvalidOperationException("PlayerSpeedController needs a Player on its object.");
+        eventManager = ServiceLocator.Current!.Get<EventManager>();
+    }
+
+    protected override void Start() => speed = player.GetSpeed();
+
+    protected override void OnEnable()
+    {
+        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
+        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
+        eventManager.StartListening(GameEvent.BOOST, BoostListener);
+        eventManager.StartListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
+    }
+
+    protected override void OnDisable()
+    {
+        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
+        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
+        eventManager.StopListening(GameEvent.BOOST, BoostListener);
+        eventManager.StopListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
+    }
+
+    private float Now => Time.Time;
+
+    public void EnableSpeedup() => isSpeedupEnabled = true;
+    public void DisableSpeedup() => isSpeedupEnabled = false;
+
+    public float getBoostTotalTime() => MathF.Max(playerSettings.boostDuration, playerSettings.boostEasingDur);
+
+    public float getSlowDownTotalTime() =>
+        playerSettings.hibernateAnimDur + playerSettings.idleAftHibernAnimation + playerSettings.slowDownDuration;
+
+    private void refreshPlayerSpeed() => player.SetSpeed(usingAlteredSpeed ? alteredSpeed : speed);
+
+    private void setAlteredAndRefresh(float value)
+    {
+        alteredSpeed = value;
+        refreshPlayerSpeed();
+    }
+
+    public void speedUp(float value)
+    {
+        if (!isSpeedupEnabled || isSpeedupForceDisabled) return;
+        speed += value;
+        lastSpeedUpTime = Now;
+        refreshPlayerSpeed();
+    }
+
+    public void applyPlayerSpeedDelta(EventArg delta)
+    {
+        bool wasEnabled = isSpeedupEnabled;
+        isSpeedupEnabled = true;
+        speedUp(delta.Float);
+        if (!wasEnabled) isSpeedupEnabled = false;
+    }
+
+    // ---- periodic speed-up -------------------------------------------------------------------------------
+
+    public void RestartSpeedUp()
+    {
+        lastSpeedUpTime = Now;
+        CancelInvoke(nameof(RecurringSpeedup));
+        Invoke(nameof(RecurringSpeedup), playerSettings.speedupEvery);
+    }
+
+    public void RecurringSpeedup()
+    {
+        speedUp(playerSettings.speedIncrement);
+        Invoke(nameof(RecurringSpeedup), playerSettings.speedupEvery);
+    }
+
+    /// <summary>The increments the periodic timer will have added <paramref name="timeFromNow"/> seconds from now.</summary>
+    public float predictSpeedUp(float timeFromNow)
+    {
+        int steps = (int)((Now + timeFromNow - lastSpeedUpTime) / playerSettings.speedupEvery);
+        return playerSettings.speedIncrement * steps;
+    }
+
+    /// <summary>The ease-in-out-sine curve: 0 at 0, 1 at 1.</summary>
+    public static float Easing(float x) => (1f - MathF.Cos(MathF.PI * x)) / 2f;
+
+    // ---- resets ------------------------------------------------------------------------------------------
+
+    private void resetSpeed()
+    {
+        player.ResetSpeed();
+        speed = player.GetSpeed();
+    }
+
+    private void StopRamps()
+    {
+        StopCoroutine(boostStartRoutine);
+        StopCoroutine(boostEndRoutine);
+        StopCoroutine(slowDownStartRoutine);
+        StopCoroutine(slowDownEndRoutine);
+        boostStartRoutine = boostEndRoutine = slowDownStartRoutine = slowDownEndRoutine = null;
+        // A ramp cut short would otherwise leave its speed in charge for good.
+        usingAlteredSpeed = false;
+        isSlowDownRunning = false;
+    }
+
+    public void newGame(bool enableSpeedup)
+    {
+        StopRamps();
+        CancelInvoke(nameof(SlowDownEnd));
+        CancelInvoke(nameof(BoostEnd));
+        resetSpeed();
+        AutopilotEnd();
+        RestartSpeedUp();
+        isSpeedupEnabled = enableSpeedup;
+    }
+
+    public void demoMode()
+    {
+        StopRamps();
+        CancelInvoke(nameof(SlowDownEnd));
+        CancelInvoke(nameof(BoostEnd));
+        resetSpeed();
+        AutopilotEnd();
+        isSpeedupEnabled = false;
+        AutopilotStart();
+    }
+
+    public void AutopilotStart()
+    {
+        isAutoPilotMode = true;
+        player.EnableAutopilot();
+    }
+
+    public void AutopilotEnd()
+    {
+        isAutoPilotMode = false;
+        player.DisableAutopilot();
+        player.StopBoostParticles();
+        isBoostRunning = false;
+    }
+
+    public void forceSpeedupDisableOn() => isSpeedupForceDisabled = true;
+    public void forceSpeedupDisableOff() => isSpeedupForceDisabled = false;
+
+    // ---- boost -------------------------------------------------------------------------------------------
+
+    public void BoostListener()
+    {
+        if (isAutoPilotMode) return;
+        if (!player.IsAlive || player.IsHibernate) return;
+        isAutoPilotMode = true;
+        StopCoroutine(boostStartRoutine);
+        boostStartRoutine = StartCoroutine(BoostStartRamp(playerSettings.boostEasingDur));
+        Invoke(nameof(BoostEnd), getBoostTotalTime());
+    }
+
+    private IEnumerator BoostStartRamp(float duration)
+    {
+        speedBeforeBoost = isSlowDownRunning ? speedBeforeSlowDown : player.GetSpeed();
+        isBoostRunning = true;
+        eventManager.TriggerEvent(GameEvent.ACTIVATE_BOOST_MAGNET);
+        player.StartBoostParticles();
+        player.EnableAutopilot();
+        float start = Now;
+        float initial = player.GetSpeed();
+        usingAlteredSpeed = true;
+        while (true)
+        {
+            float t = (Now - start) / duration;
+            if (t < 1f)
+            {
+                setAlteredAndRefresh(initial + Easing(t) * (BoostSpeed - initial));
+                yield return null;
+                continue;
+            }
+            setAlteredAndRefresh(BoostSpeed);
+            yield break;
+        }
+    }
+
+    public void BoostEnd()
+    {
+        StopCoroutine(boostEndRoutine);
+        boostEndRoutine = StartCoroutine(BoostEndRamp(getBoostTotalTime(), playerSettings.boostEasingDur));
+    }
+
+    private IEnumerator BoostEndRamp(float totalTime, float duration)
+    {
+        float start = Now;
+        float initial = player.GetSpeed();
+        float target = speedBeforeBoost + predictSpeedUp(totalTime + playerSettings.boostEasingDur) + playerSettings.speedupAfterBoost;
+        while (true)
+        {
+            float t = (Now - start) / duration;
+            if (t < 1f)
+            {
+                setAlteredAndRefresh(initial + Easing(t) * (target - initial));
+                yield return null;
+                continue;
+            }
+            usingAlteredSpeed = false;
+            speed += playerSettings.speedupAfterBoost;
+            refreshPlayerSpeed();
+            player.DisableAutopilot();
+            player.StopBoostParticles();
+            boostEndedTime = Now;
+            isBoostRunning = false;
+            isAutoPilotMode = false;
+            eventManager.TriggerEvent(GameEvent.BOOST_END);
+            yield break;
+        }
+    }
+
+    // ---- slow-down ---------------------------------------------------------------------------------------
+
+    public void SlowDown()
+    {
+        float easeDown = playerSettings.hibernateAnimDur + playerSettings.idleAftHibernAnimation;
+        StopCoroutine(slowDownStartRoutine);
+        slowDownStartRoutine = StartCoroutine(SlowDownStartRamp(easeDown));
+        Invoke(nameof(SlowDownEnd), getSlowDownTotalTime());
+    }
+
+    private IEnumerator SlowDownStartRamp(float duration)
+    {
+        isSlowDownRunning = true;
+        speedBeforeSlowDown = player.GetSpeed();
+        float start = Now;
+        float initial = speedBeforeSlowDown;
+        float minimum = initial * playerSettings.slowDownSpdMultiplier;
+        usingAlteredSpeed = true;
+        while (true)
+        {
+            float t = (Now - start) / duration;
+            if (t < 1f && !isBoostRunning)
+            {
+                setAlteredAndRefresh(initial + Easing(t) * (minimum - initial));
+                yield return null;
+                continue;
+            }
+            if (!isBoostRunning) setAlteredAndRefresh(minimum);
+            yield break;
+        }
+    }
+
+    public void SlowDownEnd()
+    {
+        StopCoroutine(slowDownEndRoutine);
+        slowDownEndRoutine = StartCoroutine(SlowDownEndRamp(getSlowDownTotalTime(), playerSettings.boostEasingDur));
+    }
+
+    private IEnumerator SlowDownEndRamp(float totalTime, float duration)
+    {
+        float start = Now;
+        float initial = player.GetSpeed();
+        float target = speedBeforeSlowDown +
+                       (GlobalGameData.IsTutorialCompleted ? predictSpeedUp(totalTime + playerSettings.boostEasingDur) : 0f);
+        while (true)
+        {
+            float t = (Now - start) / duration;
+            if (t < 1f && !isBoostRunning)
+            {
+                setAlteredAndRefresh(initial + Easing(t) * (target - initial));
+                yield return null;
+                continue;
+            }
+            if (!isBoostRunning)
+            {
+                usingAlteredSpeed = false;
+                refreshPlayerSpeed();
+            }
+            isSlowDownRunning = false;
+            yield break;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Lanelight.Engine;
+using static Lanelight.Game.UI.MenuWidgets;
+
+namespace Lanelight.Game.UI;
+
+/// <summary>
+/// The "Menus" object template: one canvas over everything else holding the main menu, the pause menu, the respawn
+/// menu, the two shops and the black overlay, wired to a <see cref="MenuController"/>. Every menu starts hidden; the
+/// bus's START_MAIN_MENU brings the main menu in. The main menu leaves the middle of the screen to the demo run
+/// behind it. Pointer input needs a UiEventSystem in the world (the game creates one at start-up).
+/// </summary>
+public static class MenusTemplate
+{
+    /// <summary>Draws above the in-run display and the loader's cover stays its own business.</summary>
+    public const int SortingOrder = 100;
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopCenter = new(0.5f, 0f);
+
+    public static void Register() => Templates.Register(MenuNames.Template, Build);
+
+    /// <summary>Builds the menus object in the current world (call inside a construction scope, as templates are).</summary>
+    public static GameObject Build(World world)
+    {
+        var root = new GameObject(MenuNames.Template, world);
+        var rootRect = root.AddComponent<UiRect>();
+        var canvas = root.AddComponent<UiCanvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<UiRaycaster>();
+        var menus = root.AddComponent<MenuController>();
+        root.AddComponent<MenuKeyboard>();
+        root.AddComponent<AddSoundToButtons>();
+
+        var hints = new List<GameObject>();
+        BuildMainMenu(rootRect, menus, hints);
+        BuildPauseMenu(rootRect, menus, hints);
+        BuildRespawnMenu(rootRect, menus, hints);
+        BuildShieldShop(rootRect, menus, hints);
+        BuildBoostShop(rootRect, menus, hints);
+        BuildBlackScreen(rootRect, menus);
+        menus.restartKeyboardHints = [.. hints];
+        return root;
+    }
+
+    private static void BuildMainMenu(UiRect parent, MenuController menus, List<GameObject> hints)
+    {
+        var menu = Menu(MenuNames.MainMenu, parent);
+        var rect = menu.Rect();
+        menus.mainMenu = menu.GameObject;
+
+        // The wallet along the top.
+        const float chipWidth = 300f, chipGap = 24f;
+        float step = chipWidth + chipGap;
+        menus.coinsText = WalletChip("CoinsChip", rect, -1.5f * step, MenuStyle.CoinIcon, MenuStyle.Gold, null, null);
+        menus.gemsText = WalletChip("GemsChip", rect, -0.5f * step, MenuStyle.GemIcon, MenuStyle.Magenta, null, null);
+        menus.shieldsText = WalletChip("ShieldsChip", rect, 0.5f * step, MenuStyle.ShieldIcon, MenuStyle.Cyan,
+            MenuNames.AddShieldsButton, menus.OnAddShieldsClicked);
+        menus.boostsText = WalletChip("BoostsChip", rect, 1.5f * step, MenuStyle.BoostIcon, MenuStyle.Orange,
+            MenuNames.AddBoostsButton, menus.OnAddBoostsClicked);
+
+        // The title on a light band, high enough to leave the middle of the screen to the demo.
+        var band = UiRect.Create("TitleBand", rect);
+        band.AnchorMin = new Vector2(0f, 0.28f);
+        band.AnchorMax = new Vector2(1f, 0.28f);
+        band.SizeDelta = new Vector2(0f, 300f);
+        Image(band, MenuStyle.TitleBand);
+
+        var logoRect = Place(MenuNames.LogoCanvas, rect, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1500f, 300f));
+        menus.logoCanvas = logoRect.GameObject.AddComponent<UiCanvas>();
+        Text(Centered("TitleGlow", logoRect, new Vector2(6f, -24f), new Vector2(1500f, 200f)), "LANELIGHT", 176f,
+            MenuStyle.Magenta with { A = 0.55f }, bold: true);
+        Text(Centered("Title", logoRect, new Vector2(0f, -30f), new Vector2(1500f, 200f)), "LANELIGHT", 176f, MenuStyle.Cyan, bold: true);
+        Text(Centered("Subtitle", logoRect, new Vector2(0f, 96f), new Vector2(1200f, 56f)), "follow the light, jump the lanes", 40f,
+            MenuStyle.DimText);
+
+        // The big play button low on the screen.
+        var play = Button(MenuNames.PlayButton, rect, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(560f, 150f),
+            "PLAY", 88f, MenuStyle.Cyan);
+        play.OnClick += menus.StartTheGame;
+        hints.Add(KeyboardHint("PlayHint", rect, new Vector2(0.5f, 0.78f), new Vector2(0f, 112f), "press Enter to play"));
+    }
+
+    /// <summary>A wallet count on a small panel at the top, with an optional "+" that opens a shop.</summary>
+    private static UiText WalletChip(string name, UiRect parent, float x, string icon, Color accent, string? addButton, Action? onAdd)
+    {
+        var chip = Place(name, parent, TopCenter, new Vector2(x, 36f), new Vector2(300f, 92f));
+        Image(chip, accent with { A = 0.7f });
+        var fill = Fill("Fill", chip, MenuStyle.EdgeWidth);
+        Image(fill, MenuStyle.PanelFill);
+        Image(Place("Icon", chip, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(50f, 50f)), accent, icon);
+        var countRect = UiRect.Create("Count", chip);
+        countRect.Stretch(90f, 0f, addButton == null ? 16f : 96f, 0f);
+        var count = Text(countRect, "0", 48f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        if (addButton != null && onAdd != null)
+        {
+            var add = Button(addButton, chip, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(72f, 68f), "+", 56f, accent);
+            add.OnClick += onAdd;
+        }
+        return count;
+    }
+
+    private static void BuildPauseMenu(UiRect parent, MenuController menus, List<GameObject> hints)
+    {
+        var menu = Menu(MenuNames.PauseMenu, parent);
+        var rect = menu.Rect();
+        menus.pauseMenu = menu.GameObject;
+        Image(Fill("Backdrop", rect), MenuStyle.Backdrop, raycastTarget: true);
+
+        var dialog = Centered(MenuNames.PauseDialog, rect, Vector2.Zero, new Vector2(780f, 620f));
+        menus.pauseMenuContent = dialog.GameObject.AddComponent<UiGroup>();
+        var body = Panel("Panel", dialog, Vector2.Zero, new Vector2(780f, 620f), MenuStyle.Cyan);
+
+        Text(Centered("Title", body, new Vector2(0f, -200f), new Vector2(700f, 130f)), "PAUSED", 104f, MenuStyle.Cyan, bold: true);
+        var resume = Button(MenuNames.ResumeButton, body, Center, new Vector2(0f, -30f), new Vector2(560f, 130f), "RESUME", 64f, MenuStyle.Cyan);
+        resume.OnClick += menus.Resume;
+        var end = Button(MenuNames.EndRunButton, body, Center, new Vector2(0f, 120f), new Vector2(560f, 100f), "END RUN", 48f, MenuStyle.Magenta);
+        end.OnClick += menus.EndGame;
+        hints.Add(KeyboardHint("PauseHint", body, new Vector2(0f, 240f), "Esc  resume        R  restart"));
+    }
+
+    private static void BuildRespawnMenu(UiRect parent, MenuController menus, List<GameObject> hints)
+    {
+        var menu = Menu(MenuNames.RespawnMenu, parent);
+        var rect = menu.Rect();
+        menus.respawnMenu = menu.GameObject;
+
+        // Behind the dialog and beside it, a press declines. It has no tint holder, so it does not flash when pressed.
+        var outsideRect = Fill(MenuNames.RespawnOutsideButton, rect);
+        Image(outsideRect, MenuStyle.Backdrop, raycastTarget: true);
+        var outside = outsideRect.GameObject.AddComponent<MultiImageButton>();
+        outside.OnClick += menus.OnOutsideRespawnClicked;
+
+        var dialog = Centered(MenuNames.RespawnDialog, rect, Vector2.Zero, new Vector2(840f, 660f));
+        menus.respawnMenuContent = dialog.GameObject.AddComponent<UiGroup>();
+        var body = Panel("Panel", dialog, Vector2.Zero, new Vector2(840f, 660f), MenuStyle.Magenta);
+
+        Text(Centered("Title", body, new Vector2(0f, -230f), new Vector2(760f, 120f)), "CONTINUE?", 96f, MenuStyle.Magenta, bold: true);
+        Text(Centered("OwnedLabel", body, new Vector2(-150f, -120f), new Vector2(300f, 60f)), "YOU HAVE", 40f, MenuStyle.DimText, UiAlignment.MiddleRight);
+        menus.respawnGemsText = IconCount("OwnedGems", body, new Vector2(150f, -120f), MenuStyle.GemIcon, MenuStyle.Magenta, 48f, out _);
+
+        var cont = Button(MenuNames.ContinueButton, body, Center, new Vector2(0f, 20f), new Vector2(620f, 150f), "CONTINUE", 64f,
+            MenuStyle.Magenta, labelInsetRight: 200f);
+        cont.OnClick += menus.OnContinueGameButtonPressed;
+        var contRect = cont.GetComponent<UiRect>()!;
+        var priceIcon = Image(Place("PriceIcon", contRect, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(50f, 50f)),
+            MenuStyle.Magenta, MenuStyle.GemIcon);
+        var price = Text(Place("Price", contRect, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(100f, 80f)), "1", 60f,
+            MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        TintWith(cont, priceIcon);
+        TintWith(cont, price);
+        menus.respawnButtonGemsText = price;
+
+        var end = Button(MenuNames.RespawnEndButton, body, Center, new Vector2(0f, 160f), new Vector2(620f, 96f), "END RUN", 46f, MenuStyle.Cyan);
+        end.OnClick += menus.EndGame;
+        hints.Add(KeyboardHint("RespawnHint", body, new Vector2(0f, 262f), "Esc  end run"));
+    }
+
+    private static void BuildShieldShop(UiRect parent, MenuController menus, List<GameObject> hints)
+    {
+        var shop = BuildShop(MenuNames.BuyShieldsMenu, parent, "SHIELDS", MenuStyle.ShieldIcon, MenuStyle.Cyan,
+            MenuNames.BuyShieldButton, MenuController.ShieldPriceInCoins, MenuNames.CloseShieldShopButton, hints);
+        menus.buyShieldsMenu = shop.Menu;
+        menus.buyShieldsShieldsText = shop.Owned;
+        menus.buyShieldsCoinsText = shop.Coins;
+        menus.buyShieldsButton = shop.Buy;
+        shop.Buy.OnClick += menus.OnBuyShieldsButtonPressed;
+        shop.Close.OnClick += menus.OnCloseBuyShieldsClicked;
+    }
+
+    private static void BuildBoostShop(UiRect parent, MenuController menus, List<GameObject> hints)
+    {
+        var shop = BuildShop(MenuNames.BuyBoostsMenu, parent, "BOOSTS", MenuStyle.BoostIcon, MenuStyle.Orange,
+            MenuNames.BuyBoostButton, MenuController.BoostPriceInCoins, MenuNames.CloseBoostShopButton, hints);
+        menus.buyBoostsMenu = shop.Menu;
+        menus.buyBoostsBoostsText = shop.Owned;
+        menus.buyBoostsCoinsText = shop.Coins;
+        menus.buyBoostsButton = shop.Buy;
+        shop.Buy.OnClick += menus.OnBuyBoostsButtonPressed;
+        shop.Close.OnClick += menus.OnCloseBuyBoostsClicked;
+    }
+
+    private readonly record struct Shop(GameObject Menu, UiText Owned, UiText Coins, MultiImageButton Buy, MultiImageButton Close);
+
+    private static Shop BuildShop(string name, UiRect parent, string title, string icon, Color accent, string buyName, int price,
+        string closeName, List<GameObject> hints)
+    {
+        var menu = Menu(name, parent);
+        var rect = menu.Rect();
+        Image(Fill("Backdrop", rect), MenuStyle.Backdrop, raycastTarget: true);
+        var body = Panel("Dialog", rect, Vector2.Zero, new Vector2(840f, 700f), accent);
+
+        Text(Centered("Title", body, new Vector2(0f, -260f), new Vector2(760f, 120f)), title, 96f, accent, bold: true);
+        Image(Centered("Icon", body, new Vector2(0f, -150f), new Vector2(100f, 100f)), accent, icon);
+
+        Text(Centered("OwnedLabel", body, new Vector2(-250f, -40f), new Vector2(180f, 60f)), "OWNED", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
+        var owned = Text(Centered("Owned", body, new Vector2(-80f, -40f), new Vector2(140f, 70f)), "0", 52f, MenuStyle.Text,
+            UiAlignment.MiddleLeft, bold: true);
+        Text(Centered("CoinsLabel", body, new Vector2(36f, -40f), new Vector2(160f, 60f)), "COINS", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
+        var coins = IconCount("Coins", body, new Vector2(270f, -40f), MenuStyle.CoinIcon, MenuStyle.Gold, 52f, out _);
+
+        var buy = Button(buyName, body, Center, new Vector2(0f, 80f), new Vector2(620f, 140f), "BUY 1", 60f, accent, labelInsetRight: 260f);
+        var buyRect = buy.GetComponent<UiRect>()!;
+        var coinIcon = Image(Place("PriceIcon", buyRect, new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(48f, 48f)),
+            MenuStyle.Gold, MenuStyle.CoinIcon);
+        var priceText = Text(Place("Price", buyRect, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(164f, 80f)),
+            GCFriendlyStringUtils.AsString(price), 56f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        TintWith(buy, coinIcon);
+        TintWith(buy, priceText);
+
+        var close = Button(closeName, body, Center, new Vector2(0f, 210f), new Vector2(620f, 96f), "CLOSE", 46f, MenuStyle.Cyan);
+        hints.Add(KeyboardHint(name + "Hint", body, new Vector2(0f, 296f), "Esc  close"));
+        return new Shop(menu.GameObject, owned, coins, buy, close);
+    }
+
+    private static void BuildBlackScreen(UiRect parent, MenuController menus)
+    {
+        var rect = Fill(MenuNames.BlackScreen, parent);
+        Image(rect, Color.Black, raycastTarget: true);
+        // Shown, the overlay takes the presses meant for what it hides; hidden, it lets everything through.
+        HiddenGroup(rect, interactableWhenShown: true);
+        rect.GameObject.AddComponent<UiRaycaster>();
+        menus.blackScreenController = rect.GameObject.AddComponent<BlackScreenController>();
+    }
+
+    private static UiRect Rect(this UiGroup group) => group.GetComponent<UiRect>()!;
+}
