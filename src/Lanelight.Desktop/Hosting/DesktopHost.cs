@@ -109,15 +109,18 @@ public sealed class DesktopHost : IDisposable
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
             long stepStart = Stopwatch.GetTimestamp();
+            long allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(frameTime);
             long drawStart = Stopwatch.GetTimestamp();
+            long allocatedBeforeDraw = GC.GetAllocatedBytesForCurrentThread();
             FramesRun++;
 
             bool lastFrame = _options.Frames is int limit && FramesRun >= limit;
             if (!DrawFrame(lastFrame ? _options.ScreenshotPath : null)) return 1;
             long frameEnd = Stopwatch.GetTimestamp();
+            long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
             _stats?.Add(frameEnd - frameStart, drawStart - stepStart, frameEnd - drawStart,
-                GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                allocatedBeforeDraw - allocatedBefore, allocatedAfter - allocatedBeforeDraw);
             ApplyFrameRate();
             if (lastFrame) return 0;
         }

@@ -22,7 +22,7 @@ public static class HeadlessLoop
             frames++;
             if (stats == null) continue;
             long ticks = Stopwatch.GetTimestamp() - start;
-            stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0);
         }
         return frames;
     }

@@ -191,11 +191,10 @@ public class LookDrawingTests
     }
 
     [Fact]
-    public void Line_materials_widen_fade_whiten_and_pulse_their_lines_and_a_bare_material_leaves_them_alone()
+    public void Line_materials_widen_whiten_and_pulse_their_lines_and_a_bare_material_leaves_them_alone()
     {
         var material = new Material("InversionLine");
         material.SetFloat(LineMaterials.WidthScale, 0.5f);
-        material.SetFloat(LineMaterials.Opacity, 0.4f);
         material.SetFloat(LineMaterials.Whiten, 0.5f);
         material.SetFloat(LineMaterials.PulseSpeed, 2f);
         material.SetFloat(LineMaterials.PulseDepth, 0.5f);
@@ -203,10 +202,10 @@ public class LookDrawingTests
         // A quarter of a pulse in (speed 2, time 1/8): the sine is at its top, brightness 1 − 0.5.
         var look = LineLook.From(material, 0.125f);
 
-        Assert.Equal((0.5f, 0.4f, 0.5f), (look.WidthScale, look.Opacity, look.Whiten));
+        Assert.Equal((0.5f, 0.5f), (look.WidthScale, look.Whiten));
         Assert.Equal(0.5f, look.Brightness, 4);
         AssertColor(new Color(0.3f, 0.5f, 0.4f), look.Apply(new Color(0.2f, 1f, 0.6f, 0.5f)));
-        Assert.Equal(0.2f, look.Apply(new Color(0.2f, 1f, 0.6f, 0.5f)).A, 4);
+        Assert.Equal(0.5f, look.Apply(new Color(0.2f, 1f, 0.6f, 0.5f)).A, 4);
         Assert.Equal(1f, LineLook.From(material, 0.375f).Brightness, 4);
 
         Assert.Equal(LineLook.Plain, LineLook.From(new Material("Bare"), 3f));
