@@ -63,6 +63,26 @@ public static class DesktopCommandLine
             HelpName = "FILE",
         };
         level.AcceptExistingOnly();
+        var windowSize = new Option<WindowSize?>("--window-size")
+        {
+            Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720); headless, the screen size the UI is laid out for.",
+            HelpName = "WxH",
+            CustomParser = result =>
+            {
+                string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (WindowSize.TryParse(text, out var size, out string problem)) return size;
+                result.AddError(problem);
+                return null;
+            },
+        };
+        var noPost = new Option<bool>("--no-post")
+        {
+            Description = "Draw without post-processing: no bloom, vignette, chromatic aberration or colour grading.",
+        };
+        var frameStats = new Option<bool>("--frame-stats")
+        {
+            Description = "Log the average frame time and the memory allocated per frame when the run ends (windowed runs go as fast as they can meanwhile).",
+        };
 
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
@@ -75,6 +95,9 @@ public static class DesktopCommandLine
         root.Options.Add(seed);
         root.Options.Add(input);
         root.Options.Add(level);
+        root.Options.Add(windowSize);
+        root.Options.Add(noPost);
+        root.Options.Add(frameStats);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -89,6 +112,9 @@ public static class DesktopCommandLine
             Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
             Input = parsed.GetValue(input),
             LevelFile = parsed.GetValue(level)?.FullName,
+            WindowSize = parsed.GetValue(windowSize),
+            NoPost = parsed.GetValue(noPost),
+            FrameStats = parsed.GetValue(frameStats),
         }));
 
         ParseResult parseResult = root.Parse(args);

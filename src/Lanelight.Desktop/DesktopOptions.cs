@@ -25,6 +25,45 @@ public sealed record DesktopOptions
     /// <summary>A level-part file to play on its own.</summary>
     public string? LevelFile { get; init; }
 
+    /// <summary>The window's size in pixels (headless: the screen size the UI is laid out for); null for the default.</summary>
+    public WindowSize? WindowSize { get; init; }
+
+    /// <summary>Draw without post-processing (no bloom, vignette, chromatic aberration or colour grading).</summary>
+    public bool NoPost { get; init; }
+
+    /// <summary>Log the average frame time and the memory allocated per frame at the end; windowed runs go uncapped.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
+}
+
+/// <summary>A window size in pixels, written WIDTHxHEIGHT on the command line.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+    public const int MaxSide = 16384;
+
+    public static bool TryParse(string text, out WindowSize size, out string problem)
+    {
+        size = default;
+        var span = text.AsSpan().Trim();
+        int x = span.IndexOfAny('x', 'X');
+        if (x <= 0 || !int.TryParse(span[..x], out int width) || !int.TryParse(span[(x + 1)..], out int height))
+        {
+            problem = $"--window-size takes WIDTHxHEIGHT in pixels, e.g. 1920x1080, not \"{text}\".";
+            return false;
+        }
+        if (width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide)
+        {
+            problem = $"--window-size {width}x{height} is out of range: at least {MinWidth}x{MinHeight}, at most {MaxSide} a side.";
+            return false;
+        }
+        size = new WindowSize(width, height);
+        problem = "";
+        return true;
+    }
+
+    public override string ToString() => $"{Width}x{Height}";
 }

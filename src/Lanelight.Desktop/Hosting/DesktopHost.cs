@@ -20,20 +20,28 @@ public sealed class DesktopHost : IDisposable
 
     private readonly World _world;
     private readonly DesktopOptions _options;
+    private readonly UiFonts _uiFonts;
     private readonly KeyboardReader _keyboard = new();
     private readonly PointerReader _pointers = new();
+    private readonly FrameStats? _stats;
     private FontLibrary? _fonts;
+    private SpriteTextures? _pictures;
+    private SpriteTextures? _tiledPictures;
+    private IconTextures? _icons;
     private WorldRenderer? _renderer;
-    private UiDrawer? _ui;
+    private FrameDrawer? _frame;
     private bool _windowOpen;
     private int _frameRate;
     private bool _hasFocus = true;
     private bool _minimized;
 
-    public DesktopHost(World world, DesktopOptions options)
+    /// <param name="uiFonts">The UI fonts' metrics, the same the layout measures texts with.</param>
+    public DesktopHost(World world, DesktopOptions options, UiFonts uiFonts)
     {
         _world = world;
         _options = options;
+        _uiFonts = uiFonts;
+        if (options.FrameStats) _stats = new FrameStats();
     }
 
     public int FramesRun { get; private set; }
@@ -48,7 +56,8 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window (the display refused it); --headless runs the game without one.");
@@ -64,8 +73,12 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; display reports {reported} Hz, taken as {Platform.DisplayRefreshRate} Hz");
 
         _fonts = new FontLibrary(Path.Combine(Platform.ContentPath, "fonts"));
-        _renderer = new WorldRenderer(_fonts, Platform.ContentPath);
-        _ui = new UiDrawer(_fonts);
+        string sprites = Path.Combine(Platform.ContentPath, "sprites");
+        _pictures = new SpriteTextures(sprites);
+        _tiledPictures = new SpriteTextures(sprites, TextureWrap.Repeat);
+        _icons = new IconTextures();
+        _renderer = new WorldRenderer(_fonts, _pictures, _tiledPictures, _icons);
+        _frame = new FrameDrawer(_renderer, new UiDrawer(_uiFonts, _fonts, _pictures, _icons));
         return true;
     }
 
@@ -84,6 +97,8 @@ public sealed class DesktopHost : IDisposable
                 return 0;
             }
 
+            long frameStart = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double now = clock.Elapsed.TotalSeconds;
             float frameTime = FramesRun == 0 ? 1f / _frameRate : (float)(now - previous);
             previous = now;
@@ -93,22 +108,32 @@ public sealed class DesktopHost : IDisposable
             _keyboard.Poll(_world.Input);
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
+            long stepStart = Stopwatch.GetTimestamp();
+            long allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(frameTime);
+            long drawStart = Stopwatch.GetTimestamp();
+            long allocatedBeforeDraw = GC.GetAllocatedBytesForCurrentThread();
             FramesRun++;
 
             bool lastFrame = _options.Frames is int limit && FramesRun >= limit;
             if (!DrawFrame(lastFrame ? _options.ScreenshotPath : null)) return 1;
+            long frameEnd = Stopwatch.GetTimestamp();
+            long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
+            _stats?.Add(frameEnd - frameStart, drawStart - stepStart, frameEnd - drawStart,
+                allocatedBeforeDraw - allocatedBefore, allocatedAfter - allocatedBeforeDraw);
             ApplyFrameRate();
             if (lastFrame) return 0;
         }
     }
 
+    /// <summary>The frame statistics of this run, when --frame-stats asked for them.</summary>
+    public FrameStats? Stats => _stats;
+
     private bool DrawFrame(string? capturePath)
     {
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        _renderer!.Draw(_world, size);
-        _ui!.Draw(_world, size);
+        _frame!.Draw(_world, size);
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
         Raylib.EndDrawing();
         return captured;
@@ -123,7 +148,8 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int target = FrameRate.Target(_world.Time.TargetFrameRate, Platform.DisplayRefreshRate);
+        // Measuring frames means letting them run as fast as they can.
+        int target = _stats != null ? 0 : FrameRate.Target(_world.Time.TargetFrameRate, Platform.DisplayRefreshRate);
         if (target == _frameRate) return;
         _frameRate = target;
         Raylib.SetTargetFPS(target);
@@ -152,9 +178,17 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _frame?.Dispose();
         _renderer?.Dispose();
+        _icons?.Dispose();
+        _tiledPictures?.Dispose();
+        _pictures?.Dispose();
         _fonts?.Dispose();
+        _frame = null;
         _renderer = null;
+        _icons = null;
+        _tiledPictures = null;
+        _pictures = null;
         _fonts = null;
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Lanelight.Game;
 
@@ -62,27 +64,46 @@ public sealed class GameRunner
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
+        if (options.NoPost) Log.Info("Post-processing: off");
 
-        var world = new World();
-        var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
-        int status;
-        int frames;
-        if (options.Headless)
+        // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
+        var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
+        var previousMeasurer = UiTextMetrics.Measurer;
+        bool previousPost = RenderSettings.PostProcessingEnabled;
+        UiTextMetrics.Measurer = uiFonts.Measure;
+        if (options.NoPost) RenderSettings.PostProcessingEnabled = false;
+        try
         {
-            Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
-            _boot(world, startup);
-            frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop);
-            status = 0;
+            var world = new World();
+            var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
+            int status;
+            int frames;
+            if (options.Headless)
+            {
+                Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
+                if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
+                _boot(world, startup);
+                var stats = options.FrameStats ? new FrameStats() : null;
+                frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats);
+                if (stats != null) Log.Info(stats.Summary("headless"));
+                status = 0;
+            }
+            else
+            {
+                using var host = new DesktopHost(world, options, uiFonts);
+                if (!host.TryOpen()) return 1;
+                _boot(world, startup);
+                status = host.Run(stop);
+                frames = host.FramesRun;
+                if (host.Stats != null) Log.Info(host.Stats.Summary("windowed"));
+            }
+            Log.Info($"Lanelight stopped after {frames} frames");
+            return status;
         }
-        else
+        finally
         {
-            using var host = new DesktopHost(world, options);
-            if (!host.TryOpen()) return 1;
-            _boot(world, startup);
-            status = host.Run(stop);
-            frames = host.FramesRun;
+            UiTextMetrics.Measurer = previousMeasurer;
+            RenderSettings.PostProcessingEnabled = previousPost;
         }
-        Log.Info($"Lanelight stopped after {frames} frames");
-        return status;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lanelight.Engine;
 
 namespace Lanelight.Desktop.Hosting;
@@ -9,14 +10,19 @@ namespace Lanelight.Desktop.Hosting;
 public static class HeadlessLoop
 {
     /// <summary>Steps until <paramref name="frameLimit"/> frames have run (none: until stopped); returns the frames run.</summary>
-    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop)
+    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop, FrameStats? stats = null)
     {
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
         {
+            long start = Stopwatch.GetTimestamp();
+            long allocatedBefore = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             input?.Apply(world);
             world.Step(DesktopOptions.HeadlessFrameTime);
             frames++;
+            if (stats == null) continue;
+            long ticks = Stopwatch.GetTimestamp() - start;
+            stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0);
         }
         return frames;
     }

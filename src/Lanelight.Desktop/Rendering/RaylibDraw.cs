@@ -56,4 +56,57 @@ internal static class RaylibDraw
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>A colour with its red, green and blue multiplied by its alpha, for premultiplied blending.</summary>
+    public static Raylib_cs.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return ToRaylib(new Color(c.R * a, c.G * a, c.B * a, a));
+    }
+
+    /// <summary>A rectangle of one colour, in window pixels.</summary>
+    public static void Rectangle(in RectF rect, Raylib_cs.Color color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(rect.X, rect.Y);
+        Rlgl.Vertex2f(rect.X, rect.YMax);
+        Rlgl.Vertex2f(rect.XMax, rect.YMax);
+        Rlgl.Vertex2f(rect.XMax, rect.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Part <paramref name="uv"/> of a texture (0..1, rows top down) in a window rectangle; <paramref name="rowsBottomUp"/>
+    /// for render textures, whose rows run the other way.
+    /// </summary>
+    public static void TexturedRectangle(Texture2D texture, in RectF rect, in RectF uv, bool rowsBottomUp, Raylib_cs.Color color)
+    {
+        float v0 = uv.Y, v1 = uv.YMax;
+        if (rowsBottomUp) (v0, v1) = (1f - v0, 1f - v1);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(uv.X, v0); Rlgl.Vertex2f(rect.X, rect.Y);
+        Rlgl.TexCoord2f(uv.X, v1); Rlgl.Vertex2f(rect.X, rect.YMax);
+        Rlgl.TexCoord2f(uv.XMax, v1); Rlgl.Vertex2f(rect.XMax, rect.YMax);
+        Rlgl.TexCoord2f(uv.XMax, v0); Rlgl.Vertex2f(rect.XMax, rect.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad of one colour from four corners in order round it.</summary>
+    public static void Quad(ReadOnlySpan<Vector2> corners, Raylib_cs.Color color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        for (int i = 0; i < 4; i++) Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 }

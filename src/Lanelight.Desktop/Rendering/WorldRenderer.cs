@@ -6,11 +6,15 @@ using Color = Lanelight.Engine.Color;
 namespace Lanelight.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene graph through the main camera: the camera's background, then every enabled line, sprite and
-/// text renderer, lower sorting orders first and, within one order, in the order they were enabled. A material
-/// with a "_Color" tints what it is on. Nothing here allocates once the buffers have grown to the scene's size.
+/// Draws the scene graph through the main camera: the camera's background, then every enabled line, sprite, text,
+/// quad (mesh), particle effect and point light's glow, lower sorting orders first and, within one order, in the
+/// order they were enabled. A material with a "_Color" tints what it is on; a lit one (see
+/// <see cref="SceneLighting"/>) is also multiplied by the light where it is, and a line's material may widen, fade,
+/// whiten or pulse it (see <see cref="LineLook"/>). Sprites are the shapes of <see cref="ShapeLibrary"/>, the icons of
+/// <see cref="IconLibrary"/> (the tutorial's arrow, hand and check) or pictures. Nothing here allocates once the
+/// buffers have grown to the scene's size.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+public sealed partial class WorldRenderer
 {
     /// <summary>The clear colour when no camera exists yet.</summary>
     private static readonly Color NoCameraBackground = new(0f, 0f, 0f);
@@ -20,6 +24,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _sprites;
+    private readonly IconTextures _icons;
     private readonly StrokeBuilder _stroke = new();
     private readonly Utf8Text _utf8 = new();
 
@@ -27,6 +32,7 @@ public sealed class WorldRenderer : IDisposable
     private Renderer[] _sorted = new Renderer[256];
 
     private Vector2[] _linePoints = new Vector2[64];
+    private Vector3[] _lineWorld = new Vector3[64];
     private float[] _lineHalfWidths = new float[64];
     private Color[] _lineColors = new Color[64];
     private float[] _lineFractions = new float[64];
@@ -37,10 +43,13 @@ public sealed class WorldRenderer : IDisposable
 
     private Camera? _blindCameraReported;
 
-    public WorldRenderer(FontLibrary fonts, string contentFolder)
+    internal WorldRenderer(FontLibrary fonts, SpriteTextures sprites, SpriteTextures tiledTextures, IconTextures icons)
     {
         _fonts = fonts;
-        _sprites = new SpriteTextures(Path.Combine(contentFolder, "sprites"));
+        _sprites = sprites;
+        _tiled = tiledTextures;
+        _icons = icons;
+        _softDot = LoadSoftDot();
     }
 
     /// <summary>Clears to the camera's background and draws the world. Call between BeginDrawing and EndDrawing.</summary>
@@ -53,6 +62,9 @@ public sealed class WorldRenderer : IDisposable
         var projection = ScreenProjection.FromCamera(camera, screenSize);
         ReportBlindCamera(camera, projection);
         int count = CollectInDrawOrder(world);
+        _lighting.Gather(world);
+        _time = world.Time.Time;
+        _emission.Clear();
 
         // Shapes are built in whichever winding falls out of the geometry; none is a back face here.
         Rlgl.DrawRenderBatchActive();
@@ -64,6 +76,9 @@ public sealed class WorldRenderer : IDisposable
                 case LineRenderer line: DrawLine(line, projection); break;
                 case SpriteRenderer sprite: DrawSprite(sprite, projection); break;
                 case TextRenderer text: DrawText(text, projection); break;
+                case MeshRenderer mesh: DrawMesh(mesh, projection); break;
+                case ParticleSystem particles: DrawParticles(particles, projection); break;
+                case Light2D light: DrawGlow(light, projection); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -115,6 +130,7 @@ public sealed class WorldRenderer : IDisposable
             previous = world;
             if (!projection.TryProject(world, out var screen, out float pixelsPerUnit)) continue;
             _linePoints[visible] = screen;
+            _lineWorld[visible] = world;
             _lineFractions[visible] = length;
             _lineHalfWidths[visible] = pixelsPerUnit;
             min = Vector2.Min(min, screen);
@@ -124,13 +140,16 @@ public sealed class WorldRenderer : IDisposable
         if (visible < 2) return;
 
         Color tint = Tint(line);
+        var look = LineLook.From(line.Material, _time);
+        bool lit = SceneLighting.IsLit(line.Material);
         for (int i = 0; i < visible; i++)
         {
             float t = length > 0f ? _lineFractions[i] / length : 0f;
-            float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
+            float width = (line.StartWidth + (line.EndWidth - line.StartWidth) * t) * look.WidthScale;
             float halfWidth = width <= 0f ? 0f : MathF.Max(MinHalfWidthPixels, width * 0.5f * _lineHalfWidths[i]);
             _lineHalfWidths[i] = halfWidth;
-            _lineColors[i] = Color.Lerp(line.StartColor, line.EndColor, t) * tint;
+            var color = look.Apply(Color.Lerp(line.StartColor, line.EndColor, t) * tint);
+            _lineColors[i] = lit ? SceneLighting.Apply(color, _lighting.LightAt(_lineWorld[i])) : color;
             maxHalfWidth = MathF.Max(maxHalfWidth, halfWidth);
         }
         if (maxHalfWidth <= 0f || IsOffScreen(min, max, maxHalfWidth, projection.ScreenSize)) return;
@@ -138,6 +157,7 @@ public sealed class WorldRenderer : IDisposable
         _stroke.Clear();
         _stroke.AddPolyline(_linePoints.AsSpan(0, visible), _lineHalfWidths.AsSpan(0, visible), _lineColors.AsSpan(0, visible), line.Loop);
         RaylibDraw.Triangles(_stroke.Vertices);
+        if (RecordEmission) RecordGlow(line, visible);
     }
 
     private static bool IsOffScreen(Vector2 min, Vector2 max, float margin, Vector2 screen) =>
@@ -148,6 +168,7 @@ public sealed class WorldRenderer : IDisposable
         if (_linePoints.Length >= n) return;
         int size = Math.Max(n, _linePoints.Length * 2);
         _linePoints = new Vector2[size];
+        _lineWorld = new Vector3[size];
         _lineHalfWidths = new float[size];
         _lineColors = new Color[size];
         _lineFractions = new float[size];
@@ -157,12 +178,21 @@ public sealed class WorldRenderer : IDisposable
     {
         Matrix4x4 toWorld = sprite.Transform.LocalToWorldMatrix;
         Vector2 size = new(sprite.FlipX ? -sprite.Size.X : sprite.Size.X, sprite.FlipY ? -sprite.Size.Y : sprite.Size.Y);
-        var color = RaylibDraw.ToRaylib(sprite.Color * Tint(sprite));
+        var shade = Lit(sprite, sprite.Color * Tint(sprite));
+        var color = RaylibDraw.ToRaylib(shade);
         if (color.A == 0) return;
 
         if (ShapeLibrary.TryGet(sprite.Sprite, out var triangles))
         {
             DrawShape(triangles, toWorld, size, projection, color);
+            return;
+        }
+        if (_icons.TryGet(sprite.Sprite, out var icon))
+        {
+            // Icon textures hold premultiplied colour, with rows bottom up.
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            DrawPicture(icon, toWorld, size, projection, RaylibDraw.Premultiplied(shade), rowsBottomUp: true);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             return;
         }
         if (_sprites.TryGet(sprite.Sprite, out var texture))
@@ -185,7 +215,8 @@ public sealed class WorldRenderer : IDisposable
         RaylibDraw.Triangles(_shapeCorners.AsSpan(0, count), color);
     }
 
-    private void DrawPicture(Texture2D texture, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection, Raylib_cs.Color color)
+    private void DrawPicture(Texture2D texture, in Matrix4x4 toWorld, Vector2 size, in ScreenProjection projection, Raylib_cs.Color color,
+        bool rowsBottomUp = false)
     {
         var unit = UnitQuad;
         for (int i = 0; i < 4; i++)
@@ -193,7 +224,7 @@ public sealed class WorldRenderer : IDisposable
             var local = new Vector3(unit[i].X * size.X, unit[i].Y * size.Y, 0f);
             if (!projection.TryProject(Vector3.Transform(local, toWorld), out _quad[i], out _)) return;
             // Picture rows run top down; the world's y runs up.
-            _quadUvs[i] = new Vector2(unit[i].X + 0.5f, 0.5f - unit[i].Y);
+            _quadUvs[i] = new Vector2(unit[i].X + 0.5f, rowsBottomUp ? unit[i].Y + 0.5f : 0.5f - unit[i].Y);
         }
         RaylibDraw.TexturedQuad(texture, _quad, _quadUvs, color);
     }
@@ -233,5 +264,4 @@ public sealed class WorldRenderer : IDisposable
         Log.Warning($"Camera '{camera.GameObject.Name}' at z = {p.Z:0.##} cannot see the track at z = 0; cameras belong at negative z, looking along +z.");
     }
 
-    public void Dispose() => _sprites.Dispose();
 }

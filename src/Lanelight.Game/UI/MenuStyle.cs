@@ -27,10 +27,10 @@ internal static class MenuStyle
     public const float EdgeWidth = 4f;
 
     // Sprites the renderer draws in code.
-    public const string CoinIcon = "circle";
-    public const string GemIcon = "diamond";
-    public const string ShieldIcon = "ring";
-    public const string BoostIcon = "triangle";
+    public const string CoinIcon = "coin";
+    public const string GemIcon = "gem";
+    public const string ShieldIcon = "shield";
+    public const string BoostIcon = "boost";
 
     /// <summary>The tints every menu button's graphics take together; normal is a little below full so hover shows.</summary>
     public static readonly UiColorBlock ButtonColors = new(

@@ -31,6 +31,10 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--input", "" }, "input script is empty")]
     [InlineData(new[] { "--level", "no/such/part.tmj" }, "part.tmj")]
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    [InlineData(new[] { "--window-size", "1920" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "wide x tall" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "100x100" }, "out of range")]
+    [InlineData(new[] { "--window-size", "1280x99999" }, "out of range")]
     public void Bad_command_lines_exit_2_with_the_reason_and_never_start_the_game(string[] args, string expectedFragment)
     {
         var outcome = Run(args);
@@ -50,7 +54,7 @@ public class DesktopCommandLineTests
             var outcome = Run(
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
-                "--input", "1.5:Right,3:Shift", "--level", level,
+                "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--frame-stats", "--no-post",
             ], runStatus: 7);
 
             Assert.Equal(7, outcome.Status);
@@ -62,6 +66,9 @@ public class DesktopCommandLineTests
             Assert.Equal([new InputScript.Entry(1.5f, Key.Right), new InputScript.Entry(3f, Key.LeftShift)], options.Input!.Entries);
             Assert.Equal(Path.GetFullPath(level), options.LevelFile);
             Assert.Null(options.ScreenshotPath);
+            Assert.Equal(new WindowSize(1920, 1080), options.WindowSize);
+            Assert.True(options.FrameStats);
+            Assert.True(options.NoPost);
         }
         finally
         {
@@ -96,7 +103,7 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--frame-stats", "--no-post" })
             Assert.Contains(option, outcome.Output);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanelight.Desktop;
 using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
@@ -73,5 +74,36 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, status);
         string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
         Assert.Contains("[error] Lanelight stopped by an unexpected error: System.InvalidOperationException: no circuits today", log);
+    }
+
+    [Fact]
+    public void A_run_lays_out_text_with_the_bundled_fonts_on_the_screen_it_was_given_and_puts_the_process_wide_switches_back_after()
+    {
+        UiTextMetrics.Measurer = null;
+        Vector2 wide = default, narrow = default, screen = default;
+        bool postDuringRun = true;
+        var runner = new GameRunner((world, _) =>
+        {
+            postDuringRun = RenderSettings.PostProcessingEnabled;
+            wide = UiTextMetrics.Measure("WWWW", 10f, null);
+            narrow = UiTextMetrics.Measure("iiii", 10f, null);
+            screen = world.Input.ScreenSize;
+        });
+
+        int status = runner.Run(new DesktopOptions
+        {
+            Headless = true, Frames = 130, DataFolder = _dataFolder, WindowSize = new WindowSize(1600, 900), FrameStats = true,
+            NoPost = true,
+        });
+
+        Assert.Equal(0, status);
+        // The estimate gives every character the same advance; the real typeface does not.
+        Assert.True(wide.X > 2f * narrow.X, $"WWWW {wide.X}, iiii {narrow.X}");
+        Assert.Equal(new Vector2(1600f, 900f), screen);
+        Assert.Null(UiTextMetrics.Measurer);
+        Assert.False(postDuringRun);
+        Assert.True(RenderSettings.PostProcessingEnabled);
+        string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
+        Assert.Contains("Frame stats (headless, 10 frames after the first 120)", log);
     }
 }

@@ -151,7 +151,7 @@ public static class GuiTemplate
         var owned = Place(HudNames.ShieldsCount, shieldRect, RightMiddle, new Vector2(96f, 0f), new Vector2(80f, TimerHeight));
         shield.totalShieldsText = Text(owned, GCFriendlyStringUtils.AsString(0), 38f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
 
-        Timer<MagnetUIController>(HudNames.MagnetTimer, parent, 2, "ring", MagnetFull, MagnetLow, out _);
+        Timer<MagnetUIController>(HudNames.MagnetTimer, parent, 2, "magnet", MagnetFull, MagnetLow, out _);
     }
 
     /// <summary>

@@ -1,0 +1,143 @@
+namespace Lanelight.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL of the post-processing passes (OpenGL 3.3, fed by raylib's default vertex shader). Colour grading is
+/// the engine's <see cref="Lanelight.Engine.ColorGradingSettings.Apply"/> formula, written once here for every pass
+/// that needs it.
+/// </summary>
+internal static class PostShaders
+{
+    private const string Header = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        """;
+
+    private const string Grading = """
+        uniform vec4 grade;     // exposure multiplier, contrast factor, saturation factor, unused
+        uniform vec3 gradeFilter;
+        vec3 Grade(vec3 c)
+        {
+            c *= grade.x;
+            c = (c - 0.5) * grade.y + 0.5;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = luma + (c - luma) * grade.z;
+            return max(c * gradeFilter, 0.0);
+        }
+        """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing of the scene: where the brightness of neighbours changes sharply, the colour is
+    /// blended along the edge. The scene texture has no multisampling, so this is what smooths its lines.
+    /// </summary>
+    public const string Smooth = Header + """
+        uniform vec2 sourceTexel;
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+        float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lumaNW = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * sourceTexel).rgb);
+            float lumaNE = Luma(texture(texture0, uv + vec2( 1.0, -1.0) * sourceTexel).rgb);
+            float lumaSW = Luma(texture(texture0, uv + vec2(-1.0,  1.0) * sourceTexel).rgb);
+            float lumaSE = Luma(texture(texture0, uv + vec2( 1.0,  1.0) * sourceTexel).rgb);
+            float lumaM = Luma(m);
+            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
+            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
+            vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
+            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * sourceTexel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lumaB = Luma(b);
+            finalColor = vec4((lumaB < lumaMin || lumaB > lumaMax) ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>Graded brightness above the threshold, box-filtered down from the screen into the bloom texture.</summary>
+    public const string BrightPass = Header + Grading + """
+        uniform vec2 sourceTexel;
+        uniform vec2 threshold;  // threshold, soft knee
+        vec3 Highlight(vec2 uv)
+        {
+            vec3 c = Grade(texture(texture0, uv).rgb);
+            float brightness = max(c.r, max(c.g, c.b));
+            float knee = threshold.y;
+            float soft = clamp(brightness - threshold.x + knee, 0.0, 2.0 * knee);
+            soft = soft * soft / (4.0 * knee + 1e-5);
+            return c * (max(soft, brightness - threshold.x) / max(brightness, 1e-5));
+        }
+
+        // Each tap is thresholded before the four are averaged, so thin bright lines still glow at a quarter of the size.
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = Highlight(uv + sourceTexel * vec2(-1.0, -1.0))
+                   + Highlight(uv + sourceTexel * vec2( 1.0, -1.0))
+                   + Highlight(uv + sourceTexel * vec2(-1.0,  1.0))
+                   + Highlight(uv + sourceTexel * vec2( 1.0,  1.0));
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable Gaussian blur.</summary>
+    public const string Blur = Header + """
+        uniform vec2 tapStep;     // one tap's offset in uv
+        uniform float weights[8];
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = texture(texture0, uv).rgb * weights[0];
+            for (int i = 1; i < 8; i++)
+            {
+                vec2 offset = tapStep * float(i);
+                c += (texture(texture0, uv + offset).rgb + texture(texture0, uv - offset).rgb) * weights[i];
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Grading, bloom, chromatic aberration and vignette in one pass onto the screen, blended by the volume's weight.</summary>
+    public const string Composite = Header + Grading + """
+        uniform sampler2D bloomTexture;
+        uniform float bloomIntensity;
+        uniform float aberration;
+        uniform vec2 screenSize;
+        uniform vec4 vignette;    // intensity, smoothness, unused, unused
+        uniform vec3 vignetteColor;
+        uniform float weight;
+
+        vec3 Processed(vec2 uv)
+        {
+            return Grade(texture(texture0, uv).rgb) + texture(bloomTexture, uv).rgb * bloomIntensity;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec2 fromCenter = uv - 0.5;
+            vec3 plain = texture(texture0, uv).rgb;
+            vec3 c;
+            if (aberration > 0.0)
+            {
+                vec2 shift = fromCenter * aberration;
+                c = vec3(Processed(uv + shift).r, Processed(uv).g, Processed(uv - shift).b);
+            }
+            else
+            {
+                c = Processed(uv);
+            }
+            vec2 pixels = fromCenter * screenSize;
+            float fromMiddle = length(pixels) / max(length(screenSize) * 0.5, 1.0);
+            float darken = vignette.x * smoothstep(1.0 - vignette.y, 1.0, fromMiddle);
+            c = mix(c, vignetteColor, darken);
+            finalColor = vec4(mix(plain, c, weight), 1.0);
+        }
+        """;
+}
