@@ -76,7 +76,8 @@ public sealed class UiFocusNavigator : Component
         if (Focused == null && _keyboardMode) SetFocus(DefaultButton());
 
         var bindings = World.Bindings;
-        bool submit = bindings.GetActionDown(InputAction.Submit);
+        // Alt+Enter belongs to the window (fullscreen), not to the focused button.
+        bool submit = bindings.GetActionDown(InputAction.Submit) && !input.GetKey(Key.LeftAlt) && !input.GetKey(Key.RightAlt);
         bool tab = input.GetKeyDown(Key.Tab);
         UiMoveDirection? move =
             bindings.GetActionDown(InputAction.NavigateUp) ? UiMoveDirection.Up :

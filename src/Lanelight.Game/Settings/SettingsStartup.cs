@@ -12,13 +12,24 @@ namespace Lanelight.Game.Settings;
 /// </summary>
 public static class SettingsStartup
 {
-    public const string SettingsObjectName = "PlayerSettings";
+    public const string SettingsObjectName = "UserSettings";
     public const string RunRecordsObjectName = "RunRecords";
+
+    private static (UserSettingsFile File, UserSettings Settings)? _readAhead;
+
+    /// <summary>
+    /// Hands over settings a host has read already (a window opens at the player's size before the game boots), so
+    /// the next <see cref="Install"/> takes them instead of reading the file again.
+    /// </summary>
+    public static void UseReadAhead(UserSettingsFile file, UserSettings settings) => _readAhead = (file, settings);
 
     public static UserSettingsService Install(World world)
     {
         var services = ServiceLocator.Current ?? throw new InvalidOperationException("The service registry is not made yet.");
-        var settings = UserSettingsService.Load(world);
+        var settings = _readAhead is { } ahead
+            ? new UserSettingsService(ahead.File, ahead.Settings, world.Bindings)
+            : UserSettingsService.Load(world);
+        _readAhead = null;
         if (services.IsRegistered<UserSettingsService>()) services.Unregister<UserSettingsService>();
         services.Register(settings);
         Log.Info($"Player settings from {settings.File.FilePath}");
