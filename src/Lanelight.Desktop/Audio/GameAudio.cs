@@ -107,7 +107,10 @@ internal sealed class GameAudio : Component
         _bus.StopListening(GameEvent.IN_GAME_INPUT, _input!);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Shutdown();
+
+    /// <summary>Stops every sound and lets go of the device (the window is about to close).</summary>
+    public void Shutdown()
     {
         device?.Dispose();
         device = null;

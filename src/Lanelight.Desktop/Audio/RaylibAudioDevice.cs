@@ -18,7 +18,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public bool TryOpen(out string problem)
     {
-        Raylib.InitAudioDevice();
+        // The game's log says whether there is sound; the libraries' own warnings about a missing device are kept quiet.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaErrors.Quietly(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             problem = "the audio library found no device to play on";

@@ -23,10 +23,14 @@ public static class SettingsStartup
     /// </summary>
     public static void UseReadAhead(UserSettingsFile file, UserSettings settings) => _readAhead = (file, settings);
 
+    /// <summary>Drops settings read ahead that no start-up took (a host that booted something else).</summary>
+    public static void ForgetReadAhead() => _readAhead = null;
+
     public static UserSettingsService Install(World world)
     {
         var services = ServiceLocator.Current ?? throw new InvalidOperationException("The service registry is not made yet.");
-        var settings = _readAhead is { } ahead
+        // Only settings of this data folder: a read-ahead left from another start must not stand in for them.
+        var settings = _readAhead is { } ahead && ahead.File.FilePath == UserSettingsFile.DefaultPath
             ? new UserSettingsService(ahead.File, ahead.Settings, world.Bindings)
             : UserSettingsService.Load(world);
         _readAhead = null;

@@ -43,8 +43,8 @@ public static class MenusWithSettings
         var pauseBody = root.Transform.Find(MenuNames.PauseMenu)?.Find(MenuNames.PauseDialog)?.Find("Panel")?.Find("Fill")?.GameObject.GetComponent<UiRect>();
         if (pauseBody != null)
         {
-            var fromPause = Button(SettingsMenuNames.PauseMenuButton, pauseBody, new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(190f, 58f),
-                "SETTINGS", 28f, MenuStyle.Cyan);
+            var fromPause = Button(SettingsMenuNames.PauseMenuButton, pauseBody, new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(170f, 50f),
+                "SETTINGS", 26f, MenuStyle.Cyan);
             fromPause.OnClick += settings.OpenFromPauseMenu;
         }
         else

@@ -62,7 +62,7 @@ public static class SettingsMenuTemplate
             "RESET KEYS", 30f, MenuStyle.Magenta);
 
         var back = CenteredButton(SettingsMenuNames.Back, body, new Vector2(0f, 890f), new Vector2(360f, 84f), "BACK", 46f, MenuStyle.Cyan);
-        var hint = KeyboardHint("SettingsHint", body, TopCenter, Vector2.Zero, "Esc  back        \u2190 \u2192  change        Enter  choose");
+        var hint = KeyboardHint("SettingsHint", body, TopCenter, Vector2.Zero, "Esc  back        Left Right  change        Enter  choose");
         var hintRect = hint.GetComponent<UiRect>()!;
         hintRect.Pivot = new Vector2(0.5f, 0.5f);
         hintRect.AnchoredPosition = new Vector2(0f, 962f);
@@ -74,6 +74,9 @@ public static class SettingsMenuTemplate
         reset.OnClick += controller.ResetKeys;
         return root;
     }
+
+    /// <summary>A plain round lamp, drawn by the renderer in code.</summary>
+    private const string LampSprite = "circle";
 
     private const float KeyButtonWidth = 420f;
     private const float KeyButtonX = 590f;
@@ -140,7 +143,7 @@ public static class SettingsMenuTemplate
         var button = CenteredButton(name, body, new Vector2(LeftControlX + size.X * 0.5f, RowY(row)), size, SettingsToggle.OffText, 32f, MenuStyle.Cyan);
         var rect = button.GetComponent<UiRect>()!;
         var lamp = Image(Place("Lamp", rect, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(22f, 22f)), MenuStyle.DimText,
-            MenuStyle.CoinIcon);
+            LampSprite);
         TintWith(button, lamp);
         var toggle = button.GameObject.AddComponent<SettingsToggle>();
         toggle.stateText = LabelOf(rect);
