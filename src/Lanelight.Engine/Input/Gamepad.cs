@@ -28,10 +28,11 @@ public enum GamepadControl
 
 /// <summary>
 /// One gamepad as the host reports it: buttons held and the left stick's position (x to the right, y downwards,
-/// each -1..1). Each frame the first question about the pad takes a sample, so every reader in a frame sees the same
-/// presses. A stick direction counts once per push: it goes down when the stick passes half way and stays held
-/// until the stick comes back inside <see cref="StickReleaseThreshold"/>, so a stick resting near half way does not
-/// flutter. Scripted pads (tests, unattended runs) tap buttons and push the stick the same way.
+/// each -1..1). A press counts in the frame it is reported for (the next frame to run) and in no other, so every
+/// reader of that frame sees it and a frame with no reader does not keep it for later. A stick direction counts once
+/// per push: it goes down when the stick passes half way and stays held until the stick comes back inside
+/// <see cref="StickReleaseThreshold"/>, so a stick resting near half way does not flutter. Scripted pads (tests,
+/// unattended runs) tap buttons and push the stick the same way.
 /// </summary>
 public sealed class Gamepad
 {
@@ -45,14 +46,17 @@ public sealed class Gamepad
     public const float StickReleaseThreshold = 0.35f;
 
     private readonly GameTime _time;
-    private readonly bool[] _reported = new bool[ButtonCount];
-    private readonly bool[] _tapped = new bool[ButtonCount];
     private readonly bool[] _held = new bool[ControlCount];
-    private readonly bool[] _down = new bool[ControlCount];
+    private readonly int[] _pressedFor = new int[ControlCount];
+    private readonly int[] _tappedFor = new int[ButtonCount];
     private Vector2 _stick;
-    private int _sampledFrame = -1;
 
-    public Gamepad(GameTime time) => _time = time;
+    public Gamepad(GameTime time)
+    {
+        _time = time;
+        Array.Fill(_pressedFor, -1);
+        Array.Fill(_tappedFor, -1);
+    }
 
     /// <summary>A pad is plugged in (the host says so); a pad that is not reports nothing.</summary>
     public bool IsConnected { get; set; }
@@ -63,35 +67,44 @@ public sealed class Gamepad
     /// <summary>The left stick as last reported.</summary>
     public Vector2 LeftStick => _stick;
 
+    /// <summary>The frame that reports made now are for: the next one to run.</summary>
+    private int NextFrame => _time.FrameCount + 1;
+
     /// <summary>Reports a button held or not for the coming frame (stick directions are reported through <see cref="SetLeftStick"/>).</summary>
     public void SetButton(GamepadControl button, bool held)
     {
-        if ((int)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "stick directions come from SetLeftStick");
-        _reported[(int)button] = held;
+        CheckButton(button);
+        int i = (int)button;
+        if (held && !_held[i]) _pressedFor[i] = NextFrame;
+        _held[i] = held;
     }
 
-    /// <summary>A press and release between two frames: the button counts as pressed in the next frame.</summary>
+    /// <summary>A press and release between two frames: the button counts as pressed (and held) in the next frame.</summary>
     public void TapButton(GamepadControl button)
     {
-        if ((int)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "stick directions come from SetLeftStick");
-        _tapped[(int)button] = true;
+        CheckButton(button);
+        _pressedFor[(int)button] = NextFrame;
+        _tappedFor[(int)button] = NextFrame;
     }
 
-    public void SetLeftStick(Vector2 position) => _stick = position;
+    public void SetLeftStick(Vector2 position)
+    {
+        _stick = position;
+        ReportStick(GamepadControl.LeftStickLeft, -position.X);
+        ReportStick(GamepadControl.LeftStickRight, position.X);
+        ReportStick(GamepadControl.LeftStickUp, -position.Y);
+        ReportStick(GamepadControl.LeftStickDown, position.Y);
+    }
 
     /// <summary>Held this frame.</summary>
     public bool Get(GamepadControl control)
     {
-        Sample();
-        return _held[(int)control];
+        int i = (int)control;
+        return _held[i] || (i < ButtonCount && _tappedFor[i] == _time.FrameCount);
     }
 
     /// <summary>Went down this frame.</summary>
-    public bool GetDown(GamepadControl control)
-    {
-        Sample();
-        return _down[(int)control];
-    }
+    public bool GetDown(GamepadControl control) => _pressedFor[(int)control] == _time.FrameCount;
 
     /// <summary>A control mapped to the action went down this frame.</summary>
     public bool GetActionDown(InputAction action)
@@ -114,38 +127,22 @@ public sealed class Gamepad
     /// <summary>Forgets every button and centres the stick (the pad was unplugged).</summary>
     public void Clear()
     {
-        Array.Clear(_reported);
-        Array.Clear(_tapped);
+        Array.Clear(_held);
+        Array.Fill(_pressedFor, -1);
+        Array.Fill(_tappedFor, -1);
         _stick = Vector2.Zero;
     }
 
-    private void Sample()
-    {
-        int frame = _time.FrameCount;
-        if (frame == _sampledFrame) return;
-        _sampledFrame = frame;
-
-        for (int b = 0; b < ButtonCount; b++)
-        {
-            bool held = _reported[b] || _tapped[b];
-            // Every tap is a press of its own, even one right after another.
-            _down[b] = _tapped[b] || (held && !_held[b]);
-            // A tap is held for the frame it is seen in and let go at the next sample.
-            _held[b] = held;
-            _tapped[b] = false;
-        }
-        SampleStick(GamepadControl.LeftStickLeft, -_stick.X);
-        SampleStick(GamepadControl.LeftStickRight, _stick.X);
-        SampleStick(GamepadControl.LeftStickUp, -_stick.Y);
-        SampleStick(GamepadControl.LeftStickDown, _stick.Y);
-    }
-
-    private void SampleStick(GamepadControl direction, float amount)
+    private void ReportStick(GamepadControl direction, float amount)
     {
         int i = (int)direction;
-        bool wasHeld = _held[i];
-        bool held = wasHeld ? amount > StickReleaseThreshold : amount >= StickPressThreshold;
-        _down[i] = held && !wasHeld;
+        bool held = _held[i] ? amount > StickReleaseThreshold : amount >= StickPressThreshold;
+        if (held && !_held[i]) _pressedFor[i] = NextFrame;
         _held[i] = held;
+    }
+
+    private static void CheckButton(GamepadControl button)
+    {
+        if ((int)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "stick directions come from SetLeftStick");
     }
 }

@@ -40,6 +40,12 @@ public sealed class UiFocusNavigator : Component
     private UiImage[] _frameEdges = [];
     private bool _keyboardMode;
 
+    /// <summary>
+    /// The parts of the UI the focus may go to (the menus, say, and not the in-run display, whose buttons belong to
+    /// the mouse and their own keys); empty means every canvas.
+    /// </summary>
+    public List<Transform> Scopes { get; } = [];
+
     /// <summary>The colour of the focus frame.</summary>
     public Color FrameColor { get; set; } = Color.White;
 
@@ -127,6 +133,12 @@ public sealed class UiFocusNavigator : Component
     public IReadOnlyList<UiButton> NavigableButtons()
     {
         _candidates.Clear();
+        if (Scopes.Count > 0)
+        {
+            for (int i = 0; i < Scopes.Count; i++)
+                if (Scopes[i] != null && !Scopes[i].GameObject.IsDestroyed) Collect(Scopes[i]);
+            return _candidates;
+        }
         var roots = World.Ui.RootCanvasesInDrawOrder();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform);
         return _candidates;

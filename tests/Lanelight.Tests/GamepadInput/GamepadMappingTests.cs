@@ -104,4 +104,22 @@ public class GamepadMappingTests
         Assert.Empty(first.DownThisFrame);
         Assert.False(host.World.Gamepad.Get(GamepadControl.West));
     }
+
+    [Fact]
+    public void A_press_counts_in_its_own_frame_only_even_when_nothing_reads_the_pad_then()
+    {
+        var host = new TestHost();
+        var pad = host.World.Gamepad;
+
+        pad.TapButton(GamepadControl.South);
+        pad.SetButton(GamepadControl.Start, true);
+        pad.SetLeftStick(new Vector2(-1f, 0f));
+        host.Step(); // nobody asks in this frame
+        var probe = ActionProbe.Create(host.World);
+        host.Step();
+
+        Assert.Empty(probe.DownThisFrame);
+        Assert.True(pad.Get(GamepadControl.Start));
+        Assert.True(pad.Get(GamepadControl.LeftStickLeft));
+    }
 }

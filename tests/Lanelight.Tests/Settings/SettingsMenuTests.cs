@@ -202,4 +202,32 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(!focusSettingsFirst, _f.Raised.Contains(GameEvent.GAME_ENDED));
         Assert.Equal(focusSettingsFirst, _f.Settings.IsOpen);
     }
+
+    [Fact]
+    public void During_a_run_the_arrows_and_the_pad_focus_nothing_and_buttons_outside_the_menus_are_never_focused()
+    {
+        // A button of the in-run display's kind: shown, clickable, outside the menus.
+        var hud = UiCanvas.Create("Hud");
+        hud.GameObject.AddComponent<UiRaycaster>();
+        var pauseRect = UiRect.Create("HudPauseButton", hud.Rect);
+        pauseRect.AnchorAt(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 600f));
+        pauseRect.GameObject.AddComponent<UiImage>().RaycastTarget = true;
+        int pausePresses = 0;
+        pauseRect.GameObject.AddComponent<UiButton>().OnClick += () => pausePresses++;
+        _f.Boot();
+        _f.StartRun();
+
+        _f.Host.PressKey(Key.Down);
+        _f.TapPad(GamepadControl.South);
+        string inRun = _f.Focus;
+        _f.PauseRun();
+        string beforeAnyKey = _f.Focus; // the pad's press in the run does not reach the pause menu later
+        _f.Host.PressKey(Key.Down);
+        string paused = _f.Focus;
+
+        Assert.Equal("-", inRun);
+        Assert.Equal("-", beforeAnyKey);
+        Assert.Equal(0, pausePresses);
+        Assert.Equal(MenuNames.ResumeButton, paused);
+    }
 }

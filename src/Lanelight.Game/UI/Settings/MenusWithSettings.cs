@@ -10,7 +10,8 @@ namespace Lanelight.Game.UI.Settings;
 /// button on the main menu and on the pause menu opens the settings menu (its own template, made here beside the
 /// menus); the main menu shows the last and the best run; keys and pad move a focus through every menu. Enter on the
 /// main menu with nothing focused still plays, as it did: the focus navigator answers it, so the menus' own Enter key
-/// is switched off (two listeners would both act on one press).
+/// is switched off (two listeners would both act on one press). The focus rests during a run, and never goes to the
+/// in-run display.
 /// </summary>
 public static class MenusWithSettings
 {
@@ -33,6 +34,12 @@ public static class MenusWithSettings
             menus.StartTheGame();
             return true;
         };
+        navigator.Scopes.Add(root.Transform);
+        navigator.Scopes.Add(settingsObject.Transform);
+        var gate = root.AddComponent<MenuFocusGate>();
+        gate.navigator = navigator;
+        gate.menus = menus;
+        gate.settings = settings;
 
         var mainMenu = root.Transform.Find(MenuNames.MainMenu)!.GameObject.GetComponent<UiRect>()!;
         var open = Button(SettingsMenuNames.MainMenuButton, mainMenu, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(340f, 96f),
