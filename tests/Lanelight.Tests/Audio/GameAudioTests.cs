@@ -40,7 +40,9 @@ public class GameAudioTests
         public void PushMusic(short[] block)
         {
             BlocksPushed++;
-            LastBlockSilent = block.All(s => s == 0);
+            LastBlockSilent = true;
+            for (int i = 0; i < block.Length; i++)
+                if (block[i] != 0) LastBlockSilent = false;
         }
 
         public void Dispose() => Disposed = true;
@@ -206,5 +208,21 @@ public class GameAudioTests
         Assert.Equal([SoundEffect.RefusedMove], refused);
         Assert.Contains(SoundEffect.Switch, switched); // a coin on the new circuit may ring in the same frame
         Assert.DoesNotContain(SoundEffect.RefusedMove, switched);
+    }
+
+    [Fact]
+    public void Frames_that_feed_the_music_and_watch_the_moves_allocate_nothing()
+    {
+        using var rig = new Rig();
+        rig.Bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, false);
+        rig.Host.RunFrames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int blocksBefore = rig.Device.BlocksPushed;
+        rig.Host.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(blocksBefore + 60 * 4, rig.Device.BlocksPushed);
     }
 }
