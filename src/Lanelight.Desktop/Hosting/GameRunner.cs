@@ -69,7 +69,7 @@ public sealed class GameRunner
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
         var previousMeasurer = UiTextMetrics.Measurer;
-        bool previousPost = RenderSettings.PostProcessingEnabled;
+        var previousRenderSettings = RenderSettings.Capture();
         UiTextMetrics.Measurer = uiFonts.Measure;
         if (options.NoPost) RenderSettings.PostProcessingEnabled = false;
         try
@@ -109,7 +109,7 @@ public sealed class GameRunner
         finally
         {
             UiTextMetrics.Measurer = previousMeasurer;
-            RenderSettings.PostProcessingEnabled = previousPost;
+            RenderSettings.Restore(previousRenderSettings);
         }
     }
 }

@@ -64,8 +64,13 @@ internal sealed class PlayerSettingsHost
         }
     }
 
-    private void FollowSettings(UserSettings settings) =>
+    private void FollowSettings(UserSettings settings)
+    {
         RenderSettings.PostProcessingEnabled = !_options.NoPost && settings.PostProcessing;
+        RenderSettings.ChromaticAberrationEnabled = settings.ChromaticAberrationAllowed;
+        RenderSettings.CameraShakeEnabled = settings.ShakeAllowed;
+        RenderSettings.BackgroundDriftEnabled = settings.BackgroundDriftAllowed;
+    }
 
     /// <summary>The run is over: the sound stops and the settings changed since the last write are written.</summary>
     public void AfterRun()

@@ -23,6 +23,6 @@ public sealed class ImpulseSource : Component
     {
         LastImpulseVelocity = velocity;
         ImpulseCount++;
-        FollowCamera.Broadcast(World, velocity);
+        if (RenderSettings.CameraShakeEnabled) FollowCamera.Broadcast(World, velocity);
     }
 }

@@ -30,4 +30,26 @@ public static class RenderSettings
     /// or the player's setting on a slow machine).
     /// </summary>
     public static bool PostProcessingEnabled { get; set; } = true;
+
+    /// <summary>False leaves chromatic aberration out of the post-processing (reduced motion).</summary>
+    public static bool ChromaticAberrationEnabled { get; set; } = true;
+
+    /// <summary>False keeps the view still when something asks for a camera shake.</summary>
+    public static bool CameraShakeEnabled { get; set; } = true;
+
+    /// <summary>False keeps background layers fixed to the view instead of drifting behind the track.</summary>
+    public static bool BackgroundDriftEnabled { get; set; } = true;
+
+    /// <summary>All the switches at once, so a host can put back what it found when its run ends.</summary>
+    public readonly record struct State(bool PostProcessing, bool ChromaticAberration, bool CameraShake, bool BackgroundDrift);
+
+    public static State Capture() => new(PostProcessingEnabled, ChromaticAberrationEnabled, CameraShakeEnabled, BackgroundDriftEnabled);
+
+    public static void Restore(State state)
+    {
+        PostProcessingEnabled = state.PostProcessing;
+        ChromaticAberrationEnabled = state.ChromaticAberration;
+        CameraShakeEnabled = state.CameraShake;
+        BackgroundDriftEnabled = state.BackgroundDrift;
+    }
 }

@@ -70,7 +70,8 @@ public sealed class Parallax3DComponent : Component
     {
         if (followCamera == null) return;
         var c = followCamera.Position;
-        float m = movementOffset;
+        // Without drift the layer moves with the view and stands still on screen.
+        float m = RenderSettings.BackgroundDriftEnabled ? movementOffset : 1f;
         var here = Transform.Position;
         float x = scrollHorizontal ? c.X * m + startPosition.X : here.X;
         float y = scrollVertical ? c.Y * m + startPosition.Y : here.Y;

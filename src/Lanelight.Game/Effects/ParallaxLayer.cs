@@ -45,7 +45,8 @@ public sealed class ParallaxLayer : Component
 
         frames++;
         float sign = moveInOppositeDirection ? -1f : 1f;
-        Transform.Position += sign * (camera - previousCameraPosition) * speedVectorCache;
+        var speed = RenderSettings.BackgroundDriftEnabled ? speedVectorCache : new Vector3(1f, 1f, 0f);
+        Transform.Position += sign * (camera - previousCameraPosition) * speed;
         if (frames == checkOverViewEveryFrames && !disableOverviewCheck)
         {
             frames = 0;

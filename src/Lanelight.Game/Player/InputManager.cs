@@ -132,16 +132,19 @@ public sealed class InputManager : Component
         CheckKeyboard();
     }
 
-    /// <summary>One input per frame at most: the first key of the list that went down this frame decides.</summary>
+    /// <summary>
+    /// One input per frame at most: the first action of the list whose key (as the player bound it) or pad
+    /// control went down this frame decides.
+    /// </summary>
     public void CheckKeyboard()
     {
-        var input = World.Input;
-        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) OnInputEvent(RIGHT);
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) OnInputEvent(LEFT);
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) OnInputEvent(UP);
-        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) OnInputEvent(DOWN);
-        else if (input.GetKeyDown(Key.RightShift) || input.GetKeyDown(Key.LeftShift)) OnInputEvent(DOUBLE_TAP);
-        else if (input.GetKeyDown(Key.R)) eventManager.TriggerEvent(GameEvent.TRY_RESTART);
-        else if (input.GetKeyDown(Key.Escape)) eventManager.TriggerEvent(GameEvent.BACK_PRESSED);
+        var bindings = World.Bindings;
+        if (bindings.GetActionDown(InputAction.Right)) OnInputEvent(RIGHT);
+        else if (bindings.GetActionDown(InputAction.Left)) OnInputEvent(LEFT);
+        else if (bindings.GetActionDown(InputAction.Up)) OnInputEvent(UP);
+        else if (bindings.GetActionDown(InputAction.Down)) OnInputEvent(DOWN);
+        else if (bindings.GetActionDown(InputAction.Shield)) OnInputEvent(DOUBLE_TAP);
+        else if (bindings.GetActionDown(InputAction.Restart)) eventManager.TriggerEvent(GameEvent.TRY_RESTART);
+        else if (bindings.GetActionDown(InputAction.Back)) eventManager.TriggerEvent(GameEvent.BACK_PRESSED);
     }
 }

@@ -11,7 +11,7 @@ namespace Lanelight.Tests.Settings;
 public sealed class StartOptionsTests : IDisposable
 {
     private readonly SettingsFolder _folder = new();
-    private readonly bool _postBefore = RenderSettings.PostProcessingEnabled;
+    private readonly RenderSettings.State _renderSettingsBefore = RenderSettings.Capture();
 
     public StartOptionsTests()
     {
@@ -22,7 +22,7 @@ public sealed class StartOptionsTests : IDisposable
     public void Dispose()
     {
         SettingsStartup.ForgetReadAhead();
-        RenderSettings.PostProcessingEnabled = _postBefore;
+        RenderSettings.Restore(_renderSettingsBefore);
         Platform.SetDataFolder(null);
         ServiceLocator.Current = null;
         _folder.Dispose();

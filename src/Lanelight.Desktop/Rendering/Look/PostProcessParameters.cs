@@ -64,7 +64,7 @@ public readonly record struct PostProcessParameters
             // A radius of 1 reaches a tenth of the screen height.
             BloomRadiusTexels = bloom.Radius * 0.1f * screen.Y / BloomDownscale,
             // At a corner (uv − ½ is half the diagonal) the shift is intensity × 1% of the width.
-            AberrationScale = aberration.Enabled && halfDiagonal > 0f ? aberration.Intensity * 0.01f * screen.X / halfDiagonal : 0f,
+            AberrationScale = aberration.Enabled && RenderSettings.ChromaticAberrationEnabled && halfDiagonal > 0f ? aberration.Intensity * 0.01f * screen.X / halfDiagonal : 0f,
             VignetteIntensity = vignette.Enabled ? vignette.Intensity : 0f,
             VignetteSmoothness = vignette.Smoothness,
             VignetteColor = new Vector3(vignetteColor.R, vignetteColor.G, vignetteColor.B),
