@@ -48,6 +48,7 @@ public sealed class CollectableFactory : Component
     public Vector3 collectableOffset = new(0f, 0f, -0.003f);
 
     public EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
 
     // A missing template is reported once, not for every coin.
     private readonly HashSet<string> reportedMissingTemplates = new(StringComparer.Ordinal);
@@ -58,22 +59,20 @@ public sealed class CollectableFactory : Component
     {
         runStartTime = Now;
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
+        subscriptions
+            .On(GameEvent.BOOST, OnBoost)
+            .On(GameEvent.BOOST_END, OnBoostEnd)
+            .On(GameEvent.RESTART, OnRestart);
     }
 
     protected override void OnEnable()
     {
-        if (eventManager == null) return;
-        eventManager.StartListening(GameEvent.BOOST, OnBoost);
-        eventManager.StartListening(GameEvent.BOOST_END, OnBoostEnd);
-        eventManager.StartListening(GameEvent.RESTART, OnRestart);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.BOOST, OnBoost);
-        eventManager.StopListening(GameEvent.BOOST_END, OnBoostEnd);
-        eventManager.StopListening(GameEvent.RESTART, OnRestart);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     private void OnBoost() => isBoosting = true;

@@ -22,6 +22,7 @@ public sealed class PlayerSpeedController : Component
 
     private Player player = null!;
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     private float speedBeforeBoost;
     public float boostEndedTime;
     public bool isSlowDownRunning;
@@ -53,25 +54,18 @@ public sealed class PlayerSpeedController : Component
     {
         player = GetComponent<Player>() ?? throw new InvalidOperationException("PlayerSpeedController needs a Player on its object.");
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn)
+            .On(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff)
+            .On(GameEvent.BOOST, BoostListener)
+            .On(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
     }
 
     protected override void Start() => speed = player.GetSpeed();
 
-    protected override void OnEnable()
-    {
-        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
-        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
-        eventManager.StartListening(GameEvent.BOOST, BoostListener);
-        eventManager.StartListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
-        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
-        eventManager.StopListening(GameEvent.BOOST, BoostListener);
-        eventManager.StopListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     private float Now => Time.Time;
 
