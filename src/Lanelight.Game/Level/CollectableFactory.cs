@@ -14,8 +14,6 @@ namespace Lanelight.Game.Level;
 /// </summary>
 public sealed class CollectableFactory : Component
 {
-    private const float MinDirectionLength = 0.00001f;
-
     // Object templates of the collectables, by template name.
     public string coin = CollectableTag.COIN;
     public string gem = CollectableTag.GEM;
@@ -246,10 +244,10 @@ public sealed class CollectableFactory : Component
         float d = distanceBetweenCoins;
 
         var middle = (start + end) / 2f;
-        var along = Unit(middle - start);
+        var along = (middle - start).NormalizedOrZero();
         var centre = middle + along * getCenterOffset(start, end, n) + collectableOffset;
-        var towardsEnd = Unit(centre - start);
-        var towardsStart = Unit(centre - end);
+        var towardsEnd = (centre - start).NormalizedOrZero();
+        var towardsStart = (centre - end).NormalizedOrZero();
 
         float r = n % 2 == 1 ? 0f : d / 2f;
         int k = n % 2 == 1 ? 2 : 3;
@@ -264,11 +262,5 @@ public sealed class CollectableFactory : Component
             positions.Add(i % 2 == 0 ? centre + towardsEnd * r : centre + towardsStart * r);
         }
         return positions;
-    }
-
-    private static Vector3 Unit(Vector3 v)
-    {
-        float length = v.Length();
-        return length > MinDirectionLength ? v / length : Vector3.Zero;
     }
 }
