@@ -14,7 +14,6 @@ namespace Lanelight.Game.Effects;
 /// </summary>
 public static class LookInstaller
 {
-    public const string MainCameraName = "MainCamera";
     public const string AvatarName = PostProcessingModifier.PlayerObjectName;
     public const string EyeName = "Eye";
     /// <summary>The avatar's light object: the one its template made, or one made here.</summary>
