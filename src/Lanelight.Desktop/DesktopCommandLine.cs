@@ -84,6 +84,19 @@ public static class DesktopCommandLine
             Description = "Log the average frame time and the memory allocated per frame when the run ends (windowed runs go as fast as they can meanwhile).",
         };
 
+        var fullscreen = new Option<bool>("--fullscreen")
+        {
+            Description = "Start in fullscreen this time, whatever the settings say.",
+        };
+        var windowed = new Option<bool>("--windowed")
+        {
+            Description = "Start in a window this time, whatever the settings say.",
+        };
+        var mute = new Option<bool>("--mute")
+        {
+            Description = "No sound this time, whatever the settings say (M turns it back on).",
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
@@ -98,10 +111,15 @@ public static class DesktopCommandLine
         root.Options.Add(windowSize);
         root.Options.Add(noPost);
         root.Options.Add(frameStats);
+        root.Options.Add(fullscreen);
+        root.Options.Add(windowed);
+        root.Options.Add(mute);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
                 result.AddError("--screenshot needs a window to draw in; it cannot be combined with --headless.");
+            if (result.GetValue(fullscreen) && result.GetValue(windowed))
+                result.AddError("--fullscreen and --windowed ask for opposite things; give one of them.");
         });
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -115,6 +133,8 @@ public static class DesktopCommandLine
             WindowSize = parsed.GetValue(windowSize),
             NoPost = parsed.GetValue(noPost),
             FrameStats = parsed.GetValue(frameStats),
+            Fullscreen = parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
+            Mute = parsed.GetValue(mute),
         }));
 
         ParseResult parseResult = root.Parse(args);

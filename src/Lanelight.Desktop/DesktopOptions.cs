@@ -34,6 +34,12 @@ public sealed record DesktopOptions
     /// <summary>Log the average frame time and the memory allocated per frame at the end; windowed runs go uncapped.</summary>
     public bool FrameStats { get; init; }
 
+    /// <summary>Fullscreen (true) or in a window (false) for this start, whatever the settings say; null follows them.</summary>
+    public bool? Fullscreen { get; init; }
+
+    /// <summary>No sound for this start, whatever the settings say.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

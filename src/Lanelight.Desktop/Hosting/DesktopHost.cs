@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lanelight.Desktop.Input;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
+using Lanelight.Game.Settings;
 using Raylib_cs;
 
 namespace Lanelight.Desktop.Hosting;
@@ -23,6 +25,8 @@ public sealed class DesktopHost : IDisposable
     private readonly UiFonts _uiFonts;
     private readonly KeyboardReader _keyboard = new();
     private readonly PointerReader _pointers = new();
+    private readonly GamepadPoller _gamepad = new();
+    private WindowMode? _windowMode;
     private readonly FrameStats? _stats;
     private FontLibrary? _fonts;
     private SpriteTextures? _pictures;
@@ -82,6 +86,9 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>From now on the window follows the player's settings (fullscreen, its size, the frame rate shown).</summary>
+    public void FollowSettings(UserSettingsService settings) => _windowMode = new WindowMode(settings);
+
     /// <summary>Runs frames until the window closes, the frame limit is reached or <paramref name="stop"/> fires. Returns the exit status.</summary>
     public int Run(CancellationToken stop)
     {
@@ -103,9 +110,11 @@ public sealed class DesktopHost : IDisposable
             float frameTime = FramesRun == 0 ? 1f / _frameRate : (float)(now - previous);
             previous = now;
 
+            _windowMode?.Update(_world.Time.UnscaledTime);
             ReadWindowSize();
             ReadWindowState();
             _keyboard.Poll(_world.Input);
+            _gamepad.Poll(_world.Gamepad);
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
             long stepStart = Stopwatch.GetTimestamp();
@@ -134,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _frame!.Draw(_world, size);
+        if (_windowMode?.ShowFrameRate == true) Raylib.DrawFPS(12, 12);
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
         Raylib.EndDrawing();
         return captured;

@@ -76,6 +76,7 @@ public sealed class GameRunner
         {
             var world = new World();
             var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
+            var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
             if (options.Headless)
@@ -83,17 +84,22 @@ public sealed class GameRunner
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
                 _boot(world, startup);
+                playerSettings.AfterBoot(world, windowed: false);
                 var stats = options.FrameStats ? new FrameStats() : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats);
+                playerSettings.AfterRun();
                 if (stats != null) Log.Info(stats.Summary("headless"));
                 status = 0;
             }
             else
             {
-                using var host = new DesktopHost(world, options, uiFonts);
+                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts);
                 if (!host.TryOpen()) return 1;
                 _boot(world, startup);
+                playerSettings.AfterBoot(world, windowed: true);
+                if (playerSettings.Service != null) host.FollowSettings(playerSettings.Service);
                 status = host.Run(stop);
+                playerSettings.AfterRun();
                 frames = host.FramesRun;
                 if (host.Stats != null) Log.Info(host.Stats.Summary("windowed"));
             }

@@ -40,6 +40,7 @@ public static class GameStartup
 
         GameTemplates.RegisterAll(settings);
         GameManager.EnsureClassInitialized();
+        Settings.SettingsStartup.Install(world);
 
         if (options.LevelFile != null && OpenLevelForPlay(world, options.LevelFile))
         {

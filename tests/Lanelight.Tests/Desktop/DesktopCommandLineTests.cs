@@ -30,7 +30,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--input", "1:Right,2:Lft" }, "unknown key \"Lft\"")]
     [InlineData(new[] { "--input", "" }, "input script is empty")]
     [InlineData(new[] { "--level", "no/such/part.tmj" }, "part.tmj")]
-    [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    [InlineData(new[] { "--turbo" }, "--turbo")]
     [InlineData(new[] { "--window-size", "1920" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "wide x tall" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "100x100" }, "out of range")]

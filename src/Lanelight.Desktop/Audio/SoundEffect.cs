@@ -1,0 +1,24 @@
+namespace Lanelight.Desktop.Audio;
+
+/// <summary>The game's sound effects.</summary>
+public enum SoundEffect
+{
+    Switch,
+    RefusedMove,
+    Coin,
+    Gem,
+    Magnet,
+    ShieldOn,
+    ShieldOff,
+    Boost,
+    Hit,
+    Death,
+    Continue,
+}
+
+/// <summary>The two music loops.</summary>
+public enum MusicLoop
+{
+    Menu,
+    Run,
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// The pad's controls by position, the same on every make: the south face button is the bottom one (A on some
+/// pads, a cross on others). The left stick's four directions count as controls of their own.
+/// </summary>
+public enum GamepadControl
+{
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+    LeftShoulder,
+    RightShoulder,
+    LeftStickUp,
+    LeftStickDown,
+    LeftStickLeft,
+    LeftStickRight,
+}
+
+/// <summary>
+/// One gamepad as the host reports it: buttons held and the left stick's position (x to the right, y downwards,
+/// each -1..1). A press counts in the frame it is reported for (the next frame to run) and in no other, so every
+/// reader of that frame sees it and a frame with no reader does not keep it for later. A stick direction counts once
+/// per push: it goes down when the stick passes half way and stays held until the stick comes back inside
+/// <see cref="StickReleaseThreshold"/>, so a stick resting near half way does not flutter. Scripted pads (tests,
+/// unattended runs) tap buttons and push the stick the same way.
+/// </summary>
+public sealed class Gamepad
+{
+    public const int ControlCount = (int)GamepadControl.LeftStickRight + 1;
+    private const int ButtonCount = (int)GamepadControl.RightShoulder + 1;
+
+    /// <summary>How far the stick must go to count as a push.</summary>
+    public const float StickPressThreshold = 0.5f;
+
+    /// <summary>How far back the stick must come before the next push counts.</summary>
+    public const float StickReleaseThreshold = 0.35f;
+
+    private readonly GameTime _time;
+    private readonly bool[] _held = new bool[ControlCount];
+    private readonly int[] _pressedFor = new int[ControlCount];
+    private readonly int[] _tappedFor = new int[ButtonCount];
+    private Vector2 _stick;
+
+    public Gamepad(GameTime time)
+    {
+        _time = time;
+        Array.Fill(_pressedFor, -1);
+        Array.Fill(_tappedFor, -1);
+    }
+
+    /// <summary>A pad is plugged in (the host says so); a pad that is not reports nothing.</summary>
+    public bool IsConnected { get; set; }
+
+    /// <summary>The pad's name as the system gives it, for the log.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The left stick as last reported.</summary>
+    public Vector2 LeftStick => _stick;
+
+    /// <summary>The frame that reports made now are for: the next one to run.</summary>
+    private int NextFrame => _time.FrameCount + 1;
+
+    /// <summary>Reports a button held or not for the coming frame (stick directions are reported through <see cref="SetLeftStick"/>).</summary>
+    public void SetButton(GamepadControl button, bool held)
+    {
+        CheckButton(button);
+        int i = (int)button;
+        if (held && !_held[i]) _pressedFor[i] = NextFrame;
+        _held[i] = held;
+    }
+
+    /// <summary>A press and release between two frames: the button counts as pressed (and held) in the next frame.</summary>
+    public void TapButton(GamepadControl button)
+    {
+        CheckButton(button);
+        _pressedFor[(int)button] = NextFrame;
+        _tappedFor[(int)button] = NextFrame;
+    }
+
+    public void SetLeftStick(Vector2 position)
+    {
+        _stick = position;
+        ReportStick(GamepadControl.LeftStickLeft, -position.X);
+        ReportStick(GamepadControl.LeftStickRight, position.X);
+        ReportStick(GamepadControl.LeftStickUp, -position.Y);
+        ReportStick(GamepadControl.LeftStickDown, position.Y);
+    }
+
+    /// <summary>Held this frame.</summary>
+    public bool Get(GamepadControl control)
+    {
+        int i = (int)control;
+        return _held[i] || (i < ButtonCount && _tappedFor[i] == _time.FrameCount);
+    }
+
+    /// <summary>Went down this frame.</summary>
+    public bool GetDown(GamepadControl control) => _pressedFor[(int)control] == _time.FrameCount;
+
+    /// <summary>A control mapped to the action went down this frame.</summary>
+    public bool GetActionDown(InputAction action)
+    {
+        var controls = GamepadMapping.ControlsOf(action);
+        for (int i = 0; i < controls.Length; i++)
+            if (GetDown(controls[i])) return true;
+        return false;
+    }
+
+    /// <summary>A control mapped to the action is held.</summary>
+    public bool GetAction(InputAction action)
+    {
+        var controls = GamepadMapping.ControlsOf(action);
+        for (int i = 0; i < controls.Length; i++)
+            if (Get(controls[i])) return true;
+        return false;
+    }
+
+    /// <summary>Forgets every button and centres the stick (the pad was unplugged).</summary>
+    public void Clear()
+    {
+        Array.Clear(_held);
+        Array.Fill(_pressedFor, -1);
+        Array.Fill(_tappedFor, -1);
+        _stick = Vector2.Zero;
+    }
+
+    private void ReportStick(GamepadControl direction, float amount)
+    {
+        int i = (int)direction;
+        bool held = _held[i] ? amount > StickReleaseThreshold : amount >= StickPressThreshold;
+        if (held && !_held[i]) _pressedFor[i] = NextFrame;
+        _held[i] = held;
+    }
+
+    private static void CheckButton(GamepadControl button)
+    {
+        if ((int)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "stick directions come from SetLeftStick");
+    }
+}

@@ -1,0 +1,150 @@
+using Lanelight.Engine;
+using Lanelight.Game.Settings;
+
+namespace Lanelight.Tests.Settings;
+
+public class UserSettingsFileTests
+{
+    private static UserSettings Unusual()
+    {
+        var s = new UserSettings
+        {
+            MasterVolume = 35,
+            MusicVolume = 0,
+            EffectsVolume = 100,
+            Mute = true,
+            Fullscreen = true,
+            WindowWidth = 1600,
+            WindowHeight = 900,
+            PostProcessing = false,
+            ScreenShake = false,
+            ReducedMotion = true,
+            ShowFrameRate = true,
+        };
+        var bindings = new InputBindings();
+        bindings.TryRebind(InputAction.Shield, Key.Space, out _);
+        bindings.TryRebind(InputAction.Boost, Key.A, out _); // taken from left, which keeps the arrow
+        s.CopyKeyBindingsFrom(bindings);
+        return s;
+    }
+
+    [Fact]
+    public void Settings_come_back_as_they_were_written()
+    {
+        using var folder = new SettingsFolder();
+        var file = new UserSettingsFile(folder.SettingsPath);
+        var written = Unusual();
+
+        file.Save(written);
+        var read = new UserSettingsFile(folder.SettingsPath).Load();
+
+        Assert.Equal(UserSettingsFile.Serialize(written), UserSettingsFile.Serialize(read));
+        Assert.Equal(35, read.MasterVolume);
+        Assert.True(read.ReducedMotion);
+        Assert.Equal(new[] { Key.Space }, read.KeyBindings[InputAction.Shield]);
+        Assert.Equal(new[] { Key.Left }, read.KeyBindings[InputAction.Left]);
+        Assert.False(File.Exists(folder.SettingsPath + AtomicFile.TemporarySuffix));
+        Assert.Empty(folder.Warnings());
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults_quietly_and_nothing_is_kept_aside()
+    {
+        using var folder = new SettingsFolder();
+        var file = new UserSettingsFile(folder.SettingsPath);
+
+        var read = file.Load();
+        file.Save(read);
+
+        Assert.Equal(UserSettingsFile.Serialize(new UserSettings()), UserSettingsFile.Serialize(read));
+        Assert.Empty(folder.Warnings());
+        Assert.False(File.Exists(folder.UnreadablePath));
+    }
+
+    [Theory]
+    [InlineData("{ \"masterVolume\": 40, ")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    public void A_malformed_file_gives_the_defaults_is_logged_and_kept_before_the_first_write(string text)
+    {
+        using var folder = new SettingsFolder();
+        folder.Write(text);
+        var file = new UserSettingsFile(folder.SettingsPath);
+
+        var read = file.Load();
+
+        Assert.Equal(UserSettingsFile.Serialize(new UserSettings()), UserSettingsFile.Serialize(read));
+        Assert.Contains(folder.Warnings(), w => w.Contains(UserSettingsFile.FileName));
+        Assert.False(File.Exists(folder.UnreadablePath)); // kept when it is about to be replaced, not before
+
+        file.Save(read);
+        Assert.Equal(text, File.ReadAllText(folder.UnreadablePath));
+        Assert.Equal(80, new UserSettingsFile(folder.SettingsPath).Load().MasterVolume);
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "\"masterVolume\": 150", "masterVolume" },
+        { "\"masterVolume\": 12.5", "masterVolume" },
+        { "\"mute\": \"yes\"", "mute" },
+        { "\"windowSize\": { \"width\": 100, \"height\": 720 }", "windowSize" },
+        { "\"windowSize\": [1280, 720]", "windowSize" },
+        { "\"keyBindings\": { \"left\": [\"Banana\"] }", "keyBindings.left" },
+        { "\"keyBindings\": { \"left\": [\"Escape\"] }", "keyBindings.left" },
+        { "\"keyBindings\": { \"left\": [\"J\"], \"right\": [\"J\"] }", "keyBindings.right" },
+        { "\"keyBindings\": { \"left\": 7 }", "keyBindings.left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_is_logged_with_file_and_field_its_default_stands_the_rest_is_read_and_the_file_is_kept(string field, string name)
+    {
+        using var folder = new SettingsFolder();
+        string text = "{ " + field + ", \"musicVolume\": 20, \"showFrameRate\": true }";
+        folder.Write(text);
+        var file = new UserSettingsFile(folder.SettingsPath);
+
+        var read = file.Load();
+
+        var defaults = new UserSettings();
+        Assert.Equal(defaults.MasterVolume, read.MasterVolume);
+        Assert.Equal(defaults.Mute, read.Mute);
+        Assert.Equal(defaults.WindowWidth, read.WindowWidth);
+        Assert.Equal(20, read.MusicVolume);
+        Assert.True(read.ShowFrameRate);
+        var warning = Assert.Single(folder.Warnings());
+        Assert.Contains(UserSettingsFile.FileName, warning);
+        Assert.Contains("'" + name + "'", warning);
+
+        file.Save(read);
+        Assert.Equal(text, File.ReadAllText(folder.UnreadablePath));
+    }
+
+    [Fact]
+    public void A_bad_key_list_leaves_that_action_on_its_defaults_and_the_good_ones_bound()
+    {
+        using var folder = new SettingsFolder();
+        folder.Write("{ \"keyBindings\": { \"left\": [\"J\"], \"right\": [\"J\"], \"boost\": \"Space\" } }");
+
+        var read = new UserSettingsFile(folder.SettingsPath).Load();
+
+        Assert.Equal(new[] { Key.J }, read.KeyBindings[InputAction.Left]);
+        Assert.Equal(InputBindings.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
+        Assert.Equal(new[] { Key.Space }, read.KeyBindings[InputAction.Boost]);
+    }
+
+    [Fact]
+    public void Unknown_fields_are_logged_and_do_not_count_as_a_bad_file()
+    {
+        using var folder = new SettingsFolder();
+        folder.Write("{ \"colourBlindMode\": true, \"musicVolume\": 10 }");
+        var file = new UserSettingsFile(folder.SettingsPath);
+
+        var read = file.Load();
+        file.Save(read);
+
+        Assert.Equal(10, read.MusicVolume);
+        Assert.Contains(folder.Warnings(), w => w.Contains("colourBlindMode"));
+        Assert.False(File.Exists(folder.UnreadablePath));
+    }
+}
