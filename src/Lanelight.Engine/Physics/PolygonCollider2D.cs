@@ -9,32 +9,18 @@ namespace Lanelight.Engine;
 
 /// <summary>
 /// A filled area bounded by one closed path, concave allowed (a band around a polyline, for instance): it is
-/// split into convex pieces for the physics engine. Fewer than three distinct points means no shape.
+/// split into convex pieces for the physics engine. Its points are the closed path (the last joins the first);
+/// fewer than three distinct points means no shape.
 /// </summary>
-public sealed class PolygonCollider2D : Collider2D
+public sealed class PolygonCollider2D : PointListCollider2D
 {
-    private Vector2[] _points = [];
-
-    /// <summary>The closed path in the object's local space (the last point joins the first). Reading gives a copy; writing copies too.</summary>
-    public Vector2[] Points
-    {
-        get => (Vector2[])_points.Clone();
-        set
-        {
-            _points = value == null ? [] : (Vector2[])value.Clone();
-            MarkShapeDirty();
-        }
-    }
-
-    public int PointCount => _points.Length;
-
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
-        if (_points.Length < 3) return;
+        if (PointCount < 3) return;
         var outline = Outline(toBody);
         if (outline == null)
         {
-            Log.Warning($"Polygon collider on '{Name}' encloses no area ({_points.Length} points); it has no shape.");
+            Log.Warning($"Polygon collider on '{Name}' encloses no area ({PointCount} points); it has no shape.");
             return;
         }
 
@@ -50,15 +36,15 @@ public sealed class PolygonCollider2D : Collider2D
         }
         if (shapes.Count == before)
             Log.Warning($"Polygon collider on '{Name}' has an outline that cannot be split into convex pieces " +
-                        $"({_points.Length} points, crossing itself?); it has no shape.");
+                        $"({PointCount} points, crossing itself?); it has no shape.");
     }
 
     /// <summary>The path in body space, counter-clockwise, without repeated points; null when it encloses nothing.</summary>
     private Vertices? Outline(in Matrix3x2 toBody)
     {
         float minSq = ColliderGeometry.MinSegmentLength * ColliderGeometry.MinSegmentLength;
-        var outline = new Vertices(_points.Length);
-        foreach (var p in _points)
+        var outline = new Vertices(PointCount);
+        foreach (var p in LocalPoints)
         {
             var v = ToBody(p, toBody);
             if (outline.Count > 0 && Vector2.DistanceSquared(outline[^1].ToNumerics(), v) < minSq) continue;

@@ -8,7 +8,7 @@ namespace Lanelight.Engine;
 /// <see cref="Routine"/> when it has finished; an <see cref="IYieldInstruction"/> once it stops waiting; an
 /// <see cref="IEnumerator"/> runs nested, at once, and its parent goes on when it ends. Anything else waits a frame.
 /// </summary>
-public sealed class Routine : IYieldInstruction
+public sealed class Routine : IYieldInstruction, ISlotted
 {
     /// <summary>Slack for comparing accumulated frame times with a wait's length.</summary>
     internal const double TimeTolerance = 1e-5;
@@ -46,6 +46,7 @@ public sealed class Routine : IYieldInstruction
     bool IYieldInstruction.KeepWaiting => IsRunning;
 
     internal int Slot = -1;
+    int ISlotted.Slot { get => Slot; set => Slot = value; }
     internal int LastStepFrame = -1;
 
     /// <summary>Runs the routine until it next waits or ends.</summary>

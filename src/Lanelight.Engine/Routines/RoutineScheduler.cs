@@ -10,19 +10,17 @@ namespace Lanelight.Engine;
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine?> _running = [];
-    private bool _hasGaps;
+    private readonly SlotList<Routine> _running = new();
 
     internal RoutineScheduler(World world) => _world = world;
 
     /// <summary>Routines started and not yet finished or stopped.</summary>
-    public int RunningCount { get; private set; }
+    public int RunningCount => _running.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(this, owner, body) { Slot = _running.Count };
+        var routine = new Routine(this, owner, body);
         _running.Add(routine);
-        RunningCount++;
         owner.RunningRoutineCount++;
         routine.Step(_world.Time.FrameCount);
         return routine;
@@ -35,20 +33,20 @@ public sealed class RoutineScheduler
         float dt = time.DeltaTime, unscaledDt = time.UnscaledDeltaTime;
 
         // Routines started during the loop are appended; they have had their step and are left for next frame.
-        int count = _running.Count;
+        int count = _running.SlotCount;
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
             if (r == null || r.LastStepFrame == frame) continue;
             if (r.ReadyToResume(dt, unscaledDt) && r.IsRunning) r.Step(frame);
         }
-        if (_hasGaps) Compact();
+        _running.CloseGaps();
     }
 
     internal void StopAllOwnedBy(Component owner)
     {
         // Stopping may run finally blocks that start other routines; those are appended behind the index.
-        for (int i = 0; i < _running.Count && owner.RunningRoutineCount > 0; i++)
+        for (int i = 0; i < _running.SlotCount && owner.RunningRoutineCount > 0; i++)
         {
             var r = _running[i];
             if (r != null && r.Owner == owner) r.Stop();
@@ -57,25 +55,6 @@ public sealed class RoutineScheduler
 
     internal void OnFinished(Routine routine)
     {
-        if (routine.Slot < 0) return;
-        _running[routine.Slot] = null;
-        routine.Slot = -1;
-        _hasGaps = true;
-        RunningCount--;
-        routine.Owner.RunningRoutineCount--;
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < _running.Count; r++)
-        {
-            var routine = _running[r];
-            if (routine == null) continue;
-            routine.Slot = w;
-            _running[w++] = routine;
-        }
-        _running.RemoveRange(w, _running.Count - w);
-        _hasGaps = false;
+        if (_running.Remove(routine)) routine.Owner.RunningRoutineCount--;
     }
 }

@@ -9,7 +9,7 @@ public enum LoopType { Restart, Yoyo }
 /// first start (after any delay) and keep them, and are not killed when they complete, so an animation is made
 /// once and restarted. A tween inside a sequence is driven by the sequence; its own controls do nothing.
 /// </summary>
-public abstract class Tween
+public abstract class Tween : ISlotted
 {
     /// <summary>Slack for comparing summed frame times with the times on a timeline.</summary>
     internal const float TimeTolerance = 1e-5f;
@@ -33,6 +33,7 @@ public abstract class Tween
     internal TweenScheduler Scheduler { get; }
     internal Sequence? Parent;
     internal int Slot = -1;
+    int ISlotted.Slot { get => Slot; set => Slot = value; }
     internal int PlayFrame;
     internal int LastAdvanceFrame = -1;
 

@@ -11,13 +11,12 @@ namespace Lanelight.Engine;
 public sealed class TweenScheduler
 {
     private readonly World _world;
-    private readonly List<Tween?> _playing = [];
-    private bool _hasGaps;
+    private readonly SlotList<Tween> _playing = new();
 
     internal TweenScheduler(World world) => _world = world;
 
     /// <summary>Top-level tweens and sequences playing now.</summary>
-    public int PlayingCount { get; private set; }
+    public int PlayingCount => _playing.Count;
 
     // ---- making tweens -----------------------------------------------------------------------------------
 
@@ -76,20 +75,10 @@ public sealed class TweenScheduler
     internal void Add(Tween tween)
     {
         tween.PlayFrame = _world.Time.FrameCount;
-        if (tween.Slot >= 0) return;
-        tween.Slot = _playing.Count;
-        _playing.Add(tween);
-        PlayingCount++;
+        if (tween.Slot < 0) _playing.Add(tween);
     }
 
-    internal void Remove(Tween tween)
-    {
-        if (tween.Slot < 0) return;
-        _playing[tween.Slot] = null;
-        tween.Slot = -1;
-        PlayingCount--;
-        _hasGaps = true;
-    }
+    internal void Remove(Tween tween) => _playing.Remove(tween);
 
     internal void Tick()
     {
@@ -98,7 +87,7 @@ public sealed class TweenScheduler
         float dt = time.DeltaTime, unscaledDt = time.UnscaledDeltaTime;
 
         // Tweens started by callbacks during the loop are appended and take their start values (no time passes) now.
-        for (int i = 0; i < _playing.Count; i++)
+        for (int i = 0; i < _playing.SlotCount; i++)
         {
             var tween = _playing[i];
             // Once a frame: a tween restarted by its own completion waits for the next one.
@@ -120,20 +109,6 @@ public sealed class TweenScheduler
                 tween.Kill();
             }
         }
-        if (_hasGaps) Compact();
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < _playing.Count; r++)
-        {
-            var tween = _playing[r];
-            if (tween == null) continue;
-            tween.Slot = w;
-            _playing[w++] = tween;
-        }
-        _playing.RemoveRange(w, _playing.Count - w);
-        _hasGaps = false;
+        _playing.CloseGaps();
     }
 }

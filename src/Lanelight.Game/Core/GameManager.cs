@@ -58,6 +58,8 @@ public sealed class GameManager : Component, IGameService
     public FollowCamera? followCamera;
     public ClosestCollisionFinder collisionFinder = new();
 
+    private readonly EventSubscriptions subscriptions = new();
+
     /// <summary>The follow camera's settings as authored: what a game run uses.</summary>
     public float defaultFov;
     public float defaultXDamping;
@@ -111,6 +113,14 @@ public sealed class GameManager : Component, IGameService
         playerController = playerContainerObject?.GetComponentInChildren<PlayerController>(includeInactive: true);
         playerSpeedController = playerContainerObject?.GetComponentInChildren<PlayerSpeedController>(includeInactive: true);
         eventManager = services.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.RESTART, StartNewGame)
+            .On(GameEvent.TRY_RESTART, TryRestart)
+            .On(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged)
+            .On(GameEvent.START_NEW_GAME, StartNewGame)
+            .On(GameEvent.START_MAIN_MENU, StartMainMenu)
+            .On(GameEvent.LEVEL_INIT_READY, levelInitReady)
+            .On(GameEvent.TUTORIAL_FINISHED, onTutorialFinished);
         analyticsManager = services.Get<AnalyticsManager>();
         levelPartsManager ??= GetComponent<LevelPartsManager>();
         dynamicLevelLoader ??= GetComponent<DynamicLevelLoader>();
@@ -129,26 +139,12 @@ public sealed class GameManager : Component, IGameService
 
     protected override void OnEnable()
     {
-        if (eventManager == null) return;
-        eventManager.StartListening(GameEvent.RESTART, StartNewGame);
-        eventManager.StartListening(GameEvent.TRY_RESTART, TryRestart);
-        eventManager.StartListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
-        eventManager.StartListening(GameEvent.START_NEW_GAME, StartNewGame);
-        eventManager.StartListening(GameEvent.START_MAIN_MENU, StartMainMenu);
-        eventManager.StartListening(GameEvent.LEVEL_INIT_READY, levelInitReady);
-        eventManager.StartListening(GameEvent.TUTORIAL_FINISHED, onTutorialFinished);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.RESTART, StartNewGame);
-        eventManager.StopListening(GameEvent.TRY_RESTART, TryRestart);
-        eventManager.StopListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
-        eventManager.StopListening(GameEvent.START_NEW_GAME, StartNewGame);
-        eventManager.StopListening(GameEvent.START_MAIN_MENU, StartMainMenu);
-        eventManager.StopListening(GameEvent.LEVEL_INIT_READY, levelInitReady);
-        eventManager.StopListening(GameEvent.TUTORIAL_FINISHED, onTutorialFinished);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     private void CreateLongLivedObjects(ServiceLocator services)

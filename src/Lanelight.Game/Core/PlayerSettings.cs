@@ -63,27 +63,7 @@ public sealed record PlayerSettings
     /// </summary>
     public static PlayerSettings Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new PlayerSettingsException(path, null, "cannot be read: " + e.Message, e);
-        }
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new PlayerSettingsException(path, null, "is not valid JSON: " + e.Message, e);
-        }
-
-        using (document)
+        using (var document = HandEditedJson.Read(path, (problem, e) => new PlayerSettingsException(path, null, problem, e)))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)

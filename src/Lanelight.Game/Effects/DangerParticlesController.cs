@@ -7,24 +7,26 @@ namespace Lanelight.Game.Effects;
 public sealed class DangerParticlesController : Component
 {
     public EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
     public ParticleSystem? particles;
 
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current?.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.SHIELD_ACTIVATED, shieldActivated)
+            .On(GameEvent.SHIELD_DISACTIVATED, shieldDisactivated);
         particles = GetComponent<ParticleSystem>();
     }
 
     protected override void OnEnable()
     {
-        eventManager?.StartListening(GameEvent.SHIELD_ACTIVATED, shieldActivated);
-        eventManager?.StartListening(GameEvent.SHIELD_DISACTIVATED, shieldDisactivated);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        eventManager?.StopListening(GameEvent.SHIELD_ACTIVATED, shieldActivated);
-        eventManager?.StopListening(GameEvent.SHIELD_DISACTIVATED, shieldDisactivated);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     public void shieldActivated() => particles?.Stop();

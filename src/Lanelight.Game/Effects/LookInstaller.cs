@@ -2,6 +2,7 @@ using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Diagnostics;
+using static Lanelight.Game.Effects.TransformSearch;
 
 namespace Lanelight.Game.Effects;
 
@@ -13,7 +14,6 @@ namespace Lanelight.Game.Effects;
 /// </summary>
 public static class LookInstaller
 {
-    public const string MainCameraName = "MainCamera";
     public const string AvatarName = PostProcessingModifier.PlayerObjectName;
     public const string EyeName = "Eye";
     /// <summary>The avatar's light object: the one its template made, or one made here.</summary>
@@ -227,18 +227,6 @@ public static class LookInstaller
         go.Transform.SetParent(parent.Transform, false);
         go.Transform.LocalPosition = localPosition;
         return go;
-    }
-
-    private static Transform? FindByName(Transform root, string name)
-    {
-        var children = root.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].GameObject.Name == name) return children[i];
-            var below = FindByName(children[i], name);
-            if (below != null) return below;
-        }
-        return null;
     }
 
     /// <summary>Puts the child first among its siblings (the modifier takes the camera's first child as its panel).</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Player;
+using static Lanelight.Game.Effects.TransformSearch;
 
 namespace Lanelight.Game.Effects;
 
@@ -38,18 +39,6 @@ public sealed partial class PostProcessingModifier
         volumeToggleText ??= FindByName(panel, ToggleVolumeName)?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
         litToggleText ??= FindByName(panel, ToggleLitName)?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
         speedupToggleText ??= FindByName(panel, ToggleSpeedupName)?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
-    }
-
-    private static Transform? FindByName(Transform root, string name)
-    {
-        var children = root.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].GameObject.Name == name) return children[i];
-            var below = FindByName(children[i], name);
-            if (below != null) return below;
-        }
-        return null;
     }
 
     /// <summary>Leaves the default theme for the current one, or else switches the automatic theme change.</summary>

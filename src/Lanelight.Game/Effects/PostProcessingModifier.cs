@@ -82,6 +82,7 @@ public sealed partial class PostProcessingModifier : Component
 
     public Renderer? backgroundRenderer;
     private EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
     private Material? backgroundMaterial;
     public PlayerSpeedController? playerSpeedController;
 
@@ -128,24 +129,21 @@ public sealed partial class PostProcessingModifier : Component
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current?.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.NEXT_LEVEL_PART_READY, changeNextLevelPartStyle)
+            .On(GameEvent.START_MAIN_MENU, OnStartMainMenu)
+            .On(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, OnSpeedMultiplierChanged)
+            .On(GameEvent.TOGGLE_THEME_DEBUG_UI, toggleUI);
     }
 
     protected override void OnEnable()
     {
-        if (eventManager == null) return;
-        eventManager.StartListening(GameEvent.NEXT_LEVEL_PART_READY, changeNextLevelPartStyle);
-        eventManager.StartListening(GameEvent.START_MAIN_MENU, OnStartMainMenu);
-        eventManager.StartListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, OnSpeedMultiplierChanged);
-        eventManager.StartListening(GameEvent.TOGGLE_THEME_DEBUG_UI, toggleUI);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.NEXT_LEVEL_PART_READY, changeNextLevelPartStyle);
-        eventManager.StopListening(GameEvent.START_MAIN_MENU, OnStartMainMenu);
-        eventManager.StopListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, OnSpeedMultiplierChanged);
-        eventManager.StopListening(GameEvent.TOGGLE_THEME_DEBUG_UI, toggleUI);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     protected override void Start()

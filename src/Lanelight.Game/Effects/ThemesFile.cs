@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Lanelight.Engine;
+using Lanelight.Game.Core;
 
 namespace Lanelight.Game.Effects;
 
@@ -35,27 +36,7 @@ public static class ThemesFile
     /// <summary>The catalogue in the file; throws <see cref="ThemesFileException"/> saying what is wrong with it.</summary>
     public static ThemeCatalog Read(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ThemesFileException("cannot be read: " + e.Message);
-        }
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ThemesFileException("is not valid JSON: " + e.Message);
-        }
-
-        using (document)
+        using (var document = HandEditedJson.Read(path, (problem, _) => new ThemesFileException(problem)))
         {
             var root = new Fields(document.RootElement, "");
             var catalog = new ThemeCatalog

@@ -14,8 +14,6 @@ namespace Lanelight.Game.Level;
 /// </summary>
 public sealed class CollectableFactory : Component
 {
-    private const float MinDirectionLength = 0.00001f;
-
     // Object templates of the collectables, by template name.
     public string coin = CollectableTag.COIN;
     public string gem = CollectableTag.GEM;
@@ -48,6 +46,7 @@ public sealed class CollectableFactory : Component
     public Vector3 collectableOffset = new(0f, 0f, -0.003f);
 
     public EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
 
     // A missing template is reported once, not for every coin.
     private readonly HashSet<string> reportedMissingTemplates = new(StringComparer.Ordinal);
@@ -58,22 +57,20 @@ public sealed class CollectableFactory : Component
     {
         runStartTime = Now;
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
+        subscriptions
+            .On(GameEvent.BOOST, OnBoost)
+            .On(GameEvent.BOOST_END, OnBoostEnd)
+            .On(GameEvent.RESTART, OnRestart);
     }
 
     protected override void OnEnable()
     {
-        if (eventManager == null) return;
-        eventManager.StartListening(GameEvent.BOOST, OnBoost);
-        eventManager.StartListening(GameEvent.BOOST_END, OnBoostEnd);
-        eventManager.StartListening(GameEvent.RESTART, OnRestart);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.BOOST, OnBoost);
-        eventManager.StopListening(GameEvent.BOOST_END, OnBoostEnd);
-        eventManager.StopListening(GameEvent.RESTART, OnRestart);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     private void OnBoost() => isBoosting = true;
@@ -247,10 +244,10 @@ public sealed class CollectableFactory : Component
         float d = distanceBetweenCoins;
 
         var middle = (start + end) / 2f;
-        var along = Unit(middle - start);
+        var along = (middle - start).NormalizedOrZero();
         var centre = middle + along * getCenterOffset(start, end, n) + collectableOffset;
-        var towardsEnd = Unit(centre - start);
-        var towardsStart = Unit(centre - end);
+        var towardsEnd = (centre - start).NormalizedOrZero();
+        var towardsStart = (centre - end).NormalizedOrZero();
 
         float r = n % 2 == 1 ? 0f : d / 2f;
         int k = n % 2 == 1 ? 2 : 3;
@@ -265,11 +262,5 @@ public sealed class CollectableFactory : Component
             positions.Add(i % 2 == 0 ? centre + towardsEnd * r : centre + towardsStart * r);
         }
         return positions;
-    }
-
-    private static Vector3 Unit(Vector3 v)
-    {
-        float length = v.Length();
-        return length > MinDirectionLength ? v / length : Vector3.Zero;
     }
 }

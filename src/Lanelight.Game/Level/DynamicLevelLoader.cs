@@ -46,6 +46,7 @@ public sealed class DynamicLevelLoader : Component
 
     public LevelMirror levelMirror = null!;
     public EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     public CollectableFactory? collectableFactory;
 
     public Routine? levelLoadRoutine;
@@ -85,12 +86,19 @@ public sealed class DynamicLevelLoader : Component
         var services = ServiceLocator.Current!;
         levelMirror = services.Get<LevelMirror>();
         eventManager = services.Get<EventManager>();
+        subscriptions.On(GameEvent.GAME_ENDED, StopAsyncActions);
         collectableFactory = GetComponent<CollectableFactory>();
     }
 
-    protected override void OnEnable() => eventManager?.StartListening(GameEvent.GAME_ENDED, StopAsyncActions);
+    protected override void OnEnable()
+    {
+        if (eventManager != null) subscriptions.StartListening(eventManager);
+    }
 
-    protected override void OnDisable() => eventManager?.StopListening(GameEvent.GAME_ENDED, StopAsyncActions);
+    protected override void OnDisable()
+    {
+        if (eventManager != null) subscriptions.StopListening(eventManager);
+    }
 
     protected override void Update()
     {

@@ -12,6 +12,7 @@ public sealed class LevelPartsManager : Component
 {
     public DynamicLevelLoader? dynamicLevelLoader;
     public EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
 
     /// <summary>The last-circuit object that last asked for a part, as decimal text; kept across rebuilds.</summary>
     public string? levelPartLastCircuitGOId;
@@ -25,21 +26,20 @@ public sealed class LevelPartsManager : Component
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.LEVEL_PART_LAST_CIRCUIT, onLastLevelPartCircuitReached)
+            .On(GameEvent.NEXT_LEVEL_PART_READY, nextLevelPartReady);
         dynamicLevelLoader ??= GetComponent<DynamicLevelLoader>();
     }
 
     protected override void OnEnable()
     {
-        if (eventManager == null) return;
-        eventManager.StartListening(GameEvent.LEVEL_PART_LAST_CIRCUIT, onLastLevelPartCircuitReached);
-        eventManager.StartListening(GameEvent.NEXT_LEVEL_PART_READY, nextLevelPartReady);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.LEVEL_PART_LAST_CIRCUIT, onLastLevelPartCircuitReached);
-        eventManager.StopListening(GameEvent.NEXT_LEVEL_PART_READY, nextLevelPartReady);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     /// <summary>A game run's track; the tutorial part first when <paramref name="showTutorial"/>.</summary>

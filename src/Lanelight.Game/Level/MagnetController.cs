@@ -17,6 +17,7 @@ public sealed class MagnetController : Component
     public ParticleEffect? magnetParticles;
 
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     private Magnet.Settings settings = null!;
     private Magnet magnet = null!;
 
@@ -28,25 +29,20 @@ public sealed class MagnetController : Component
         settings = new Magnet.Settings { magnetSpeed = 15f, magnetTime = 10f };
         magnet = new Magnet(settings, magnetTransform ?? Transform);
 
-        eventManager.StartListening(GameEvent.ACTIVATE_MAGNET, ActivateMagnet);
-        eventManager.StartListening(GameEvent.ACTIVATE_BOOST_MAGNET, ActivateBoostMagnet);
-        eventManager.StartListening(GameEvent.BOOST_END, DisactivateBoostMagnet);
-        eventManager.StartListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
-        eventManager.StartListening(GameEvent.RESTART, Cleanup);
-        eventManager.StartListening(GameEvent.LEVEL_POST_INIT_READY, NewGame);
-        eventManager.StartListening(GameEvent.PLAYER_DEAD, PlayerDeathListener);
+        subscriptions
+            .On(GameEvent.ACTIVATE_MAGNET, ActivateMagnet)
+            .On(GameEvent.ACTIVATE_BOOST_MAGNET, ActivateBoostMagnet)
+            .On(GameEvent.BOOST_END, DisactivateBoostMagnet)
+            .On(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged)
+            .On(GameEvent.RESTART, Cleanup)
+            .On(GameEvent.LEVEL_POST_INIT_READY, NewGame)
+            .On(GameEvent.PLAYER_DEAD, PlayerDeathListener)
+            .StartListening(eventManager);
     }
 
     protected override void OnDestroy()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.ACTIVATE_MAGNET, ActivateMagnet);
-        eventManager.StopListening(GameEvent.ACTIVATE_BOOST_MAGNET, ActivateBoostMagnet);
-        eventManager.StopListening(GameEvent.BOOST_END, DisactivateBoostMagnet);
-        eventManager.StopListening(GameEvent.PLAYER_SPEED_MULTIPLIER_CHANGED, SpeedMultiplierChanged);
-        eventManager.StopListening(GameEvent.RESTART, Cleanup);
-        eventManager.StopListening(GameEvent.LEVEL_POST_INIT_READY, NewGame);
-        eventManager.StopListening(GameEvent.PLAYER_DEAD, PlayerDeathListener);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     // Off from the first frame until a magnet is switched on.

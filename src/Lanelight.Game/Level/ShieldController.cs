@@ -20,6 +20,7 @@ public sealed class ShieldController : Component
     public PlayerSettings playerSettings = null!;
 
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     private float shieldTimeLeft;
     private bool isActive;
     private float timeSinceTheLastShiedEnd;
@@ -31,15 +32,15 @@ public sealed class ShieldController : Component
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current!.Get<EventManager>();
-        eventManager.StartListening(GameEvent.ACTIVATE_SHIELD, ActivateShield);
-        eventManager.StartListening(GameEvent.LEVEL_POST_INIT_READY, newGame);
+        subscriptions
+            .On(GameEvent.ACTIVATE_SHIELD, ActivateShield)
+            .On(GameEvent.LEVEL_POST_INIT_READY, newGame)
+            .StartListening(eventManager);
     }
 
     protected override void OnDestroy()
     {
-        if (eventManager == null) return;
-        eventManager.StopListening(GameEvent.ACTIVATE_SHIELD, ActivateShield);
-        eventManager.StopListening(GameEvent.LEVEL_POST_INIT_READY, newGame);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     protected override void Start()

@@ -391,16 +391,10 @@ public sealed class LineFollower : Component
     public static Vector3 LocalToWorld(Vector3 local, Vector3 position) => local + position;
 
     public static bool isSameDirection(Vector2 a, Vector2 b) =>
-        Vector2.Dot(NormalizedOrZero(a), NormalizedOrZero(b)) >= 0.5f;
+        Vector2.Dot(a.NormalizedOrZero(), b.NormalizedOrZero()) >= 0.5f;
 
     public static bool isPathPointInFrontOfTheObject(Vector2 objectPosition, Vector2 point, Vector2 prevPoint) =>
         isSameDirection(point - objectPosition, point - prevPoint);
-
-    private static Vector2 NormalizedOrZero(Vector2 v)
-    {
-        float length = v.Length();
-        return length > MinDirectionLength ? v / length : Vector2.Zero;
-    }
 
     private static LineRenderer? LineOf(Circuit c) => c.lRenderer ?? c.GetComponent<LineRenderer>();
 }

@@ -36,6 +36,7 @@ public sealed class PlayerController : Component, IGameService
     public PlayerSettings playerSettings = null!;
 
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     private PlayerSpeedController playerSpeedModifier = null!;
     private Player player = null!;
     private ParticleEffect? tailNoise;
@@ -70,6 +71,12 @@ public sealed class PlayerController : Component, IGameService
         playerContainer = Transform.Parent?.GameObject;
         lineFollower = player.GetLineFollower() ?? throw new InvalidOperationException("PlayerController needs a LineFollower on its parent.");
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.RESPAWN, respawn)
+            .On(GameEvent.IN_GAME_INPUT, handleInput)
+            .On(GameEvent.PLAYER_WAS_HIT, PlayerHitListener)
+            .On(GameEvent.GAME_ENDED, persistAndResetRunProgress)
+            .On(GameEvent.TUTORIAL_DOUBLE_TAP, onTutorialDoubleTap);
         analyticsManager = ServiceLocator.Current!.Get<AnalyticsManager>();
         splashParticles = splashParticlesObject?.GetComponent<ParticleEffect>();
         tailNoise = GetComponent<ParticleEffect>();
@@ -79,23 +86,9 @@ public sealed class PlayerController : Component, IGameService
         player.SilentRespawn();
     }
 
-    protected override void OnEnable()
-    {
-        eventManager.StartListening(GameEvent.RESPAWN, respawn);
-        eventManager.StartListening(GameEvent.IN_GAME_INPUT, handleInput);
-        eventManager.StartListening(GameEvent.PLAYER_WAS_HIT, PlayerHitListener);
-        eventManager.StartListening(GameEvent.GAME_ENDED, persistAndResetRunProgress);
-        eventManager.StartListening(GameEvent.TUTORIAL_DOUBLE_TAP, onTutorialDoubleTap);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        eventManager.StopListening(GameEvent.RESPAWN, respawn);
-        eventManager.StopListening(GameEvent.IN_GAME_INPUT, handleInput);
-        eventManager.StopListening(GameEvent.PLAYER_WAS_HIT, PlayerHitListener);
-        eventManager.StopListening(GameEvent.GAME_ENDED, persistAndResetRunProgress);
-        eventManager.StopListening(GameEvent.TUTORIAL_DOUBLE_TAP, onTutorialDoubleTap);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     // ---- run flow ----------------------------------------------------------------------------------------
 

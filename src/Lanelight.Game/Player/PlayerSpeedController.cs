@@ -22,6 +22,7 @@ public sealed class PlayerSpeedController : Component
 
     private Player player = null!;
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     private float speedBeforeBoost;
     public float boostEndedTime;
     public bool isSlowDownRunning;
@@ -53,25 +54,18 @@ public sealed class PlayerSpeedController : Component
     {
         player = GetComponent<Player>() ?? throw new InvalidOperationException("PlayerSpeedController needs a Player on its object.");
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn)
+            .On(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff)
+            .On(GameEvent.BOOST, BoostListener)
+            .On(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
     }
 
     protected override void Start() => speed = player.GetSpeed();
 
-    protected override void OnEnable()
-    {
-        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
-        eventManager.StartListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
-        eventManager.StartListening(GameEvent.BOOST, BoostListener);
-        eventManager.StartListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_ON, forceSpeedupDisableOn);
-        eventManager.StopListening(GameEvent.FORCE_SPEEDUP_DISABLE_OFF, forceSpeedupDisableOff);
-        eventManager.StopListening(GameEvent.BOOST, BoostListener);
-        eventManager.StopListening(GameEvent.APPLY_PLAYER_SPEED_DELTA, applyPlayerSpeedDelta);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     private float Now => Time.Time;
 
@@ -89,6 +83,18 @@ public sealed class PlayerSpeedController : Component
     {
         alteredSpeed = value;
         refreshPlayerSpeed();
+    }
+
+    /// <summary>
+    /// One frame of a ramp: the altered speed at its place on the ease from <paramref name="initial"/> to
+    /// <paramref name="target"/>; false, with nothing set, once the ramp's time is up.
+    /// </summary>
+    private bool EaseAlteredSpeed(float start, float duration, float initial, float target)
+    {
+        float t = (Now - start) / duration;
+        if (!(t < 1f)) return false; // a zero duration gives NaN: the ramp is over at once
+        setAlteredAndRefresh(initial + Easing(t) * (target - initial));
+        return true;
     }
 
     public void speedUp(float value)
@@ -213,18 +219,8 @@ public sealed class PlayerSpeedController : Component
         float start = Now;
         float initial = player.GetSpeed();
         usingAlteredSpeed = true;
-        while (true)
-        {
-            float t = (Now - start) / duration;
-            if (t < 1f)
-            {
-                setAlteredAndRefresh(initial + Easing(t) * (BoostSpeed - initial));
-                yield return null;
-                continue;
-            }
-            setAlteredAndRefresh(BoostSpeed);
-            yield break;
-        }
+        while (EaseAlteredSpeed(start, duration, initial, BoostSpeed)) yield return null;
+        setAlteredAndRefresh(BoostSpeed);
     }
 
     public void BoostEnd()
@@ -238,26 +234,16 @@ public sealed class PlayerSpeedController : Component
         float start = Now;
         float initial = player.GetSpeed();
         float target = speedBeforeBoost + predictSpeedUp(totalTime + playerSettings.boostEasingDur) + playerSettings.speedupAfterBoost;
-        while (true)
-        {
-            float t = (Now - start) / duration;
-            if (t < 1f)
-            {
-                setAlteredAndRefresh(initial + Easing(t) * (target - initial));
-                yield return null;
-                continue;
-            }
-            usingAlteredSpeed = false;
-            speed += playerSettings.speedupAfterBoost;
-            refreshPlayerSpeed();
-            player.DisableAutopilot();
-            player.StopBoostParticles();
-            boostEndedTime = Now;
-            isBoostRunning = false;
-            isAutoPilotMode = false;
-            eventManager.TriggerEvent(GameEvent.BOOST_END);
-            yield break;
-        }
+        while (EaseAlteredSpeed(start, duration, initial, target)) yield return null;
+        usingAlteredSpeed = false;
+        speed += playerSettings.speedupAfterBoost;
+        refreshPlayerSpeed();
+        player.DisableAutopilot();
+        player.StopBoostParticles();
+        boostEndedTime = Now;
+        isBoostRunning = false;
+        isAutoPilotMode = false;
+        eventManager.TriggerEvent(GameEvent.BOOST_END);
     }
 
     // ---- slow-down ---------------------------------------------------------------------------------------
@@ -278,18 +264,9 @@ public sealed class PlayerSpeedController : Component
         float initial = speedBeforeSlowDown;
         float minimum = initial * playerSettings.slowDownSpdMultiplier;
         usingAlteredSpeed = true;
-        while (true)
-        {
-            float t = (Now - start) / duration;
-            if (t < 1f && !isBoostRunning)
-            {
-                setAlteredAndRefresh(initial + Easing(t) * (minimum - initial));
-                yield return null;
-                continue;
-            }
-            if (!isBoostRunning) setAlteredAndRefresh(minimum);
-            yield break;
-        }
+        // A boost that starts meanwhile takes the speed over.
+        while (!isBoostRunning && EaseAlteredSpeed(start, duration, initial, minimum)) yield return null;
+        if (!isBoostRunning) setAlteredAndRefresh(minimum);
     }
 
     public void SlowDownEnd()
@@ -304,22 +281,12 @@ public sealed class PlayerSpeedController : Component
         float initial = player.GetSpeed();
         float target = speedBeforeSlowDown +
                        (GlobalGameData.IsTutorialCompleted ? predictSpeedUp(totalTime + playerSettings.boostEasingDur) : 0f);
-        while (true)
+        while (!isBoostRunning && EaseAlteredSpeed(start, duration, initial, target)) yield return null;
+        if (!isBoostRunning)
         {
-            float t = (Now - start) / duration;
-            if (t < 1f && !isBoostRunning)
-            {
-                setAlteredAndRefresh(initial + Easing(t) * (target - initial));
-                yield return null;
-                continue;
-            }
-            if (!isBoostRunning)
-            {
-                usingAlteredSpeed = false;
-                refreshPlayerSpeed();
-            }
-            isSlowDownRunning = false;
-            yield break;
+            usingAlteredSpeed = false;
+            refreshPlayerSpeed();
         }
+        isSlowDownRunning = false;
     }
 }

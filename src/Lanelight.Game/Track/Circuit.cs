@@ -223,7 +223,7 @@ public class Circuit : Component
             var from = i < n - 1 ? points[i] : points[n - 2];
             var to = i < n - 1 ? points[i + 1] : points[n - 1];
             float dx = to.X - from.X, dy = to.Y - from.Y;
-            var normal = VertexPath.NormalizedOrZero(new Vector3(-dy, dx, points[i].Z));
+            var normal = new Vector3(-dy, dx, points[i].Z).NormalizedOrZero();
             band[i] = points[i] + normal * width;
             band[2 * n - 1 - i] = points[i] - normal * width;
         }

@@ -9,8 +9,6 @@ namespace Lanelight.Game.Track;
 /// </summary>
 public class VertexPath
 {
-    private const float MinDirectionLength = 0.00001f;
-
     public PathSpace space;
     public bool isClosedLoop;
     public List<Vector3> localPoints;
@@ -82,17 +80,5 @@ public class VertexPath
         if (lengthSq == 0f) return a;
         float t = Math.Clamp(Vector3.Dot(p - a, ab) / lengthSq, 0f, 1f);
         return a + ab * t;
-    }
-
-    internal static Vector3 NormalizedOrZero(Vector3 v)
-    {
-        float length = v.Length();
-        return length > MinDirectionLength ? v / length : Vector3.Zero;
-    }
-
-    internal static Vector2 NormalizedOrZero(Vector2 v)
-    {
-        float length = v.Length();
-        return length > MinDirectionLength ? v / length : Vector2.Zero;
     }
 }

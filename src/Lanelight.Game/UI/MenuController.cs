@@ -66,6 +66,7 @@ public sealed partial class MenuController : Component
     internal UIFader? respawnMenuContentFader;
 
     private EventManager? eventManager;
+    private readonly EventSubscriptions subscriptions = new();
 
     /// <summary>Gems the next continue costs: 1 for the first of a run, then doubling.</summary>
     public int gemsToContinue;
@@ -102,6 +103,21 @@ public sealed partial class MenuController : Component
             throw new InvalidOperationException(message);
         }
         eventManager = registry.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.TOGGLE_PAUSE, TogglePause)
+            .On(GameEvent.PAUSE, Pause)
+            .On(GameEvent.BACK_PRESSED, HandleBack)
+            .On(GameEvent.END_GAME, OpenMainMenu)
+            .On(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED, OnPlayerDeadAnimationFinished)
+            .On(GameEvent.SHOW_RESPAWN_MENU, ShowRespawnMenu)
+            .On(GameEvent.HIDE_RESPAWN_MENU, HideRespawnMenu)
+            .On(GameEvent.LEVEL_POST_INIT_READY, newGameLoaded)
+            .On(GameEvent.START_MAIN_MENU, ShowMainMenu)
+            .On(GameEvent.PLAYER_DEAD, OnPlayerDead)
+            .On(GameEvent.RESPAWN, OnRespawn)
+            .On(GameEvent.END_GAME_AND_RESTART, Reload)
+            .On(GameEvent.NO_SHIELDS, NoShields)
+            .On(GameEvent.NO_BOOSTS, NoBoosts);
 
         pauseMenuFader = FaderOver(pauseMenu, nameof(pauseMenu));
         respawnMenuFader = FaderOver(respawnMenu, nameof(respawnMenu));
@@ -114,42 +130,12 @@ public sealed partial class MenuController : Component
 
     protected override void OnEnable()
     {
-        var bus = eventManager;
-        if (bus == null) return;
-        bus.StartListening(GameEvent.TOGGLE_PAUSE, TogglePause);
-        bus.StartListening(GameEvent.PAUSE, Pause);
-        bus.StartListening(GameEvent.BACK_PRESSED, HandleBack);
-        bus.StartListening(GameEvent.END_GAME, OpenMainMenu);
-        bus.StartListening(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED, OnPlayerDeadAnimationFinished);
-        bus.StartListening(GameEvent.SHOW_RESPAWN_MENU, ShowRespawnMenu);
-        bus.StartListening(GameEvent.HIDE_RESPAWN_MENU, HideRespawnMenu);
-        bus.StartListening(GameEvent.LEVEL_POST_INIT_READY, newGameLoaded);
-        bus.StartListening(GameEvent.START_MAIN_MENU, ShowMainMenu);
-        bus.StartListening(GameEvent.PLAYER_DEAD, OnPlayerDead);
-        bus.StartListening(GameEvent.RESPAWN, OnRespawn);
-        bus.StartListening(GameEvent.END_GAME_AND_RESTART, Reload);
-        bus.StartListening(GameEvent.NO_SHIELDS, NoShields);
-        bus.StartListening(GameEvent.NO_BOOSTS, NoBoosts);
+        if (eventManager != null) subscriptions.StartListening(eventManager);
     }
 
     protected override void OnDisable()
     {
-        var bus = eventManager;
-        if (bus == null) return;
-        bus.StopListening(GameEvent.TOGGLE_PAUSE, TogglePause);
-        bus.StopListening(GameEvent.PAUSE, Pause);
-        bus.StopListening(GameEvent.BACK_PRESSED, HandleBack);
-        bus.StopListening(GameEvent.END_GAME, OpenMainMenu);
-        bus.StopListening(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED, OnPlayerDeadAnimationFinished);
-        bus.StopListening(GameEvent.SHOW_RESPAWN_MENU, ShowRespawnMenu);
-        bus.StopListening(GameEvent.HIDE_RESPAWN_MENU, HideRespawnMenu);
-        bus.StopListening(GameEvent.LEVEL_POST_INIT_READY, newGameLoaded);
-        bus.StopListening(GameEvent.START_MAIN_MENU, ShowMainMenu);
-        bus.StopListening(GameEvent.PLAYER_DEAD, OnPlayerDead);
-        bus.StopListening(GameEvent.RESPAWN, OnRespawn);
-        bus.StopListening(GameEvent.END_GAME_AND_RESTART, Reload);
-        bus.StopListening(GameEvent.NO_SHIELDS, NoShields);
-        bus.StopListening(GameEvent.NO_BOOSTS, NoBoosts);
+        if (eventManager != null) subscriptions.StopListening(eventManager);
     }
 
     /// <summary>Keyboard hints only where there is a keyboard; the logo is drawn in front of the main camera.</summary>

@@ -8,6 +8,7 @@ using Lanelight.Game.Player;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Hud;
 using Lanelight.Game.UI.Tutorial;
+using Lanelight.Tests.Core;
 using Lanelight.Tests.Persistence;
 
 namespace Lanelight.Tests.Hud;
@@ -33,12 +34,7 @@ internal sealed class HudFixture : IDisposable
         Bus = new EventManager();
         ServiceLocator.Current!.Register(Bus);
         ServiceLocator.Current!.Register(new AnalyticsManager());
-        foreach (var e in Enum.GetValues<GameEvent>())
-        {
-            var gameEvent = e;
-            Bus.StartListening(gameEvent, () => Raised.Add(new RaisedEvent(gameEvent, null, Time)));
-            Bus.StartListening(gameEvent, arg => Raised.Add(new RaisedEvent(gameEvent, arg, Time)));
-        }
+        EveryEvent.Record(Bus, (e, arg) => Raised.Add(new RaisedEvent(e, arg, Time)));
 
         Host = new TestHost();
         Host.ScreenSize = screenSize ?? new Vector2(1920f, 1080f);

@@ -7,6 +7,7 @@ using Lanelight.Game.Persistence;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Hud;
 using Lanelight.Game.UI.Tutorial;
+using Lanelight.Tests.Core;
 using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Hud;
@@ -23,12 +24,7 @@ internal sealed class HudGame : IDisposable
         // The display and the tutorial zones set up as start-up sets up the other long-lived objects (again, if it does).
         GuiTemplate.Register(GameTemplates.Settings);
         TutorialZoneBuilder.Install(World);
-        foreach (var e in Enum.GetValues<GameEvent>())
-        {
-            var gameEvent = e;
-            Events.StartListening(gameEvent, () => Raised.Add(new(gameEvent, null, World.Time.Time)));
-            Events.StartListening(gameEvent, arg => Raised.Add(new(gameEvent, arg, World.Time.Time)));
-        }
+        EveryEvent.Record(Events, (e, arg) => Raised.Add(new(e, arg, World.Time.Time)));
     }
 
     public TestGame Game { get; }

@@ -11,14 +11,17 @@ public sealed class SidewaysMoveTests
     private static readonly Vector2 HoldPoint = new(5f, 0f);
 
     [Theory]
-    [InlineData(Key.Left, "left", 1.2f)]
-    [InlineData(Key.A, "left", 1.2f)]
-    [InlineData(Key.Right, "right", -1.2f)]
-    [InlineData(Key.D, "right", -1.2f)]
-    public void A_move_puts_the_avatar_on_the_neighbour_at_the_hit_point(Key key, string expected, float expectedY)
+    [InlineData(Key.Left, CircuitTags.Circuit, "left", 1.2f)]
+    [InlineData(Key.A, CircuitTags.Circuit, "left", 1.2f)]
+    [InlineData(Key.Right, CircuitTags.Circuit, "right", -1.2f)]
+    [InlineData(Key.D, CircuitTags.Circuit, "right", -1.2f)]
+    // On an inversion circuit left and right swap.
+    [InlineData(Key.Left, CircuitTags.InversionCircuit, "right", -1.2f)]
+    [InlineData(Key.Right, CircuitTags.InversionCircuit, "left", 1.2f)]
+    public void A_move_puts_the_avatar_on_the_neighbour_at_the_hit_point(Key key, string middleTag, string expected, float expectedY)
     {
         using var rig = new PlayerRig();
-        var middle = rig.AddStraight("middle", CircuitTags.Circuit, 0f);
+        var middle = rig.AddStraight("middle", middleTag, 0f);
         rig.AddStraight("left", CircuitTags.Circuit, 1.2f);
         rig.AddStraight("right", CircuitTags.Circuit, -1.2f);
         rig.Host.Step();
@@ -51,23 +54,6 @@ public sealed class SidewaysMoveTests
         Assert.Equal(1.2f, rig.Follower.Transform.Position.Y, 4);
         Assert.True(rig.Follower.Transform.Position.X > xAfterMove + 2f);
         Assert.True(rig.Avatar.IsAlive);
-    }
-
-    [Theory]
-    [InlineData(Key.Left, "right")]
-    [InlineData(Key.Right, "left")]
-    public void On_an_inversion_circuit_left_and_right_swap(Key key, string expected)
-    {
-        using var rig = new PlayerRig();
-        var middle = rig.AddStraight("middle", CircuitTags.InversionCircuit, 0f);
-        rig.AddStraight("left", CircuitTags.Circuit, 1.2f);
-        rig.AddStraight("right", CircuitTags.Circuit, -1.2f);
-        rig.Host.Step();
-        rig.HoldOn(middle, HoldPoint);
-
-        rig.Host.PressKey(key);
-
-        Assert.Equal(expected, rig.Follower.circuit!.Name);
     }
 
     [Theory]

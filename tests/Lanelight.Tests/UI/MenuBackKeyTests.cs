@@ -87,6 +87,6 @@ public sealed class MenuBackKeyTests : IDisposable
         Assert.False(_f.Menus.menuIsActive);
         Assert.Equal(1f, _f.TimeScale);
         Assert.Empty(_f.ShownMenus());
-        Assert.Equal(false, _f.Raised.Single(r => r.Event == GameEvent.SHOW_GUI).Arg!.Value.Bool);
+        Assert.False(_f.Raised.Single(r => r.Event == GameEvent.SHOW_GUI).Arg!.Value.Bool);
     }
 }

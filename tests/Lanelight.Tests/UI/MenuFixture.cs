@@ -3,6 +3,7 @@ using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.UI;
+using Lanelight.Tests.Core;
 using Lanelight.Tests.Persistence;
 
 namespace Lanelight.Tests.UI;
@@ -25,12 +26,7 @@ internal sealed class MenuFixture : IDisposable
         ServiceLocator.Initiailize();
         Bus = new EventManager();
         ServiceLocator.Current!.Register(Bus);
-        foreach (var e in Enum.GetValues<GameEvent>())
-        {
-            var gameEvent = e;
-            Bus.StartListening(gameEvent, () => Raised.Add(new RaisedEvent(gameEvent, null, Host!.World.Time.FrameCount, BlackScreenAlpha)));
-            Bus.StartListening(gameEvent, arg => Raised.Add(new RaisedEvent(gameEvent, arg, Host!.World.Time.FrameCount, BlackScreenAlpha)));
-        }
+        EveryEvent.Record(Bus, (e, arg) => Raised.Add(new RaisedEvent(e, arg, Host!.World.Time.FrameCount, BlackScreenAlpha)));
 
         Host = new TestHost();
         Host.ScreenSize = new Vector2(1920f, 1080f);

@@ -117,21 +117,10 @@ public class CircuitNodesVisitor : NodesVisitor
     }
 
     /// <summary>The distance from the point to the nearest point of the segment.</summary>
-    public static float DistanceLineSegmentPoint(Vector3 start, Vector3 end, Vector3 point)
-    {
-        var segment = end - start;
-        float lengthSquared = segment.LengthSquared();
-        if (lengthSquared == 0f) return Vector3.Distance(point, start);
-        float t = Math.Clamp(Vector3.Dot(point - start, segment) / lengthSquared, 0f, 1f);
-        return Vector3.Distance(point, start + segment * t);
-    }
+    public static float DistanceLineSegmentPoint(Vector3 start, Vector3 end, Vector3 point) =>
+        Vector3.Distance(point, VertexPath.ClosestPointOnLineSegment(point, start, end));
 
-    private static Vector2 RightNormal(Vector3 direction)
-    {
-        var right = new Vector2(direction.Y, -direction.X);
-        float length = right.Length();
-        return length > 0.00001f ? right / length : Vector2.Zero;
-    }
+    private static Vector2 RightNormal(Vector3 direction) => new Vector2(direction.Y, -direction.X).NormalizedOrZero();
 
     internal static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 

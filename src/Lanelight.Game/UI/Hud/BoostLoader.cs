@@ -9,9 +9,7 @@ public sealed class BoostLoader : TimerWidget
 
     protected override float CountdownDuration => playerSettings.boostDuration;
 
-    protected override void ListenToBus(bool on)
-    {
-        Listen(on, GameEvent.BOOST, ShowTimerGUI);
-        Listen(on, GameEvent.GAME_ENDED, interruptUpdatingAndHide);
-    }
+    protected override void AddHandlers(EventSubscriptions handlers) => handlers
+        .On(GameEvent.BOOST, ShowTimerGUI)
+        .On(GameEvent.GAME_ENDED, interruptUpdatingAndHide);
 }

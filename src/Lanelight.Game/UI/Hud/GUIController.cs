@@ -28,6 +28,7 @@ public sealed class GUIController : Component
     public UiText? gemsText;
     public UiText? boostsText;
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     internal UIFader? guiElementsFader;
     internal UIFader? powerUpsFader;
     private PlayerController playerController = null!;
@@ -48,28 +49,19 @@ public sealed class GUIController : Component
     {
         var services = ServiceLocator.Current!;
         eventManager = services.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.HIDE_GUI, HideGUI)
+            .On(GameEvent.SHOW_GUI, ShowGUI)
+            .On(GameEvent.LEVEL_POST_INIT_READY, ShowInitialGUI)
+            .On(GameEvent.COIN_COLLECTED, UpdateCoins)
+            .On(GameEvent.GEM_COLLECTED, UpdateGems)
+            .On(GameEvent.SHOW_POWER_UPS_PANEL, makePowerUpsPanelActive);
         playerController = services.Get<PlayerController>();
     }
 
-    protected override void OnEnable()
-    {
-        eventManager.StartListening(GameEvent.HIDE_GUI, HideGUI);
-        eventManager.StartListening(GameEvent.SHOW_GUI, ShowGUI);
-        eventManager.StartListening(GameEvent.LEVEL_POST_INIT_READY, ShowInitialGUI);
-        eventManager.StartListening(GameEvent.COIN_COLLECTED, UpdateCoins);
-        eventManager.StartListening(GameEvent.GEM_COLLECTED, UpdateGems);
-        eventManager.StartListening(GameEvent.SHOW_POWER_UPS_PANEL, makePowerUpsPanelActive);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        eventManager.StopListening(GameEvent.HIDE_GUI, HideGUI);
-        eventManager.StopListening(GameEvent.SHOW_GUI, ShowGUI);
-        eventManager.StopListening(GameEvent.LEVEL_POST_INIT_READY, ShowInitialGUI);
-        eventManager.StopListening(GameEvent.COIN_COLLECTED, UpdateCoins);
-        eventManager.StopListening(GameEvent.GEM_COLLECTED, UpdateGems);
-        eventManager.StopListening(GameEvent.SHOW_POWER_UPS_PANEL, makePowerUpsPanelActive);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     protected override void Start()
     {

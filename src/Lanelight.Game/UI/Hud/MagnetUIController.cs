@@ -23,12 +23,10 @@ public sealed class MagnetUIController : TimerWidget
     protected override bool EndsOnlyWhileActive => false;
     protected override bool InterruptsOnlyOnceShown => true;
 
-    protected override void ListenToBus(bool on)
-    {
-        Listen(on, GameEvent.SHOW_MAGNET_GUI, ShowMagnetGUI);
-        Listen(on, GameEvent.PLAYER_DEAD, interruptUpdatingAndHide);
-        Listen(on, GameEvent.LEVEL_POST_INIT_READY, ResetMagnetGUI);
-    }
+    protected override void AddHandlers(EventSubscriptions handlers) => handlers
+        .On(GameEvent.SHOW_MAGNET_GUI, ShowMagnetGUI)
+        .On(GameEvent.PLAYER_DEAD, interruptUpdatingAndHide)
+        .On(GameEvent.LEVEL_POST_INIT_READY, ResetMagnetGUI);
 
     /// <summary>A magnet started: count down its time (the event's float) from full width.</summary>
     public void ShowMagnetGUI(EventArg duration)

@@ -15,12 +15,10 @@ public sealed class RespawnTimerController : TimerWidget
     protected override bool EndsOnlyWhileActive => false;
     protected override bool FollowsInRunDisplay => false;
 
-    protected override void ListenToBus(bool on)
-    {
-        Listen(on, GameEvent.SHOW_RESPAWN_MENU, ShowTimerGUI);
-        Listen(on, GameEvent.GAME_ENDED, interruptUpdatingAndHide);
-        Listen(on, GameEvent.HIDE_RESPAWN_MENU, interruptUpdatingAndHide);
-    }
+    protected override void AddHandlers(EventSubscriptions handlers) => handlers
+        .On(GameEvent.SHOW_RESPAWN_MENU, ShowTimerGUI)
+        .On(GameEvent.GAME_ENDED, interruptUpdatingAndHide)
+        .On(GameEvent.HIDE_RESPAWN_MENU, interruptUpdatingAndHide);
 
     protected override void OnTimeUp() => eventManager.TriggerEvent(GameEvent.END_GAME);
 }

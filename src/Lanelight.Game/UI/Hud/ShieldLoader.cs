@@ -15,13 +15,11 @@ public sealed class ShieldLoader : TimerWidget
 
     protected override float CountdownDuration => playerSettings.shieldDuration;
 
-    protected override void ListenToBus(bool on)
-    {
-        Listen(on, GameEvent.SHIELD_ACTIVATED, ShowTimerGUI);
-        Listen(on, GameEvent.GAME_ENDED, interruptUpdatingAndHide);
-        Listen(on, GameEvent.PLAYER_DEAD, interruptUpdatingAndHide);
-        Listen(on, GameEvent.SHIELD_DISACTIVATED, interruptUpdatingAndHide);
-    }
+    protected override void AddHandlers(EventSubscriptions handlers) => handlers
+        .On(GameEvent.SHIELD_ACTIVATED, ShowTimerGUI)
+        .On(GameEvent.GAME_ENDED, interruptUpdatingAndHide)
+        .On(GameEvent.PLAYER_DEAD, interruptUpdatingAndHide)
+        .On(GameEvent.SHIELD_DISACTIVATED, interruptUpdatingAndHide);
 
     // The shield in use has already left the wallet, so this is what remains.
     protected override void BeforeCountdown()

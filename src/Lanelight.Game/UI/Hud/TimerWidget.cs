@@ -44,6 +44,7 @@ public abstract class TimerWidget : Component
     public Color fullColor = Color.White;
 
     protected EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
 
     /// <summary>Hides and shows the widget with the rest of the in-run display; members that stay out of it have none.</summary>
     public UIFader? uiFader;
@@ -62,8 +63,8 @@ public abstract class TimerWidget : Component
     /// <summary>Whether the widget hides and shows with the in-run display (HIDE_GUI and SHOW_GUI).</summary>
     protected virtual bool FollowsInRunDisplay => true;
 
-    /// <summary>Subscribes (<paramref name="on"/>) or unsubscribes the member's own handlers.</summary>
-    protected abstract void ListenToBus(bool on);
+    /// <summary>Lists the member's own handlers; they are subscribed while the widget is enabled.</summary>
+    protected abstract void AddHandlers(EventSubscriptions handlers);
 
     /// <summary>Work a member does before a countdown starts.</summary>
     protected virtual void BeforeCountdown() { }
@@ -74,6 +75,8 @@ public abstract class TimerWidget : Component
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        AddHandlers(subscriptions);
+        if (FollowsInRunDisplay) subscriptions.On(GameEvent.HIDE_GUI, HideGUI).On(GameEvent.SHOW_GUI, ShowGUI);
         if (FollowsInRunDisplay && loaderRoot != null) uiFader = new UIFader(loaderRoot);
         if (loaderRoot != null)
         {
@@ -97,33 +100,9 @@ public abstract class TimerWidget : Component
         loaderMaskWidth = loaderRect.Width;
     }
 
-    protected override void OnEnable()
-    {
-        ListenToBus(true);
-        if (!FollowsInRunDisplay) return;
-        eventManager.StartListening(GameEvent.HIDE_GUI, HideGUI);
-        eventManager.StartListening(GameEvent.SHOW_GUI, ShowGUI);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        ListenToBus(false);
-        if (!FollowsInRunDisplay) return;
-        eventManager.StopListening(GameEvent.HIDE_GUI, HideGUI);
-        eventManager.StopListening(GameEvent.SHOW_GUI, ShowGUI);
-    }
-
-    protected void Listen(bool on, GameEvent gameEvent, Action handler)
-    {
-        if (on) eventManager.StartListening(gameEvent, handler);
-        else eventManager.StopListening(gameEvent, handler);
-    }
-
-    protected void Listen(bool on, GameEvent gameEvent, Action<EventArg> handler)
-    {
-        if (on) eventManager.StartListening(gameEvent, handler);
-        else eventManager.StopListening(gameEvent, handler);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     /// <summary>Starts the countdown from now, at full width; a countdown already running starts over.</summary>
     public void ShowTimerGUI()

@@ -22,6 +22,7 @@ public sealed class TutorialController : Component
     public GameObject? tutorialContainer;
 
     private EventManager eventManager = null!;
+    private readonly EventSubscriptions subscriptions = new();
     internal Sequence? rightAnimation;
     internal Sequence? leftAnimation;
     internal Sequence? doubleTapAnimation;
@@ -39,6 +40,13 @@ public sealed class TutorialController : Component
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current!.Get<EventManager>();
+        subscriptions
+            .On(GameEvent.TUTORIAL_RIGHT, tutorialRight)
+            .On(GameEvent.TUTORIAL_LEFT, tutorialLeft)
+            .On(GameEvent.TUTORIAL_DOUBLE_TAP, tutorialDoubleTap)
+            .On(GameEvent.TUTORIAL_FINISHED, tutorialFinished)
+            .On(GameEvent.IN_GAME_INPUT, handleInput)
+            .On(GameEvent.LEVEL_INIT_READY, InterruptAndHide);
         spriteRenderer = tutorialContainer?.GetComponent<SpriteRenderer>();
         if (tutorialContainer == null || spriteRenderer == null)
         {
@@ -51,25 +59,9 @@ public sealed class TutorialController : Component
         interruptFadeOut.Pause();
     }
 
-    protected override void OnEnable()
-    {
-        eventManager.StartListening(GameEvent.TUTORIAL_RIGHT, tutorialRight);
-        eventManager.StartListening(GameEvent.TUTORIAL_LEFT, tutorialLeft);
-        eventManager.StartListening(GameEvent.TUTORIAL_DOUBLE_TAP, tutorialDoubleTap);
-        eventManager.StartListening(GameEvent.TUTORIAL_FINISHED, tutorialFinished);
-        eventManager.StartListening(GameEvent.IN_GAME_INPUT, handleInput);
-        eventManager.StartListening(GameEvent.LEVEL_INIT_READY, InterruptAndHide);
-    }
+    protected override void OnEnable() => subscriptions.StartListening(eventManager);
 
-    protected override void OnDisable()
-    {
-        eventManager.StopListening(GameEvent.TUTORIAL_RIGHT, tutorialRight);
-        eventManager.StopListening(GameEvent.TUTORIAL_LEFT, tutorialLeft);
-        eventManager.StopListening(GameEvent.TUTORIAL_DOUBLE_TAP, tutorialDoubleTap);
-        eventManager.StopListening(GameEvent.TUTORIAL_FINISHED, tutorialFinished);
-        eventManager.StopListening(GameEvent.IN_GAME_INPUT, handleInput);
-        eventManager.StopListening(GameEvent.LEVEL_INIT_READY, InterruptAndHide);
-    }
+    protected override void OnDisable() => subscriptions.StopListening(eventManager);
 
     /// <summary>Once the tutorial is done its hint never shows again.</summary>
     protected override void Start() => tutorialContainer?.SetActive(!GlobalGameData.IsTutorialCompleted);

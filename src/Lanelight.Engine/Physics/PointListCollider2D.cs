@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Lanelight.Engine;
+
+/// <summary>A collider whose shape is a list of points in the object's local space.</summary>
+public abstract class PointListCollider2D : Collider2D
+{
+    private Vector2[] _points = [];
+
+    /// <summary>The points in the object's local space. Reading gives a copy; writing copies too.</summary>
+    public Vector2[] Points
+    {
+        get => (Vector2[])_points.Clone();
+        set
+        {
+            _points = value == null ? [] : (Vector2[])value.Clone();
+            MarkShapeDirty();
+        }
+    }
+
+    public int PointCount => _points.Length;
+
+    /// <summary>The points as they stand, for building shapes without a copy.</summary>
+    private protected Vector2[] LocalPoints => _points;
+}
