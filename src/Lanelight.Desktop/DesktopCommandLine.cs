@@ -84,6 +84,19 @@ public static class DesktopCommandLine
             Description = "Log the average frame time and the memory allocated per frame when the run ends (windowed runs go as fast as they can meanwhile).",
         };
 
+        var exec = new Option<string[]>("--exec")
+        {
+            Description = "After start-up, run the console command \"COMMAND [ARG]\" (repeatable; in order). An unknown command or a bad argument exits with status 2.",
+            HelpName = "COMMAND",
+            // Each --exec takes one line; the option may be given again for more.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var dev = new Option<bool>("--dev")
+        {
+            Description = "Start in the development environment: the console window (backquote) and the testers' tools.",
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
@@ -98,6 +111,8 @@ public static class DesktopCommandLine
         root.Options.Add(windowSize);
         root.Options.Add(noPost);
         root.Options.Add(frameStats);
+        root.Options.Add(exec);
+        root.Options.Add(dev);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -115,6 +130,8 @@ public static class DesktopCommandLine
             WindowSize = parsed.GetValue(windowSize),
             NoPost = parsed.GetValue(noPost),
             FrameStats = parsed.GetValue(frameStats),
+            Exec = parsed.GetResult(exec) is null ? [] : parsed.GetValue(exec) ?? [],
+            Development = parsed.GetValue(dev),
         }));
 
         ParseResult parseResult = root.Parse(args);
