@@ -5,30 +5,41 @@ using Lanelight.Game.Player;
 namespace Lanelight.Game.Effects;
 
 /// <summary>
-/// The particles that show the avatar's effects: a fading ribbon of soft dots behind it, a short burst when it
-/// jumps or crashes, sparks while it boosts, a faint field while the magnet pulls. Each is an engine particle system
-/// driven by a <see cref="ParticleEffectPlayer"/> from the game's <see cref="ParticleEffect"/>.
+/// What shows the avatar's effects: a fading ribbon behind it (<see cref="TrailRibbon"/>), and engine particle
+/// systems driven by a <see cref="ParticleEffectPlayer"/> from the game's <see cref="ParticleEffect"/>: a short
+/// burst when it jumps or crashes, sparks while it boosts, a faint field while the magnet pulls.
 /// </summary>
 public static class ParticleLooks
 {
     public const string TrailName = "Trail";
     public const string MagnetFieldName = "MagnetField";
 
-    /// <summary>The ribbon behind the avatar: dots left where it passed, shrinking and fading within a fraction of a second.</summary>
-    public static ParticleSystem Trail(GameObject avatar, ParticleEffect effect, int sortingOrder)
+    /// <summary>The ribbon behind the avatar: a line from it back along where it was, tapering and fading.</summary>
+    public static TrailRibbon Trail(GameObject avatar, ParticleEffect effect, int sortingOrder)
     {
-        var system = NewSystem(Child(avatar, TrailName), sortingOrder, seed: 0x7A11);
-        system.MaxParticles = 64;
-        system.EmissionRate = 80f;
-        system.StartLifetime = 0.35f;
-        system.StartSpeed = 0f;
-        // Wider than a followed line, or the line it runs on would hide it.
-        system.StartSize = 0.75f;
-        system.EndSize = 0.08f;
-        system.StartColor = effect.Color.WithAlpha(0.45f);
-        system.EndColor = effect.Color.WithAlpha(0f);
-        Drive(system, effect, burst: 0);
-        return system;
+        var go = Child(avatar, TrailName);
+        var line = go.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.StartWidth = 0.5f;
+        line.EndWidth = 0.04f;
+        line.StartColor = effect.Color.WithAlpha(0.6f);
+        line.EndColor = effect.Color.WithAlpha(0f);
+        line.SortingOrder = sortingOrder;
+        line.Material = TrailMaterial();
+        var ribbon = go.AddComponent<TrailRibbon>();
+        ribbon.effect = effect;
+        ribbon.line = line;
+        return ribbon;
+    }
+
+    /// <summary>Unlit, glowing a little into the bloom.</summary>
+    private static Material TrailMaterial()
+    {
+        var m = new Material("TrailLine") { Color = Color.White };
+        m.SetFloat(LineMaterials.Lit, 0f);
+        m.SetFloat(LineMaterials.Glow, 0.6f);
+        m.SetFloat(LineMaterials.WidthScale, 1f);
+        return m;
     }
 
     /// <summary>A one-shot burst on the effect's own object, fanned along its shape's axis (every way without one).</summary>

@@ -6,14 +6,14 @@ using Lanelight.Tests.Player;
 
 namespace Lanelight.Tests.Desktop;
 
-/// <summary>The particles the host draws for the avatar's trail and splashes, on the real avatar template.</summary>
+/// <summary>What the host draws for the avatar's trail and splashes, on the real avatar template.</summary>
 public sealed class AvatarParticlesTests
 {
     private static ParticleSystem SystemOn(PlayerRig rig, string objectName) =>
         rig.Avatar.GameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Single(p => p.GameObject.Name == objectName);
 
     [Fact]
-    public void A_running_avatar_leaves_a_trail_behind_it_that_stops_when_it_dies()
+    public void A_running_avatar_draws_a_ribbon_back_along_its_path_that_shrinks_away_when_it_dies()
     {
         using var rig = new PlayerRig();
         var line = rig.AddCircuit("short", CircuitTags.Circuit, new Vector2(0, 0), new Vector2(6, 0));
@@ -21,16 +21,36 @@ public sealed class AvatarParticlesTests
         rig.StartRun(line);
         rig.Host.RunSeconds(0.5f);
 
-        var trail = SystemOn(rig, ParticleLooks.TrailName);
-        float avatarX = rig.Avatar.Transform.Position.X;
-        Assert.True(trail.ParticleCount > 10, $"{trail.ParticleCount} particles");
-        Assert.All(trail.Particles.ToArray(), p => Assert.True(p.Position.X <= avatarX + 1e-3f && MathF.Abs(p.Position.Y) < 1e-3f));
-        Assert.Contains(trail.Particles.ToArray(), p => p.Position.X < avatarX - 1f);
+        var trail = rig.Avatar.GameObject.GetComponentsInChildren<LineRenderer>().Single(l => l.GameObject.Name == ParticleLooks.TrailName);
+        var points = trail.Positions.ToArray();
+        var avatar = rig.Avatar.Transform.Position;
+        Assert.True(points.Length > 10, $"{points.Length} points");
+        Assert.Equal(avatar, points[0]);
+        // Back along the line, newest first, reaching as far as the avatar ran in the ribbon's duration.
+        for (int i = 1; i < points.Length; i++) Assert.True(points[i].X < points[i - 1].X && MathF.Abs(points[i].Y) < 1e-3f);
+        float reach = rig.Follower.Speed * trail.GetComponent<TrailRibbon>()!.duration;
+        Assert.InRange(avatar.X - points[^1].X, reach * 0.8f, reach * 1.1f);
 
         Assert.True(rig.Host.RunUntil(() => !rig.Avatar.IsAlive, maxFrames: 600));
         rig.Host.RunSeconds(2f);
-        Assert.False(trail.IsEmitting);
-        Assert.Equal(0, trail.ParticleCount);
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void A_ribbon_breaks_instead_of_streaking_across_the_track_when_the_avatar_is_put_somewhere_else()
+    {
+        using var rig = new PlayerRig();
+        var first = rig.AddStraight("first", CircuitTags.Circuit, 0f);
+        var far = rig.AddStraight("far", CircuitTags.Circuit, 40f);
+        rig.Host.Step();
+        rig.StartRun(first);
+        rig.Host.RunSeconds(0.5f);
+
+        rig.StartRun(far);
+        rig.Host.Step();
+
+        var trail = rig.Avatar.GameObject.GetComponentsInChildren<LineRenderer>().Single(l => l.GameObject.Name == ParticleLooks.TrailName);
+        Assert.All(trail.Positions.ToArray(), p => Assert.Equal(40f, p.Y, 3));
     }
 
     [Theory]
