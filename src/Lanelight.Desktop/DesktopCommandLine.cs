@@ -96,6 +96,18 @@ public static class DesktopCommandLine
         {
             Description = "No sound this time, whatever the settings say (M turns it back on).",
         };
+        var exec = new Option<string[]>("--exec")
+        {
+            Description = "After start-up, run the console command \"COMMAND [ARG]\" (repeatable; in order). An unknown command or a bad argument exits with status 2.",
+            HelpName = "COMMAND",
+            // Each --exec takes one line; the option may be given again for more.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var dev = new Option<bool>("--dev")
+        {
+            Description = "Start in the development environment: the console window (backquote) and the testers' tools.",
+        };
 
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
@@ -114,6 +126,8 @@ public static class DesktopCommandLine
         root.Options.Add(fullscreen);
         root.Options.Add(windowed);
         root.Options.Add(mute);
+        root.Options.Add(exec);
+        root.Options.Add(dev);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -135,6 +149,8 @@ public static class DesktopCommandLine
             FrameStats = parsed.GetValue(frameStats),
             Fullscreen = parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             Mute = parsed.GetValue(mute),
+            Exec = parsed.GetResult(exec) is null ? [] : parsed.GetValue(exec) ?? [],
+            Development = parsed.GetValue(dev),
         }));
 
         ParseResult parseResult = root.Parse(args);

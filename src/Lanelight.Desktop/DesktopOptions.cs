@@ -40,6 +40,12 @@ public sealed record DesktopOptions
     /// <summary>No sound for this start, whatever the settings say.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>Console command lines ("COMMAND [ARG]") to run, in order, once the game has started.</summary>
+    public IReadOnlyList<string> Exec { get; init; } = [];
+
+    /// <summary>Start in the development environment (the console window and the testers' tools).</summary>
+    public bool Development { get; init; }
+
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

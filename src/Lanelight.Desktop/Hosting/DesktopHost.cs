@@ -10,9 +10,9 @@ namespace Lanelight.Desktop.Hosting;
 
 /// <summary>
 /// The game in a real window. Each frame: the window's size, focus and minimised state, the keyboard, the mouse
-/// and touches go into the world; scripted keys are pressed; the world steps by the real time that passed; then
-/// the world and the UI are drawn. The loop runs at the game's target frame rate, or the display's when the game
-/// has not set one.
+/// and touches go into the world (while the console is open, typing goes to it instead); scripted keys are
+/// pressed; the world steps by the real time that passed; then the world and the UI are drawn. The loop runs at
+/// the game's target frame rate, or the display's when the game has not set one.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly PointerReader _pointers = new();
     private readonly GamepadPoller _gamepad = new();
     private WindowMode? _windowMode;
+    private readonly ConsoleTyping _consoleTyping = new();
     private readonly FrameStats? _stats;
     private FontLibrary? _fonts;
     private SpriteTextures? _pictures;
@@ -49,6 +50,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Called after every frame; returning false ends the run (the --exec lines run here).</summary>
+    public Func<bool>? AfterFrame { get; init; }
 
     /// <summary>Opens the window and reads the display; false (and logged) when no window can be opened.</summary>
     public bool TryOpen()
@@ -113,7 +117,10 @@ public sealed class DesktopHost : IDisposable
             _windowMode?.Update(_world.Time.UnscaledTime);
             ReadWindowSize();
             ReadWindowState();
-            _keyboard.Poll(_world.Input);
+            var console = DebugConsole.Current;
+            bool consoleOpen = console is { IsOpen: true };
+            _keyboard.Poll(_world.Input, consoleOpen);
+            if (consoleOpen) _consoleTyping.Poll(console!);
             _gamepad.Poll(_world.Gamepad);
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
@@ -132,6 +139,7 @@ public sealed class DesktopHost : IDisposable
                 allocatedBeforeDraw - allocatedBefore, allocatedAfter - allocatedBeforeDraw);
             ApplyFrameRate();
             if (lastFrame) return 0;
+            if (AfterFrame != null && !AfterFrame()) return 0;
         }
     }
 

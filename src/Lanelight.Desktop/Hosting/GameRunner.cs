@@ -2,6 +2,8 @@ using System.Numerics;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Lanelight.Game;
+using Lanelight.Game.Core;
+using Lanelight.Game.Persistence;
 
 namespace Lanelight.Desktop.Hosting;
 
@@ -13,6 +15,9 @@ namespace Lanelight.Desktop.Hosting;
 public sealed class GameRunner
 {
     public const string LogFileName = "lanelight.log";
+
+    /// <summary>How long the end of a run waits for the saves still being written.</summary>
+    private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(10);
 
     private readonly Action<World, StartupOptions> _boot;
 
@@ -65,6 +70,8 @@ public sealed class GameRunner
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
         if (options.NoPost) Log.Info("Post-processing: off");
+        if (options.Development) Log.Info("Environment: development");
+        if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
@@ -75,7 +82,14 @@ public sealed class GameRunner
         try
         {
             var world = new World();
-            var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
+            var startup = new StartupOptions
+            {
+                Seed = options.Seed,
+                LevelFile = options.LevelFile,
+                Environment = options.Development ? Env.development : null,
+            };
+            var commands = options.Exec.Count > 0 ? new StartupCommands(options.Exec) : null;
+            Func<bool>? afterFrame = commands == null ? null : commands.AfterFrame;
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
@@ -86,14 +100,14 @@ public sealed class GameRunner
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
                 var stats = options.FrameStats ? new FrameStats() : null;
-                frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats);
+                frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, afterFrame);
                 playerSettings.AfterRun();
                 if (stats != null) Log.Info(stats.Summary("headless"));
                 status = 0;
             }
             else
             {
-                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts);
+                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts) { AfterFrame = afterFrame };
                 if (!host.TryOpen()) return 1;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: true);
@@ -103,8 +117,10 @@ public sealed class GameRunner
                 frames = host.FramesRun;
                 if (host.Stats != null) Log.Info(host.Stats.Summary("windowed"));
             }
+            // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
+            if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
             Log.Info($"Lanelight stopped after {frames} frames");
-            return status;
+            return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }
         finally
         {

@@ -9,8 +9,12 @@ namespace Lanelight.Desktop.Hosting;
 /// </summary>
 public static class HeadlessLoop
 {
-    /// <summary>Steps until <paramref name="frameLimit"/> frames have run (none: until stopped); returns the frames run.</summary>
-    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop, FrameStats? stats = null)
+    /// <summary>
+    /// Steps until <paramref name="frameLimit"/> frames have run (none: until stopped) or <paramref name="afterFrame"/>,
+    /// called after each frame, says to stop; returns the frames run.
+    /// </summary>
+    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop, FrameStats? stats = null,
+        Func<bool>? afterFrame = null)
     {
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
@@ -20,9 +24,12 @@ public static class HeadlessLoop
             input?.Apply(world);
             world.Step(DesktopOptions.HeadlessFrameTime);
             frames++;
-            if (stats == null) continue;
-            long ticks = Stopwatch.GetTimestamp() - start;
-            stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0);
+            if (stats != null)
+            {
+                long ticks = Stopwatch.GetTimestamp() - start;
+                stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0);
+            }
+            if (afterFrame != null && !afterFrame()) break;
         }
         return frames;
     }

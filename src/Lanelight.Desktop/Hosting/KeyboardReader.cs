@@ -8,11 +8,17 @@ internal sealed class KeyboardReader
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
 
-    public void Poll(InputState input)
+    /// <param name="consoleOpen">While the console is open the game hears only the key that closes it; keys held are let go.</param>
+    public void Poll(InputState input, bool consoleOpen = false)
     {
         for (int i = 0; i < Map.Length; i++)
         {
             var (key, raylibKey) = Map[i];
+            if (!ConsoleInput.ReachesGame(key, consoleOpen))
+            {
+                input.SetKey(key, false);
+                continue;
+            }
             bool held = Raylib.IsKeyDown(raylibKey);
             // A key pressed and released between two frames still counts as one press.
             if (!held && Raylib.IsKeyPressed(raylibKey)) input.TapKey(key);

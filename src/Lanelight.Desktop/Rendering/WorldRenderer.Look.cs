@@ -37,10 +37,11 @@ public sealed partial class WorldRenderer : IDisposable
         SceneLighting.IsLit(renderer.Material) ? SceneLighting.Apply(color, _lighting.LightAt(renderer.Transform.Position)) : color;
 
     /// <summary>
-    /// Keeps a line's glow: the line again, at least <see cref="EmissionGlow.MinHalfWidthPixels"/> wide so it survives
-    /// the bloom's smaller textures, its colour times the glow and thinned by the widening so the light stays the same.
+    /// Keeps a line's glow: the line (or its dashes) again, at least <see cref="EmissionGlow.MinHalfWidthPixels"/> wide
+    /// so it survives the bloom's smaller textures, its colour as the lights make it (beyond white, near a light)
+    /// times the glow, thinned by the widening so the light stays the same.
     /// </summary>
-    private void RecordGlow(LineRenderer line, int count)
+    private void RecordGlow(LineRenderer line, int count, in LineLook look, bool loop)
     {
         float glow = line.Material?.GetFloat(LineMaterials.Glow) ?? 0f;
         if (glow <= 0f) return;
@@ -48,10 +49,10 @@ public sealed partial class WorldRenderer : IDisposable
         {
             float half = _lineHalfWidths[i];
             float widened = MathF.Max(half, EmissionGlow.MinHalfWidthPixels);
-            _lineColors[i] = EmissionGlow.Of(_lineColors[i], glow, half / widened);
+            _lineEmission[i] = EmissionGlow.Of(_lineEmission[i], glow, half / widened);
             _lineHalfWidths[i] = widened;
         }
-        _emission.AddPolyline(_linePoints.AsSpan(0, count), _lineHalfWidths.AsSpan(0, count), _lineColors.AsSpan(0, count), line.Loop);
+        AddStroke(_emission, count, look, _lineEmission, loop);
     }
 
     private void DrawMesh(MeshRenderer mesh, in ScreenProjection projection)

@@ -10,14 +10,17 @@ namespace Lanelight.Desktop.Rendering;
 /// quad (mesh), particle effect and point light's glow, lower sorting orders first and, within one order, in the
 /// order they were enabled. A material with a "_Color" tints what it is on; a lit one (see
 /// <see cref="SceneLighting"/>) is also multiplied by the light where it is, and a line's material may widen, fade,
-/// whiten or pulse it (see <see cref="LineLook"/>). Sprites are the shapes of <see cref="ShapeLibrary"/>, the icons of
-/// <see cref="IconLibrary"/> (the tutorial's arrow, hand and check) or pictures. Nothing here allocates once the
-/// buffers have grown to the scene's size.
+/// whiten, pulse or dash it (see <see cref="LineLook"/> and <see cref="DashedStroke"/>). Sprites are the soft light
+/// "glow", the shapes of <see cref="ShapeLibrary"/>, the icons of <see cref="IconLibrary"/> (the tutorial's arrow,
+/// hand and check) or pictures. Nothing here allocates once the buffers have grown to the scene's size.
 /// </summary>
 public sealed partial class WorldRenderer
 {
     /// <summary>The clear colour when no camera exists yet.</summary>
     private static readonly Color NoCameraBackground = new(0f, 0f, 0f);
+
+    /// <summary>The sprite drawn as a soft round light added onto the picture (a halo).</summary>
+    public const string GlowSprite = "glow";
 
     /// <summary>The thinnest a line with any width is drawn, in pixels, so hairlines do not vanish.</summary>
     private const float MinHalfWidthPixels = 0.5f;
@@ -35,7 +38,9 @@ public sealed partial class WorldRenderer
     private Vector3[] _lineWorld = new Vector3[64];
     private float[] _lineHalfWidths = new float[64];
     private Color[] _lineColors = new Color[64];
+    private Color[] _lineEmission = new Color[64];
     private float[] _lineFractions = new float[64];
+    private readonly DashedStroke _dashes = new();
     private readonly Vector2[] _shapeCorners = new Vector2[1024];
     private readonly Vector2[] _quad = new Vector2[4];
     private readonly Vector2[] _quadUvs = new Vector2[4];
@@ -115,7 +120,7 @@ public sealed partial class WorldRenderer
         var positions = line.Positions;
         int n = positions.Length;
         if (n < 2) return;
-        EnsureLineBuffers(n);
+        EnsureLineBuffers(n + 1);
 
         Matrix4x4 toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorldMatrix;
         float length = 0f;
@@ -149,16 +154,46 @@ public sealed partial class WorldRenderer
             float halfWidth = width <= 0f ? 0f : MathF.Max(MinHalfWidthPixels, width * 0.5f * _lineHalfWidths[i]);
             _lineHalfWidths[i] = halfWidth;
             var color = look.Apply(Color.Lerp(line.StartColor, line.EndColor, t) * tint);
-            _lineColors[i] = lit ? SceneLighting.Apply(color, _lighting.LightAt(_lineWorld[i])) : color;
+            if (lit)
+            {
+                // The picture stops at white; what the lights add beyond it goes into the glow.
+                var light = _lighting.LightAt(_lineWorld[i]);
+                _lineColors[i] = SceneLighting.Apply(color, light);
+                _lineEmission[i] = new Color(color.R * light.R, color.G * light.G, color.B * light.B, color.A);
+            }
+            else
+            {
+                _lineColors[i] = color;
+                _lineEmission[i] = color;
+            }
             maxHalfWidth = MathF.Max(maxHalfWidth, halfWidth);
         }
         if (maxHalfWidth <= 0f || IsOffScreen(min, max, maxHalfWidth, projection.ScreenSize)) return;
 
+        bool loop = line.Loop;
+        if (look.IsDashed && loop)
+        {
+            // Dashes run on round the closing stretch: the first point again, as the last.
+            _linePoints[visible] = _linePoints[0];
+            _lineWorld[visible] = _lineWorld[0];
+            _lineFractions[visible] = _lineFractions[visible - 1] + Vector3.Distance(_lineWorld[visible - 1], _lineWorld[0]);
+            _lineHalfWidths[visible] = _lineHalfWidths[0];
+            _lineColors[visible] = _lineColors[0];
+            _lineEmission[visible] = _lineEmission[0];
+            visible++;
+            loop = false;
+        }
+
         _stroke.Clear();
-        _stroke.AddPolyline(_linePoints.AsSpan(0, visible), _lineHalfWidths.AsSpan(0, visible), _lineColors.AsSpan(0, visible), line.Loop);
+        AddStroke(_stroke, visible, look, _lineColors, loop);
         RaylibDraw.Triangles(_stroke.Vertices);
-        if (RecordEmission) RecordGlow(line, visible);
+        if (RecordEmission) RecordGlow(line, visible, look, loop);
     }
+
+    /// <summary>The line's points (solid) or its dashes, each dash a piece of the polyline with round ends.</summary>
+    private void AddStroke(StrokeBuilder stroke, int count, in LineLook look, Color[] colors, bool loop) =>
+        _dashes.Add(stroke, look, _linePoints.AsSpan(0, count), _lineFractions.AsSpan(0, count), _lineHalfWidths.AsSpan(0, count),
+            colors.AsSpan(0, count), loop);
 
     private static bool IsOffScreen(Vector2 min, Vector2 max, float margin, Vector2 screen) =>
         max.X + margin < 0f || max.Y + margin < 0f || min.X - margin > screen.X || min.Y - margin > screen.Y;
@@ -171,6 +206,7 @@ public sealed partial class WorldRenderer
         _lineWorld = new Vector3[size];
         _lineHalfWidths = new float[size];
         _lineColors = new Color[size];
+        _lineEmission = new Color[size];
         _lineFractions = new float[size];
     }
 
@@ -182,6 +218,14 @@ public sealed partial class WorldRenderer
         var color = RaylibDraw.ToRaylib(shade);
         if (color.A == 0) return;
 
+        if (string.Equals(sprite.Sprite, GlowSprite, StringComparison.OrdinalIgnoreCase))
+        {
+            // A soft light: the particles' dot, added onto what is below.
+            Rlgl.SetBlendMode(BlendMode.AddColors);
+            DrawPicture(_softDot, toWorld, size, projection, RaylibDraw.Premultiplied(shade));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            return;
+        }
         if (ShapeLibrary.TryGet(sprite.Sprite, out var triangles))
         {
             DrawShape(triangles, toWorld, size, projection, color);

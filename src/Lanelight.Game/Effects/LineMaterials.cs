@@ -36,7 +36,7 @@ public static class LineMaterials
     public const string PulseDepth = "_PulseDepth";
 
     /// <summary>What an inactive line's colour is multiplied by: darker, greyer and half see-through.</summary>
-    private static readonly Color Dim = new(0.5f, 0.5f, 0.55f, 0.5f);
+    private static readonly Color Dim = new(0.6f, 0.6f, 0.65f, 0.75f);
 
     /// <summary>Gives the modifier a fresh set of the eight line materials.</summary>
     public static void AssignTo(PostProcessingModifier modifier)
@@ -44,17 +44,17 @@ public static class LineMaterials
         modifier.lineMaterial = Solid(Line);
         // Runs the other way: its dashes travel back towards the start.
         modifier.reversedLineMaterial = Dashed(ReversedLine, dash: 0.55f, gap: 0.14f, flow: -1.6f);
-        // Left and right swap on it: dashed and pulsing so it reads as a warning.
-        modifier.inversionLineMaterial = Dashed(InversionLine, dash: 0.35f, gap: 0.22f, flow: 0f);
+        // Left and right swap on it: long dashes crawling forward and pulsing, so it reads as a warning.
+        modifier.inversionLineMaterial = Dashed(InversionLine, dash: 0.8f, gap: 0.3f, flow: 1.2f);
         modifier.inversionLineMaterial.SetFloat(PulseSpeed, 2f);
-        modifier.inversionLineMaterial.SetFloat(PulseDepth, 0.55f);
+        modifier.inversionLineMaterial.SetFloat(PulseDepth, 0.45f);
         // A switch passes through it: thin and broken.
-        modifier.weakLineMaterial = Dashed(WeakLine, dash: 0.16f, gap: 0.2f, flow: 0f);
-        modifier.weakLineMaterial.SetFloat(WidthScale, 0.55f);
-        modifier.weakLineMaterial.Color = new Color(1f, 1f, 1f, 0.8f);
-        // Deadly but dull.
+        modifier.weakLineMaterial = Dashed(WeakLine, dash: 0.22f, gap: 0.16f, flow: 0f);
+        modifier.weakLineMaterial.SetFloat(WidthScale, 0.85f);
+        modifier.weakLineMaterial.Color = Color.White;
+        // Deadly but dull: solid, dim, with hardly any glow.
         modifier.inactiveLineMaterial = Solid(InactiveLine);
-        modifier.inactiveLineMaterial.SetFloat(Glow, 0.15f);
+        modifier.inactiveLineMaterial.SetFloat(Glow, 0.2f);
         modifier.inactiveLineMaterial.Color = Dim;
         // A pale translucent band of glass.
         modifier.glassyLineMaterial = Solid(GlassyLine);

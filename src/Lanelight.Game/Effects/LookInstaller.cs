@@ -177,6 +177,12 @@ public static class LookInstaller
             consoleButton.AnchorMax = new Vector2(0f, 1f);
             consoleButton.Pivot = new Vector2(0f, 1f);
             consoleButton.AnchoredPosition = new Vector2(16f, -16f);
+            // The command line starts right of the button, which would otherwise cover its first letters.
+            if (window.InputText is { } inputLine)
+            {
+                inputLine.Rect.AnchoredPosition = new Vector2(96f, inputLine.Rect.AnchoredPosition.Y);
+                inputLine.Rect.SizeDelta = new Vector2(-120f, inputLine.Rect.SizeDelta.Y);
+            }
             var popupRect = window.Popup!.GameObject.GetComponent<UiRect>()!;
             var themeButton = SmallButton(popupRect, ThemePanelButtonName, "Themes", Vector2.Zero, themeToggle.Toggle);
             themeButton.AnchorMin = new Vector2(1f, 0f);

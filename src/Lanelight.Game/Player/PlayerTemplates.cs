@@ -1,13 +1,15 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Effects;
 using Lanelight.Game.Level;
 
 namespace Lanelight.Game.Player;
 
 /// <summary>
 /// The "PlayerContainer" template: the container the line follower moves, and under it the avatar with its
-/// rules, speed, look (a bright body with an eye), effects, trigger body, camera-shake source, magnet and shield.
+/// rules, speed, look (a bright body with an eye, a halo and a dark rim), effects (trail, splashes, boost sparks),
+/// trigger body, camera-shake source, magnet and shield.
 /// </summary>
 public static class PlayerTemplates
 {
@@ -19,7 +21,19 @@ public static class PlayerTemplates
     /// <summary>Radius of the magnet's area.</summary>
     public const float MagnetRadius = 3f;
 
-    private static readonly Color BodyColor = new(0.92f, 0.98f, 1f);
+    /// <summary>The avatar's body, world units across.</summary>
+    public const float BodySize = 0.6f;
+
+    /// <summary>The host draws this sprite as a soft round light added onto the picture.</summary>
+    public const string GlowSprite = "glow";
+
+    private const float HaloSize = 1.9f;
+    private const float RimWidth = 0.07f;
+
+    private static readonly Color BodyColor = new(0.96f, 0.99f, 1f);
+    private static readonly Color HaloColor = new(0.55f, 0.9f, 1f, 0.6f);
+    private static readonly Color RimColor = new(0.02f, 0.04f, 0.1f, 0.9f);
+    private static readonly Color MagnetFieldColor = new(1f, 0.45f, 0.5f);
     private static readonly Color EyeColor = new(0.05f, 0.06f, 0.12f);
     private static readonly Color ShieldColor = new(0.45f, 0.85f, 1f, 0.85f);
     private static readonly Color TrailColor = new(0.6f, 0.9f, 1f);
@@ -40,16 +54,27 @@ public static class PlayerTemplates
         var avatar = Child(world, "Player", container.Transform, Vector3.Zero);
         var trail = avatar.AddComponent<ParticleEffect>();
         trail.Color = TrailColor;
+        // A soft halo, a dark rim that keeps the body apart from a bright line under it, the body, its eye.
+        var halo = Child(world, "Halo", avatar.Transform, new Vector3(0f, 0f, 0.001f)).AddComponent<SpriteRenderer>();
+        halo.Sprite = GlowSprite;
+        halo.Size = new Vector2(HaloSize);
+        halo.Color = HaloColor;
+        halo.SortingOrder = 28;
+        var rim = Child(world, "Rim", avatar.Transform, new Vector3(0f, 0f, 0.0005f)).AddComponent<SpriteRenderer>();
+        rim.Sprite = "circle";
+        rim.Size = new Vector2(BodySize + 2f * RimWidth);
+        rim.Color = RimColor;
+        rim.SortingOrder = 29;
         var body = avatar.AddComponent<SpriteRenderer>();
         body.Sprite = "circle";
-        body.Size = new Vector2(0.55f);
+        body.Size = new Vector2(BodySize);
         body.Color = BodyColor;
         body.SortingOrder = 30;
 
-        var eye = Child(world, "Eye", avatar.Transform, new Vector3(0.1f, 0.06f, -0.001f));
+        var eye = Child(world, "Eye", avatar.Transform, new Vector3(0.12f, 0.07f, -0.001f));
         var eyeSprite = eye.AddComponent<SpriteRenderer>();
         eyeSprite.Sprite = "circle";
-        eyeSprite.Size = new Vector2(0.18f);
+        eyeSprite.Size = new Vector2(0.2f, 0.22f);
         eyeSprite.Color = EyeColor;
         eyeSprite.SortingOrder = 31;
 
@@ -60,6 +85,10 @@ public static class PlayerTemplates
         hitSplash.Color = BodyColor;
         var boost = Child(world, "BoostParticles", avatar.Transform, Vector3.Zero).AddComponent<ParticleEffect>();
         boost.Color = TrailColor;
+        ParticleLooks.Trail(avatar, trail, sortingOrder: 26);
+        ParticleLooks.Splash(moveSplash, count: 16, speed: 5f, sortingOrder: 33, seed: 0x5A1A);
+        ParticleLooks.Splash(hitSplash, count: 28, speed: 6f, sortingOrder: 33, seed: 0x417);
+        ParticleLooks.Sparks(boost, sortingOrder: 27);
 
         var player = avatar.AddComponent<Player>();
         player.playerSettings = settings;
@@ -76,6 +105,8 @@ public static class PlayerTemplates
         magnetArea.Radius = MagnetRadius;
         magnetArea.IsTrigger = true;
         var magnetParticles = magnetObject.AddComponent<ParticleEffect>();
+        magnetParticles.Color = MagnetFieldColor;
+        ParticleLooks.MagnetField(magnetObject, magnetParticles, MagnetRadius * 0.8f, sortingOrder: 19);
         var magnet = magnetObject.AddComponent<MagnetController>();
         magnet.magnetTransform = avatar.Transform;
         magnet.magnetParticles = magnetParticles;

@@ -215,7 +215,7 @@ public class GameAudioTests
     {
         using var rig = new Rig();
         rig.Bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, false);
-        rig.Host.RunFrames(5);
+        rig.Host.RunFrames(120); // past the first music blocks and every first-call cost
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int blocksBefore = rig.Device.BlocksPushed;

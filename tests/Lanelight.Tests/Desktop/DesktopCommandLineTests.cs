@@ -35,6 +35,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--window-size", "wide x tall" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "100x100" }, "out of range")]
     [InlineData(new[] { "--window-size", "1280x99999" }, "out of range")]
+    [InlineData(new[] { "--exec" }, "--exec")]
+    [InlineData(new[] { "--exec", "deltacoins", "5" }, "'5'")]
     public void Bad_command_lines_exit_2_with_the_reason_and_never_start_the_game(string[] args, string expectedFragment)
     {
         var outcome = Run(args);
@@ -55,6 +57,7 @@ public class DesktopCommandLineTests
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
                 "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--frame-stats", "--no-post",
+                "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete",
             ], runStatus: 7);
 
             Assert.Equal(7, outcome.Status);
@@ -69,6 +72,8 @@ public class DesktopCommandLineTests
             Assert.Equal(new WindowSize(1920, 1080), options.WindowSize);
             Assert.True(options.FrameStats);
             Assert.True(options.NoPost);
+            Assert.Equal(["deltacoins 100", "tutorialcomplete"], options.Exec);
+            Assert.True(options.Development);
         }
         finally
         {
