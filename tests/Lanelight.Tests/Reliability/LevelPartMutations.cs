@@ -189,9 +189,10 @@ internal static class LevelPartMutations
         var circuit = circuits[random.Next(circuits.Count)];
         int count = PolylineSizes[random.Next(PolylineSizes.Length)];
         int pattern = random.Next(5);
-        // Segments lying on top of one another cost the physics' pair search the square of their number on the
-        // first step (10,000 of them: many seconds); that is a matter for the frame-time benchmark, not for this run.
-        if (pattern is 1 or 2) count = Math.Min(count, MaxOverlappingPoints);
+        // Segments lying across one another (random ones span the whole part) cost the physics' pair search the
+        // square of their number on the first step: 10,000 of them take many seconds. That is a matter for the
+        // frame-time benchmark; here they are kept to a number that runs quickly.
+        if (pattern is 0 or 1 or 2) count = Math.Min(count, MaxOverlappingPoints);
         string[] patterns = ["random up to the coordinate limit", "all at one point", "back and forth on one line", "steps of a millionth", "a spiral"];
         var points = new JsonArray();
         const double limit = TiledLimits.MaxCoordinate;
