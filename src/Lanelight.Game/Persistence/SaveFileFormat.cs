@@ -27,6 +27,11 @@ internal static class SaveFileFormat
     private const byte Int32Type = 0x08;
     private const byte BooleanType = 0x01;
 
+    /// <summary>What the decoder is shown in place of the library name; any valid assembly name would do.</summary>
+    internal const string NeutralLibraryName = "SavedGameData";
+
+    private const int LibraryNameOffset = 17 + 5; // after the header, the library record's type and id
+
     private const int RootObjectId = 1;
     private const int HeaderId = -1;
     private const int LibraryId = 2;
@@ -112,11 +117,6 @@ internal static class SaveFileFormat
             root.GetInt32("shields"),
             root.GetBoolean("isTutorialCompleted"));
     }
-
-    /// <summary>What the decoder is shown in place of the library name; any valid assembly name would do.</summary>
-    internal const string NeutralLibraryName = "SavedGameData";
-
-    private const int LibraryNameOffset = 17 + 5; // after the header, the library record's type and id
 
     /// <summary>
     /// The library name is never compared, yet the decoder parses it as an assembly name and refuses the whole
