@@ -31,7 +31,9 @@ public sealed class PolygonCollider2D : PointListCollider2D
         }
         else
         {
-            AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
+            // Bayazit is only for simple outlines: on one that runs back over itself (a band around a path that
+            // doubles back) it can recurse until the stack overflows, which no catch survives.
+            if (outline.IsSimple()) AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
             if (shapes.Count == before) AddPieces(Decompose(outline, TriangulationAlgorithm.Earclip), shapes);
         }
         if (shapes.Count == before)

@@ -68,7 +68,9 @@ public static class TiledMapReader
             {
                 if (ppu.Type != "float" && ppu.Type != "int") Fail($"map property 'pixelsPerUnit' is of type {ppu.Type}, expected float");
                 double value = ppu.Value!.GetValue<double>();
-                if (!(value > 0) || value > TiledLimits.MaxPixelsPerUnit) Fail($"map property 'pixelsPerUnit' is {value}, expected a number above 0 and at most {TiledLimits.MaxPixelsPerUnit}");
+                // A tiny positive value would pass "above 0" yet turn every coordinate infinite (or 0 as a float: NaN).
+                if (!(value >= TiledLimits.MinPixelsPerUnit) || value > TiledLimits.MaxPixelsPerUnit)
+                    Fail($"map property 'pixelsPerUnit' is {value}, expected a number from {TiledLimits.MinPixelsPerUnit} to {TiledLimits.MaxPixelsPerUnit}");
                 _map.PixelsPerUnit = (float)value;
             }
 

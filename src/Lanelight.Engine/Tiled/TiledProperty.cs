@@ -163,6 +163,8 @@ public static class TiledLimits
     public const long MaxFileBytes = 32L * 1024 * 1024;
     public const double MaxCoordinate = 1_000_000;
     public const double MaxRotation = 3600;
+    /// <summary>The fewest pixels to a world unit: even the largest coordinates stay well inside a float.</summary>
+    public const double MinPixelsPerUnit = 0.01;
     public const double MaxPixelsPerUnit = 10_000;
     public const int MaxPointsPerObject = 10_000;
     public const int MaxObjects = 100_000;

@@ -27,6 +27,11 @@ internal static class SaveFileFormat
     private const byte Int32Type = 0x08;
     private const byte BooleanType = 0x01;
 
+    /// <summary>What the decoder is shown in place of the library name; any valid assembly name would do.</summary>
+    internal const string NeutralLibraryName = "SavedGameData";
+
+    private const int LibraryNameOffset = 17 + 5; // after the header, the library record's type and id
+
     private const int RootObjectId = 1;
     private const int HeaderId = -1;
     private const int LibraryId = 2;
@@ -80,16 +85,21 @@ internal static class SaveFileFormat
     }
 
     /// <summary>
-    /// Reads one record from a seekable stream (the decoder checks declared lengths against what is left of it).
-    /// Any library name is accepted; bytes after the message end are ignored. Throws on anything else.
+    /// Reads one record from a seekable stream of at most <see cref="MaxFileBytes"/> (the decoder checks declared
+    /// lengths against what is left of it). Any library name is accepted; bytes after the message end are ignored.
+    /// Throws on anything else.
     /// </summary>
     internal static GameDataValues Decode(Stream stream)
     {
         if (!stream.CanSeek) throw new ArgumentException("the save file must be read from a seekable stream", nameof(stream));
-        if (stream.Length - stream.Position > MaxFileBytes)
+        long size = stream.Length - stream.Position;
+        if (size > MaxFileBytes)
             throw new InvalidDataException($"the file holds {stream.Length} bytes, more than a save file ever does ({MaxFileBytes})");
+        byte[] bytes = new byte[size];
+        stream.ReadExactly(bytes);
 
-        ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, DecoderOptions, leaveOpen: true);
+        using var input = new MemoryStream(WithNeutralLibraryName(bytes), writable: false);
+        ClassRecord root = NrbfDecoder.DecodeClassRecord(input, DecoderOptions, leaveOpen: true);
         string className = root.TypeName.FullName;
         if (className != ClassName)
             throw new InvalidDataException($"the saved object is a {className}, not a {ClassName}");
@@ -106,5 +116,28 @@ internal static class SaveFileFormat
             root.GetInt32("boosts"),
             root.GetInt32("shields"),
             root.GetBoolean("isTutorialCompleted"));
+    }
+
+    /// <summary>
+    /// The library name is never compared, yet the decoder parses it as an assembly name and refuses the whole
+    /// stream when a damaged byte leaves it unparsable (a comma, a quote, a bad version, invalid UTF-8): one bad
+    /// byte there would cost the player the wallet. A name in its documented place is therefore swapped for a
+    /// neutral one before decoding. Anything not laid out that way goes to the decoder as it is.
+    /// </summary>
+    private static byte[] WithNeutralLibraryName(byte[] bytes)
+    {
+        if (bytes.Length <= LibraryNameOffset || bytes[0] != SerializedStreamHeader || bytes[17] != BinaryLibrary) return bytes;
+        int at = LibraryNameOffset;
+        long length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28 || at >= bytes.Length) return bytes;
+            byte b = bytes[at++];
+            length |= (long)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+        }
+        if (length > bytes.Length - at) return bytes;
+        int nameEnd = at + (int)length;
+        return [.. bytes.AsSpan(0, LibraryNameOffset), (byte)NeutralLibraryName.Length, .. Encoding.ASCII.GetBytes(NeutralLibraryName), .. bytes.AsSpan(nameEnd)];
     }
 }
