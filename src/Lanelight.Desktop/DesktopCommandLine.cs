@@ -63,6 +63,15 @@ public static class DesktopCommandLine
             HelpName = "FILE",
         };
         level.AcceptExistingOnly();
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "Print one line of frame statistics (logic and drawing times, allocation, memory, speed) when the run ends.",
+        };
+        var monkey = new Option<int?>("--monkey")
+        {
+            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED.",
+            HelpName = "SEED",
+        };
 
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
@@ -75,6 +84,8 @@ public static class DesktopCommandLine
         root.Options.Add(seed);
         root.Options.Add(input);
         root.Options.Add(level);
+        root.Options.Add(stats);
+        root.Options.Add(monkey);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -89,6 +100,8 @@ public static class DesktopCommandLine
             Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
             Input = parsed.GetValue(input),
             LevelFile = parsed.GetValue(level)?.FullName,
+            Stats = parsed.GetValue(stats),
+            MonkeySeed = parsed.GetValue(monkey),
         }));
 
         ParseResult parseResult = root.Parse(args);

@@ -25,6 +25,12 @@ public sealed record DesktopOptions
     /// <summary>A level-part file to play on its own.</summary>
     public string? LevelFile { get; init; }
 
+    /// <summary>Print the frame statistics line when the run ends.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Seed of the monkey that plays random keys and clicks; null plays no monkey.</summary>
+    public int? MonkeySeed { get; init; }
+
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

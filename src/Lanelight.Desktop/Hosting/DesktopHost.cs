@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lanelight.Desktop.Diagnostics;
+using Lanelight.Desktop.Input;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Raylib_cs;
@@ -34,7 +36,14 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         _options = options;
+        if (options.Stats) Stats = new StatsReporter(world);
+        if (options.MonkeySeed is int seed) _monkey = new Monkey(seed);
     }
+
+    /// <summary>The frame statistics of this run, when they were asked for.</summary>
+    public StatsReporter? Stats { get; }
+
+    private readonly Monkey? _monkey;
 
     public int FramesRun { get; private set; }
 
@@ -93,7 +102,10 @@ public sealed class DesktopHost : IDisposable
             _keyboard.Poll(_world.Input);
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
+            _monkey?.Apply(_world);
+            Stats?.BeginLogic();
             _world.Step(frameTime);
+            Stats?.EndLogic();
             FramesRun++;
 
             bool lastFrame = _options.Frames is int limit && FramesRun >= limit;
@@ -105,11 +117,14 @@ public sealed class DesktopHost : IDisposable
 
     private bool DrawFrame(string? capturePath)
     {
+        Stats?.BeginDraw();
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _renderer!.Draw(_world, size);
         _ui!.Draw(_world, size);
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
+        // Before the buffers swap: the wait for the display is no drawing.
+        Stats?.EndDraw();
         Raylib.EndDrawing();
         return captured;
     }

@@ -1,3 +1,5 @@
+using Lanelight.Desktop.Diagnostics;
+using Lanelight.Desktop.Input;
 using Lanelight.Engine;
 using Lanelight.Game;
 
@@ -18,6 +20,9 @@ public sealed class GameRunner
 
     /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
     public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
+
+    /// <summary>Where the --stats line goes at the end of a run.</summary>
+    public TextWriter StatsOutput { get; init; } = Console.Out;
 
     public int Run(DesktopOptions options, CancellationToken stop = default)
     {
@@ -62,16 +67,20 @@ public sealed class GameRunner
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
+        if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
 
         var world = new World();
         var startup = new StartupOptions { Seed = options.Seed, LevelFile = options.LevelFile };
         int status;
         int frames;
+        StatsReporter? stats;
         if (options.Headless)
         {
             Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
             _boot(world, startup);
-            frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop);
+            stats = options.Stats ? new StatsReporter(world) : null;
+            var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
+            frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey);
             status = 0;
         }
         else
@@ -81,7 +90,9 @@ public sealed class GameRunner
             _boot(world, startup);
             status = host.Run(stop);
             frames = host.FramesRun;
+            stats = host.Stats;
         }
+        if (stats != null) StatsOutput.WriteLine(stats.Finish().ToLine());
         Log.Info($"Lanelight stopped after {frames} frames");
         return status;
     }

@@ -1,3 +1,5 @@
+using Lanelight.Desktop.Diagnostics;
+using Lanelight.Desktop.Input;
 using Lanelight.Engine;
 
 namespace Lanelight.Desktop.Hosting;
@@ -9,13 +11,17 @@ namespace Lanelight.Desktop.Hosting;
 public static class HeadlessLoop
 {
     /// <summary>Steps until <paramref name="frameLimit"/> frames have run (none: until stopped); returns the frames run.</summary>
-    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop)
+    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop,
+        StatsReporter? stats = null, Monkey? monkey = null)
     {
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
         {
             input?.Apply(world);
+            monkey?.Apply(world);
+            stats?.BeginLogic();
             world.Step(DesktopOptions.HeadlessFrameTime);
+            stats?.EndLogic();
             frames++;
         }
         return frames;

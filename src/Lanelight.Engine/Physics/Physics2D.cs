@@ -68,6 +68,30 @@ public sealed class Physics2D
         _circleCallback = OnCircleCandidate;
         _pointCallback = OnPointCandidate;
         _wakeCallback = OnWakeCandidate;
+        PrimeContactPool(PrimedContacts);
+    }
+
+    /// <summary>Contacts made, and handed back to the engine's pool, when the world is created.</summary>
+    internal const int PrimedContacts = 256;
+
+    /// <summary>
+    /// The physics engine keeps finished contacts for reuse, but makes a new one whenever more touch at once than
+    /// ever before: in a long run that happens now and then, in the middle of steady play. Touching this many once,
+    /// up front, fills the pool.
+    /// </summary>
+    private void PrimeContactPool(int count)
+    {
+        var probe = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
+        var crowd = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        // Small circles on a grid under one big one: each overlaps the big one only, so the engine's list of
+        // candidate pairs stays as short as the contacts wanted (overlapping each other, it would grow to the square).
+        const int row = 16;
+        float half = (row - 1) * 0.5f;
+        probe.CreateCircle(row * 0.5f, 1f);
+        for (int i = 0; i < count; i++) crowd.CreateCircle(0.1f, 1f, new AVector2(i % row - half, i / row % row - half));
+        _aether.Step(0f);
+        _aether.Remove(probe);
+        _aether.Remove(crowd);
     }
 
     public Vector2 Gravity
@@ -248,6 +272,7 @@ public sealed class Physics2D
         var world = AetherConvert.ToAffine2D(t.LocalToWorldMatrix);
         Body host;
         Matrix3x2 hostPose;
+        Matrix3x2 shapeSpace;
         bool staticMoved = false;
         if (rigidbody == null)
         {
@@ -264,6 +289,7 @@ public sealed class Physics2D
                 staticMoved = true;
             }
             host = collider.OwnStaticBody;
+            shapeSpace = AetherConvert.WithoutPose(world, hostPose);
         }
         else
         {
@@ -276,10 +302,9 @@ public sealed class Physics2D
             SyncBody(rigidbody);
             hostPose = rigidbody.Pose;
             host = rigidbody.Body!;
+            shapeSpace = ShapeSpaceUnder(t, rigidbody.Transform, hostPose);
         }
 
-        Matrix3x2.Invert(hostPose, out var fromHost);
-        var shapeSpace = world * fromHost;
         bool rebuilt = false;
         if (collider.ShapeDirty || collider.Host != host || !AetherConvert.NearlyEqual(shapeSpace, collider.BuiltShapeSpace))
         {
@@ -289,6 +314,18 @@ public sealed class Physics2D
         collider.SyncedChangeCount = t.ChangeCount;
         collider.SyncedAttachmentVersion = _attachmentVersion;
         if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
+    }
+
+    /// <summary>
+    /// Where a collider's shape lies on the body that carries it, from the transforms in between: far from the origin
+    /// world positions round off, and a difference of two of them would change from step to step and rebuild the
+    /// shapes for nothing.
+    /// </summary>
+    private static Matrix3x2 ShapeSpaceUnder(Transform collider, Transform body, in Matrix3x2 bodyPose)
+    {
+        var chain = Matrix3x2.Identity;
+        for (var t = collider; t != null && t != body; t = t.Parent) chain *= AetherConvert.LocalAffine2D(t);
+        return chain * AetherConvert.WithoutPose(AetherConvert.ToAffine2D(body.LocalToWorldMatrix), bodyPose);
     }
 
     private static Rigidbody2D? FindRigidbody(GameObject go)

@@ -264,6 +264,9 @@ public sealed class DynamicLevelLoader : Component
                 last.SwitchEndPoint = new Vector2(p.X, p.Y);
             }
         }
+        // The part's colliders take their final place (and mirrored shape) now, while the part is still on its way,
+        // rather than in the first steady frame after it is announced.
+        World.Physics.SyncTransforms();
 
         if (!skipCollectables && collectableFactory != null)
         {
@@ -338,6 +341,9 @@ public sealed class DynamicLevelLoader : Component
 
     /// <summary>The load in flight, or null.</summary>
     internal SceneLoadOperation? CurrentLoad => currentLoad;
+
+    /// <summary>A part is on its way: from its request through loading and activation until it is announced ready.</summary>
+    public bool IsAddingLevelPart => additionInFlight;
 
     // ---- initialisation and choice -----------------------------------------------------------------------
 
