@@ -43,7 +43,11 @@ public sealed class FrameStatsHistogram
         for (int i = 0; i < _counts.Length; i++)
         {
             seen += _counts[i];
-            if (seen >= rank) return Math.Clamp(Middle(i), MinMs, MaxMs);
+            if (seen < rank) continue;
+            // The end buckets also hold everything beyond them: the extremes kept are the better answer there.
+            if (i == 0) return MinMs;
+            if (i == _counts.Length - 1) return MaxMs;
+            return Math.Clamp(Middle(i), MinMs, MaxMs);
         }
         return MaxMs;
     }

@@ -68,18 +68,21 @@ public sealed class Physics2D
         _circleCallback = OnCircleCandidate;
         _pointCallback = OnPointCandidate;
         _wakeCallback = OnWakeCandidate;
-        PrimeContactPool(PrimedContacts);
+        PrimeForCrowds(PrimedContacts);
     }
 
-    /// <summary>Contacts made, and handed back to the engine's pool, when the world is created.</summary>
+    /// <summary>Contacts made, and handed back to the engine's pool, when the world is created; room for as many touching pairs.</summary>
     internal const int PrimedContacts = 256;
 
+    /// <summary>Bodies the solver has room for from the start (a busy track has about a hundred).</summary>
+    internal const int PrimedBodies = 512;
+
     /// <summary>
-    /// The physics engine keeps finished contacts for reuse, but makes a new one whenever more touch at once than
-    /// ever before: in a long run that happens now and then, in the middle of steady play. Touching this many once,
-    /// up front, fills the pool.
+    /// The physics engine keeps finished contacts for reuse and its solver's lists from step to step, but grows them
+    /// whenever more contacts or bodies exist at once than ever before: in a long run that happens now and then, in
+    /// the middle of steady play. Grown this far up front (the contacts by touching that many once), they are not.
     /// </summary>
-    private void PrimeContactPool(int count)
+    private void PrimeForCrowds(int count)
     {
         var probe = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
         var crowd = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Static);
@@ -92,6 +95,8 @@ public sealed class Physics2D
         _aether.Step(0f);
         _aether.Remove(probe);
         _aether.Remove(crowd);
+        // The solver's lists are sized by the whole world's bodies and contacts at each step; size them now.
+        _aether.Island.Reset(PrimedBodies, count, 0, _aether.ContactManager);
     }
 
     public Vector2 Gravity

@@ -264,9 +264,6 @@ public sealed class DynamicLevelLoader : Component
                 last.SwitchEndPoint = new Vector2(p.X, p.Y);
             }
         }
-        // The part's colliders take their final place (and mirrored shape) now, while the part is still on its way,
-        // rather than in the first steady frame after it is announced.
-        World.Physics.SyncTransforms();
 
         if (!skipCollectables && collectableFactory != null)
         {
@@ -278,6 +275,9 @@ public sealed class DynamicLevelLoader : Component
 
     private void PartReady()
     {
+        // The part's colliders (moved, mirrored, with the collectables just placed) take their place now, while the
+        // part still counts as on its way, not at the first physics step after it is announced.
+        World.Physics.SyncTransforms();
         additionInFlight = false;
         eventManager.TriggerEvent(GameEvent.NEXT_LEVEL_PART_READY);
         // A listener may have asked for the next part already; otherwise serve a request that waited.
