@@ -13,6 +13,7 @@ public sealed class StatsReporter
 {
     private readonly World _world;
     private DynamicLevelLoader? _loader;
+    private bool _started;
     private bool _streamingBefore;
 
     public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames)
@@ -22,8 +23,6 @@ public sealed class StatsReporter
     }
 
     public FrameStatsRecorder Recorder { get; }
-
-    private bool _started;
 
     /// <summary>Starts a frame and its logic: everything up to <see cref="EndLogic"/> is the world's step.</summary>
     public void BeginLogic()
