@@ -79,11 +79,6 @@ public static class DesktopCommandLine
         {
             Description = "Draw without post-processing: no bloom, vignette, chromatic aberration or colour grading.",
         };
-        var frameStats = new Option<bool>("--frame-stats")
-        {
-            Description = "Log the average frame time and the memory allocated per frame when the run ends (windowed runs go as fast as they can meanwhile).",
-        };
-
         var fullscreen = new Option<bool>("--fullscreen")
         {
             Description = "Start in fullscreen this time, whatever the settings say.",
@@ -108,6 +103,15 @@ public static class DesktopCommandLine
         {
             Description = "Start in the development environment: the console window (backquote) and the testers' tools.",
         };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "Print one line of frame statistics (logic and drawing times, allocation, memory, speed) when the run ends.",
+        };
+        var monkey = new Option<int?>("--monkey")
+        {
+            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED.",
+            HelpName = "SEED",
+        };
 
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
@@ -122,12 +126,13 @@ public static class DesktopCommandLine
         root.Options.Add(level);
         root.Options.Add(windowSize);
         root.Options.Add(noPost);
-        root.Options.Add(frameStats);
         root.Options.Add(fullscreen);
         root.Options.Add(windowed);
         root.Options.Add(mute);
         root.Options.Add(exec);
         root.Options.Add(dev);
+        root.Options.Add(stats);
+        root.Options.Add(monkey);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -146,11 +151,12 @@ public static class DesktopCommandLine
             LevelFile = parsed.GetValue(level)?.FullName,
             WindowSize = parsed.GetValue(windowSize),
             NoPost = parsed.GetValue(noPost),
-            FrameStats = parsed.GetValue(frameStats),
             Fullscreen = parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             Mute = parsed.GetValue(mute),
             Exec = parsed.GetResult(exec) is null ? [] : parsed.GetValue(exec) ?? [],
             Development = parsed.GetValue(dev),
+            Stats = parsed.GetValue(stats),
+            MonkeySeed = parsed.GetValue(monkey),
         }));
 
         ParseResult parseResult = root.Parse(args);

@@ -31,9 +31,6 @@ public sealed record DesktopOptions
     /// <summary>Draw without post-processing (no bloom, vignette, chromatic aberration or colour grading).</summary>
     public bool NoPost { get; init; }
 
-    /// <summary>Log the average frame time and the memory allocated per frame at the end; windowed runs go uncapped.</summary>
-    public bool FrameStats { get; init; }
-
     /// <summary>Fullscreen (true) or in a window (false) for this start, whatever the settings say; null follows them.</summary>
     public bool? Fullscreen { get; init; }
 
@@ -45,6 +42,12 @@ public sealed record DesktopOptions
 
     /// <summary>Start in the development environment (the console window and the testers' tools).</summary>
     public bool Development { get; init; }
+
+    /// <summary>Print the frame statistics line when the run ends.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Seed of the monkey that plays random keys and clicks; null plays no monkey.</summary>
+    public int? MonkeySeed { get; init; }
 
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Lanelight.Desktop.Diagnostics;
 using Lanelight.Desktop.Input;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
@@ -28,7 +29,6 @@ public sealed class DesktopHost : IDisposable
     private readonly GamepadPoller _gamepad = new();
     private WindowMode? _windowMode;
     private readonly ConsoleTyping _consoleTyping = new();
-    private readonly FrameStats? _stats;
     private FontLibrary? _fonts;
     private SpriteTextures? _pictures;
     private SpriteTextures? _tiledPictures;
@@ -46,8 +46,14 @@ public sealed class DesktopHost : IDisposable
         _world = world;
         _options = options;
         _uiFonts = uiFonts;
-        if (options.FrameStats) _stats = new FrameStats();
+        if (options.Stats) Stats = new StatsReporter(world);
+        if (options.MonkeySeed is int seed) _monkey = new Monkey(seed);
     }
+
+    /// <summary>The frame statistics of this run, when they were asked for.</summary>
+    public StatsReporter? Stats { get; }
+
+    private readonly Monkey? _monkey;
 
     public int FramesRun { get; private set; }
 
@@ -108,8 +114,6 @@ public sealed class DesktopHost : IDisposable
                 return 0;
             }
 
-            long frameStart = Stopwatch.GetTimestamp();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             double now = clock.Elapsed.TotalSeconds;
             float frameTime = FramesRun == 0 ? 1f / _frameRate : (float)(now - previous);
             previous = now;
@@ -124,35 +128,30 @@ public sealed class DesktopHost : IDisposable
             _gamepad.Poll(_world.Gamepad);
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
-            long stepStart = Stopwatch.GetTimestamp();
-            long allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
+            _monkey?.Apply(_world);
+            Stats?.BeginLogic();
             _world.Step(frameTime);
-            long drawStart = Stopwatch.GetTimestamp();
-            long allocatedBeforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            Stats?.EndLogic();
             FramesRun++;
 
             bool lastFrame = _options.Frames is int limit && FramesRun >= limit;
             if (!DrawFrame(lastFrame ? _options.ScreenshotPath : null)) return 1;
-            long frameEnd = Stopwatch.GetTimestamp();
-            long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
-            _stats?.Add(frameEnd - frameStart, drawStart - stepStart, frameEnd - drawStart,
-                allocatedBeforeDraw - allocatedBefore, allocatedAfter - allocatedBeforeDraw);
             ApplyFrameRate();
             if (lastFrame) return 0;
             if (AfterFrame != null && !AfterFrame()) return 0;
         }
     }
 
-    /// <summary>The frame statistics of this run, when --frame-stats asked for them.</summary>
-    public FrameStats? Stats => _stats;
-
     private bool DrawFrame(string? capturePath)
     {
+        Stats?.BeginDraw();
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         _frame!.Draw(_world, size);
         if (_windowMode?.ShowFrameRate == true) Raylib.DrawFPS(12, 12);
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
+        // Before the buffers swap: the wait for the display is no drawing.
+        Stats?.EndDraw();
         Raylib.EndDrawing();
         return captured;
     }
@@ -167,7 +166,7 @@ public sealed class DesktopHost : IDisposable
     private void ApplyFrameRate()
     {
         // Measuring frames means letting them run as fast as they can.
-        int target = _stats != null ? 0 : FrameRate.Target(_world.Time.TargetFrameRate, Platform.DisplayRefreshRate);
+        int target = Stats != null ? 0 : FrameRate.Target(_world.Time.TargetFrameRate, Platform.DisplayRefreshRate);
         if (target == _frameRate) return;
         _frameRate = target;
         Raylib.SetTargetFPS(target);

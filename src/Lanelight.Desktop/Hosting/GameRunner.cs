@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lanelight.Desktop.Diagnostics;
+using Lanelight.Desktop.Input;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Lanelight.Game;
@@ -25,6 +27,9 @@ public sealed class GameRunner
 
     /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
     public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
+
+    /// <summary>Where the --stats line goes at the end of a run.</summary>
+    public TextWriter StatsOutput { get; init; } = Console.Out;
 
     public int Run(DesktopOptions options, CancellationToken stop = default)
     {
@@ -72,6 +77,7 @@ public sealed class GameRunner
         if (options.NoPost) Log.Info("Post-processing: off");
         if (options.Development) Log.Info("Environment: development");
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
+        if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
@@ -93,16 +99,17 @@ public sealed class GameRunner
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
+            StatsReporter? stats;
             if (options.Headless)
             {
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
-                var stats = options.FrameStats ? new FrameStats() : null;
-                frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, afterFrame);
+                stats = options.Stats ? new StatsReporter(world) : null;
+                var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
+                frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
                 playerSettings.AfterRun();
-                if (stats != null) Log.Info(stats.Summary("headless"));
                 status = 0;
             }
             else
@@ -115,10 +122,11 @@ public sealed class GameRunner
                 status = host.Run(stop);
                 playerSettings.AfterRun();
                 frames = host.FramesRun;
-                if (host.Stats != null) Log.Info(host.Stats.Summary("windowed"));
+                stats = host.Stats;
             }
             // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
             if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
+            if (stats != null) StatsOutput.WriteLine(stats.Finish().ToLine());
             Log.Info($"Lanelight stopped after {frames} frames");
             return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }

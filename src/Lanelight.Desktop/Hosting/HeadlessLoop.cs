@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Lanelight.Desktop.Diagnostics;
+using Lanelight.Desktop.Input;
 using Lanelight.Engine;
 
 namespace Lanelight.Desktop.Hosting;
@@ -13,22 +14,18 @@ public static class HeadlessLoop
     /// Steps until <paramref name="frameLimit"/> frames have run (none: until stopped) or <paramref name="afterFrame"/>,
     /// called after each frame, says to stop; returns the frames run.
     /// </summary>
-    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop, FrameStats? stats = null,
-        Func<bool>? afterFrame = null)
+    public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop,
+        StatsReporter? stats = null, Monkey? monkey = null, Func<bool>? afterFrame = null)
     {
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
         {
-            long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             input?.Apply(world);
+            monkey?.Apply(world);
+            stats?.BeginLogic();
             world.Step(DesktopOptions.HeadlessFrameTime);
+            stats?.EndLogic();
             frames++;
-            if (stats != null)
-            {
-                long ticks = Stopwatch.GetTimestamp() - start;
-                stats.Add(ticks, ticks, 0, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0);
-            }
             if (afterFrame != null && !afterFrame()) break;
         }
         return frames;

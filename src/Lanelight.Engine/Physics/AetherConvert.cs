@@ -27,6 +27,23 @@ internal static class AetherConvert
     public static Matrix3x2 PoseMatrix(Vector2 position, float angle) =>
         Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(position);
 
+    /// <summary>
+    /// What an affine map holds beyond a pose taken from it (scale, mirroring, skew), with no translation: the pose's
+    /// position is the map's own, so the difference is nothing but rounding.
+    /// </summary>
+    public static Matrix3x2 WithoutPose(in Matrix3x2 affine, in Matrix3x2 pose)
+    {
+        // Undo the pose's rotation: multiply by its transpose.
+        var linear = new Matrix3x2(affine.M11, affine.M12, affine.M21, affine.M22, 0f, 0f);
+        var unrotate = new Matrix3x2(pose.M11, pose.M21, pose.M12, pose.M22, 0f, 0f);
+        return linear * unrotate;
+    }
+
+    /// <summary>The 2D affine part of a transform's local matrix (scale, rotation, position within its parent).</summary>
+    public static Matrix3x2 LocalAffine2D(Transform t) =>
+        ToAffine2D(Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                   Matrix4x4.CreateTranslation(t.LocalPosition));
+
     public static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b)
     {
         const float linear = 1e-5f, translation = 1e-4f;

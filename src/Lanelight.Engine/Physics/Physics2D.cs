@@ -68,6 +68,35 @@ public sealed class Physics2D
         _circleCallback = OnCircleCandidate;
         _pointCallback = OnPointCandidate;
         _wakeCallback = OnWakeCandidate;
+        PrimeForCrowds(PrimedContacts);
+    }
+
+    /// <summary>Contacts made, and handed back to the engine's pool, when the world is created; room for as many touching pairs.</summary>
+    internal const int PrimedContacts = 256;
+
+    /// <summary>Bodies the solver has room for from the start (a busy track has about a hundred).</summary>
+    internal const int PrimedBodies = 512;
+
+    /// <summary>
+    /// The physics engine keeps finished contacts for reuse and its solver's lists from step to step, but grows them
+    /// whenever more contacts or bodies exist at once than ever before: in a long run that happens now and then, in
+    /// the middle of steady play. Grown this far up front (the contacts by touching that many once), they are not.
+    /// </summary>
+    private void PrimeForCrowds(int count)
+    {
+        var probe = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
+        var crowd = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        // Small circles on a grid under one big one: each overlaps the big one only, so the engine's list of
+        // candidate pairs stays as short as the contacts wanted (overlapping each other, it would grow to the square).
+        const int row = 16;
+        float half = (row - 1) * 0.5f;
+        probe.CreateCircle(row * 0.5f, 1f);
+        for (int i = 0; i < count; i++) crowd.CreateCircle(0.1f, 1f, new AVector2(i % row - half, i / row % row - half));
+        _aether.Step(0f);
+        _aether.Remove(probe);
+        _aether.Remove(crowd);
+        // The solver's lists are sized by the whole world's bodies and contacts at each step; size them now.
+        _aether.Island.Reset(PrimedBodies, count, 0, _aether.ContactManager);
     }
 
     public Vector2 Gravity
@@ -248,6 +277,7 @@ public sealed class Physics2D
         var world = AetherConvert.ToAffine2D(t.LocalToWorldMatrix);
         Body host;
         Matrix3x2 hostPose;
+        Matrix3x2 shapeSpace;
         bool staticMoved = false;
         if (rigidbody == null)
         {
@@ -264,6 +294,7 @@ public sealed class Physics2D
                 staticMoved = true;
             }
             host = collider.OwnStaticBody;
+            shapeSpace = AetherConvert.WithoutPose(world, hostPose);
         }
         else
         {
@@ -276,10 +307,9 @@ public sealed class Physics2D
             SyncBody(rigidbody);
             hostPose = rigidbody.Pose;
             host = rigidbody.Body!;
+            shapeSpace = ShapeSpaceUnder(t, rigidbody.Transform, hostPose);
         }
 
-        Matrix3x2.Invert(hostPose, out var fromHost);
-        var shapeSpace = world * fromHost;
         bool rebuilt = false;
         if (collider.ShapeDirty || collider.Host != host || !AetherConvert.NearlyEqual(shapeSpace, collider.BuiltShapeSpace))
         {
@@ -289,6 +319,18 @@ public sealed class Physics2D
         collider.SyncedChangeCount = t.ChangeCount;
         collider.SyncedAttachmentVersion = _attachmentVersion;
         if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
+    }
+
+    /// <summary>
+    /// Where a collider's shape lies on the body that carries it, from the transforms in between: far from the origin
+    /// world positions round off, and a difference of two of them would change from step to step and rebuild the
+    /// shapes for nothing.
+    /// </summary>
+    private static Matrix3x2 ShapeSpaceUnder(Transform collider, Transform body, in Matrix3x2 bodyPose)
+    {
+        var chain = Matrix3x2.Identity;
+        for (var t = collider; t != null && t != body; t = t.Parent) chain *= AetherConvert.LocalAffine2D(t);
+        return chain * AetherConvert.WithoutPose(AetherConvert.ToAffine2D(body.LocalToWorldMatrix), bodyPose);
     }
 
     private static Rigidbody2D? FindRigidbody(GameObject go)

@@ -29,8 +29,9 @@ internal sealed class TriggerContacts
         public readonly bool EnterDelivered = enterDelivered;
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new(128);
-    private readonly List<PendingHook> _pending = new(32);
+    // Room for as many touching pairs as the physics world keeps contacts ready for, so a crowd late in a run does not grow them.
+    private readonly Dictionary<long, Pair> _pairs = new(Physics2D.PrimedContacts);
+    private readonly List<PendingHook> _pending = new(Physics2D.PrimedContacts);
     private int _step;
 
     /// <summary>Pairs currently touching; for tests and diagnostics.</summary>

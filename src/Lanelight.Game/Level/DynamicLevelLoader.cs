@@ -286,6 +286,9 @@ public sealed class DynamicLevelLoader : Component
 
     private void PartReady()
     {
+        // The part's colliders (moved, mirrored, with the collectables just placed) take their place now, while the
+        // part still counts as on its way, not at the first physics step after it is announced.
+        World.Physics.SyncTransforms();
         additionInFlight = false;
         eventManager.TriggerEvent(GameEvent.NEXT_LEVEL_PART_READY);
         // A listener may have asked for the next part already; otherwise serve a request that waited.
@@ -349,6 +352,9 @@ public sealed class DynamicLevelLoader : Component
 
     /// <summary>The load in flight, or null.</summary>
     internal SceneLoadOperation? CurrentLoad => currentLoad;
+
+    /// <summary>A part is on its way: from its request through loading and activation until it is announced ready.</summary>
+    public bool IsAddingLevelPart => additionInFlight;
 
     // ---- initialisation and choice -----------------------------------------------------------------------
 

@@ -89,7 +89,7 @@ public sealed class LineFollower : Component
 
     public int WayPointCount => wayPointsCount;
 
-    /// <summary>The highlight animation of a pool slot (null until the slot was first used).</summary>
+    /// <summary>The highlight animation of a pool slot.</summary>
     public Tween? HighlightAnimation(int slot) => sequencePool[slot].Animation;
 
     protected override void Awake()
@@ -98,6 +98,8 @@ public sealed class LineFollower : Component
         initialSpeed = playerSettings.playerInitSpeed;
         speed = initialSpeed;
         speedMultiplier = 1f;
+        // The whole pool is made now: a slot first used mid-run would allocate in a steady frame.
+        for (int slot = 0; slot < SequencePoolSize; slot++) sequencePool[slot].Animation ??= CreateSequence(slot, HighlightWidth);
     }
 
     protected override void Start()
@@ -344,9 +346,10 @@ public sealed class LineFollower : Component
     /// A reusable widening of the line in slot <see cref="currentSequence"/> (as it is when the animation is made):
     /// from the width it has when the animation first starts to <paramref name="width"/>.
     /// </summary>
-    public Tweener<float> createSequence(float width)
+    public Tweener<float> createSequence(float width) => CreateSequence(currentSequence, width);
+
+    private Tweener<float> CreateSequence(int slotIndex, float width)
     {
-        int slotIndex = currentSequence;
         var tween = World.Tweens.To(
                 () => sequencePool[slotIndex].Line is { IsDestroyed: false } line ? line.StartWidth : 0f,
                 value =>

@@ -80,6 +80,7 @@ public sealed class PlayerController : Component, IGameService
         analyticsManager = ServiceLocator.Current!.Get<AnalyticsManager>();
         splashParticles = splashParticlesObject?.GetComponent<ParticleEffect>();
         tailNoise = GetComponent<ParticleEffect>();
+        tailNoiseSequence = CreateTailNoiseSequence(tailNoise);
         impulseSource = GetComponent<ImpulseSource>();
         _respawn = respawn;
         _afterDeathWithMenus = () => eventManager.TriggerEvent(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED);
@@ -194,12 +195,17 @@ public sealed class PlayerController : Component, IGameService
             lineFollower.deactivateCurrentLine();
         }
 
-        if (tailNoise != null)
-        {
-            tailNoiseSequence ??= World.Tweens.To(() => tailNoise.NoiseStrengthMultiplier,
-                v => tailNoise.NoiseStrengthMultiplier = v, 0f, 0.3f).SetAutoKill(false).SetTarget(tailNoise);
-            tailNoiseSequence.Restart();
-        }
+        tailNoiseSequence?.Restart();
+    }
+
+    /// <summary>The tail's calming after a move, made once and restarted by every move (made at the first, it would allocate mid-run).</summary>
+    private Tweener<float>? CreateTailNoiseSequence(ParticleEffect? noise)
+    {
+        if (noise == null) return null;
+        var sequence = World.Tweens.To(() => noise.NoiseStrengthMultiplier, v => noise.NoiseStrengthMultiplier = v, 0f, 0.3f)
+            .SetAutoKill(false).SetTarget(noise);
+        sequence.Pause();
+        return sequence;
     }
 
     /// <summary>A move that cannot happen: a small shake across the way asked for (along the way of travel for up and down).</summary>

@@ -103,6 +103,16 @@ public class Circuit : Component
 
     protected override void Start() => Init();
 
+    /// <summary>
+    /// Lets go of the circuits around it: the last circuit of a part points at the first of the next, so an unloaded
+    /// part still held by anything (a remembered hit, say) would keep every part loaded after it alive.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        nextCircuit = null;
+        prevCircuit = null;
+    }
+
     /// <summary>At the first frame: the line renderer's positions become the circuit's points.</summary>
     public void Init()
     {

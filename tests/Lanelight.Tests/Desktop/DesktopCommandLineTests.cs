@@ -56,7 +56,7 @@ public class DesktopCommandLineTests
             var outcome = Run(
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
-                "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--frame-stats", "--no-post",
+                "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--stats", "--monkey", "5", "--no-post",
                 "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete",
             ], runStatus: 7);
 
@@ -70,7 +70,8 @@ public class DesktopCommandLineTests
             Assert.Equal(Path.GetFullPath(level), options.LevelFile);
             Assert.Null(options.ScreenshotPath);
             Assert.Equal(new WindowSize(1920, 1080), options.WindowSize);
-            Assert.True(options.FrameStats);
+            Assert.True(options.Stats);
+            Assert.Equal(5, options.MonkeySeed);
             Assert.True(options.NoPost);
             Assert.Equal(["deltacoins 100", "tutorialcomplete"], options.Exec);
             Assert.True(options.Development);
@@ -108,7 +109,7 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--frame-stats", "--no-post" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev" })
             Assert.Contains(option, outcome.Output);
     }
 }

@@ -92,7 +92,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         int status = runner.Run(new DesktopOptions
         {
-            Headless = true, Frames = 130, DataFolder = _dataFolder, WindowSize = new WindowSize(1600, 900), FrameStats = true,
+            Headless = true, Frames = 130, DataFolder = _dataFolder, WindowSize = new WindowSize(1600, 900),
             NoPost = true,
         });
 
@@ -103,7 +103,5 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Null(UiTextMetrics.Measurer);
         Assert.False(postDuringRun);
         Assert.True(RenderSettings.PostProcessingEnabled);
-        string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
-        Assert.Contains("Frame stats (headless, 10 frames after the first 120)", log);
     }
 }

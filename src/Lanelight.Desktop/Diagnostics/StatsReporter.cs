@@ -1,0 +1,65 @@
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Level;
+
+namespace Lanelight.Desktop.Diagnostics;
+
+/// <summary>
+/// The game's --stats: measures every frame of a run with a <see cref="FrameStatsRecorder"/>, telling it which
+/// frames stream a level part (the level loader has a part on its way before or after the step), and gives the
+/// one-line summary at the end. The loops call it around the step and the drawing.
+/// </summary>
+public sealed class StatsReporter
+{
+    private readonly World _world;
+    private DynamicLevelLoader? _loader;
+    private bool _started;
+    private bool _streamingBefore;
+
+    public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames)
+    {
+        _world = world;
+        Recorder = new FrameStatsRecorder(warmUpFrames);
+    }
+
+    public FrameStatsRecorder Recorder { get; }
+
+    /// <summary>Starts a frame and its logic: everything up to <see cref="EndLogic"/> is the world's step.</summary>
+    public void BeginLogic()
+    {
+        if (!_started)
+        {
+            _started = true;
+            Recorder.Start();
+        }
+        Recorder.BeginFrame();
+        _streamingBefore = IsStreaming();
+        Recorder.BeginLogic();
+    }
+
+    public void EndLogic() => Recorder.EndLogic(_world.Time.UnscaledDeltaTime, _streamingBefore || IsStreaming());
+
+    public void BeginDraw() => Recorder.BeginDraw();
+
+    public void EndDraw() => Recorder.EndDraw();
+
+    /// <summary>Ends the run's measurement and returns its summary.</summary>
+    public FrameStatsSummary Finish()
+    {
+        Recorder.Finish();
+        return Recorder.Summarize();
+    }
+
+    private bool IsStreaming()
+    {
+        if (_loader == null || _loader.IsDestroyed)
+        {
+            // The game manager, which carries the loader, is made in the first frame.
+            var services = ServiceLocator.Current;
+            if (services == null || !services.IsRegistered<GameManager>()) return false;
+            _loader = services.Get<GameManager>().dynamicLevelLoader;
+            if (_loader == null) return false;
+        }
+        return _loader.IsAddingLevelPart;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// Measures a run frame by frame for a host: the logic (the world's step, no drawing), the drawing, the managed
+/// bytes the main thread allocates, the collections, the managed heap and how fast game time went. Everything it
+/// keeps is made up front, so recording a frame allocates nothing.
+///
+/// A host calls <see cref="Start"/> once before its first frame, then per frame <see cref="BeginFrame"/>,
+/// <see cref="BeginLogic"/> and <see cref="EndLogic"/> around the step, <see cref="BeginDraw"/> and
+/// <see cref="EndDraw"/> around drawing, and <see cref="Finish"/> at the end. A frame's allocation runs from its
+/// <see cref="BeginFrame"/> to the next one, input and drawing included.
+///
+/// The first <see cref="WarmUpFrames"/> frames boot the game, load fonts and the first parts, compile the code on
+/// its first call and grow buffers once: every figure but the frame count and the speed is taken after them (a
+/// run too short to get past them is measured whole, with no allocation figure). Frames in which a level part is
+/// being loaded or activated make objects by nature; their allocation is counted apart from the steady frames'.
+/// </summary>
+public sealed class FrameStatsRecorder
+{
+    public const int DefaultWarmUpFrames = 600;
+
+    private const double BytesPerMb = 1024.0 * 1024.0;
+
+    // The warm-up's figures, and those after it.
+    private readonly FrameStatsHistogram _warmUpLogic = new();
+    private readonly FrameStatsHistogram _warmUpDraw = new();
+    private double _warmUpStreamMaxMs;
+    private int _warmUpStreamingFrames;
+    private readonly FrameStatsHistogram _logic = new();
+    private readonly FrameStatsHistogram _draw = new();
+    private double _streamMaxMs;
+    private int _streamingFrames;
+
+    // After the warm-up.
+    private long _steadyBytes;
+    private int _steadyFrames;
+    private long _streamingBytes;
+    private int _streamingFramesAfterWarmUp;
+    private int _gcStart0, _gcStart1, _gcStart2;
+    private int _gcEnd0, _gcEnd1, _gcEnd2;
+    private long _heapStart;
+
+    private double _simulatedSeconds;
+    private long _runStart;
+    private long _runEnd;
+    private bool _finished;
+
+    // The frame being recorded.
+    private bool _frameOpen;
+    private long _frameAllocatedBefore;
+    private long _logicStart;
+    private double _frameLogicMs;
+    private bool _frameStreaming;
+    private double _frameSimulated;
+    private long _drawStart;
+    private double _frameDrawMs = double.NaN;
+
+    public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(warmUpFrames);
+        WarmUpFrames = warmUpFrames;
+    }
+
+    public int WarmUpFrames { get; }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Starts the run's clock and takes the heap and the collections as they are now.</summary>
+    public void Start()
+    {
+        _runStart = Stopwatch.GetTimestamp();
+        TakeStartingPoint();
+    }
+
+    public void BeginFrame()
+    {
+        CloseFrame();
+        _frameOpen = true;
+        _frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        _frameLogicMs = 0;
+        _frameStreaming = false;
+        _frameSimulated = 0;
+        _frameDrawMs = double.NaN;
+    }
+
+    public void BeginLogic() => _logicStart = Stopwatch.GetTimestamp();
+
+    /// <param name="simulatedSeconds">The frame time the world was stepped by.</param>
+    /// <param name="streaming">Whether a level part was being loaded or activated in this frame.</param>
+    public void EndLogic(double simulatedSeconds, bool streaming)
+    {
+        _frameLogicMs = Stopwatch.GetElapsedTime(_logicStart).TotalMilliseconds;
+        _frameSimulated = simulatedSeconds;
+        _frameStreaming = streaming;
+    }
+
+    public void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
+
+    public void EndDraw() => _frameDrawMs = Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds;
+
+    /// <summary>Closes the last frame and takes the heap at the end; the summary is final from here on.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        CloseFrame();
+        _runEnd = Stopwatch.GetTimestamp();
+        // The collections first: taking the heap forces one.
+        (_gcEnd0, _gcEnd1, _gcEnd2) = (Collections(0), Collections(1), Collections(2));
+        ManagedBytesEnd = GC.GetTotalMemory(forceFullCollection: true);
+        _finished = true;
+    }
+
+    /// <summary>The managed heap, after a full collection, at the start (after the warm-up once it is over).</summary>
+    public long ManagedBytesStart => _heapStart;
+
+    public long ManagedBytesEnd { get; private set; }
+
+    /// <summary>
+    /// Adds one frame measured by the caller: <paramref name="logicMs"/> of logic, <paramref name="drawMs"/> of
+    /// drawing (NaN: none), <paramref name="allocatedBytes"/> allocated by the main thread over the whole frame.
+    /// </summary>
+    public void AddFrame(double logicMs, bool streaming, long allocatedBytes, double simulatedSeconds, double drawMs = double.NaN)
+    {
+        Frames++;
+        _simulatedSeconds += simulatedSeconds;
+        if (Frames <= WarmUpFrames)
+        {
+            AddTimes(_warmUpLogic, _warmUpDraw, ref _warmUpStreamMaxMs, ref _warmUpStreamingFrames, logicMs, drawMs, streaming);
+            if (Frames == WarmUpFrames) TakeStartingPoint();
+            return;
+        }
+
+        AddTimes(_logic, _draw, ref _streamMaxMs, ref _streamingFrames, logicMs, drawMs, streaming);
+        if (streaming)
+        {
+            _streamingBytes += allocatedBytes;
+            _streamingFramesAfterWarmUp++;
+        }
+        else
+        {
+            _steadyBytes += allocatedBytes;
+            _steadyFrames++;
+        }
+    }
+
+    private static void AddTimes(FrameStatsHistogram logic, FrameStatsHistogram draw, ref double streamMaxMs, ref int streamingFrames,
+        double logicMs, double drawMs, bool streaming)
+    {
+        logic.Add(logicMs);
+        if (!double.IsNaN(drawMs)) draw.Add(drawMs);
+        if (!streaming) return;
+        streamingFrames++;
+        if (logicMs > streamMaxMs) streamMaxMs = logicMs;
+    }
+
+    public FrameStatsSummary Summarize()
+    {
+        bool pastWarmUp = Frames > WarmUpFrames;
+        long end = _finished ? _runEnd : Stopwatch.GetTimestamp();
+        double wallSeconds = Stopwatch.GetElapsedTime(_runStart, end).TotalSeconds;
+        var logic = pastWarmUp ? _logic : _warmUpLogic;
+        var draw = pastWarmUp ? _draw : _warmUpDraw;
+        return new FrameStatsSummary
+        {
+            Frames = Frames,
+            LogicMsMedian = logic.Percentile(0.5),
+            LogicMsP99 = logic.Percentile(0.99),
+            LogicMsMax = logic.MaxMs,
+            StreamMsMax = pastWarmUp ? _streamMaxMs : _warmUpStreamMaxMs,
+            StreamingFrames = pastWarmUp ? _streamingFrames : _warmUpStreamingFrames,
+            WarmUpLogicMsMax = _warmUpLogic.MaxMs,
+            AllocBytesPerFrame = !pastWarmUp ? null : _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
+            StreamAllocBytesPerFrame = !pastWarmUp ? null : _streamingFramesAfterWarmUp == 0 ? 0 : (double)_streamingBytes / _streamingFramesAfterWarmUp,
+            Gc0 = (_finished ? _gcEnd0 : Collections(0)) - _gcStart0,
+            Gc1 = (_finished ? _gcEnd1 : Collections(1)) - _gcStart1,
+            Gc2 = (_finished ? _gcEnd2 : Collections(2)) - _gcStart2,
+            ManagedMbStart = _heapStart / BytesPerMb,
+            ManagedMbEnd = ManagedBytesEnd / BytesPerMb,
+            SimSpeed = wallSeconds > 0 ? _simulatedSeconds / wallSeconds : 0,
+            DrawMsMedian = draw.Count > 0 ? draw.Percentile(0.5) : null,
+            DrawMsP99 = draw.Count > 0 ? draw.Percentile(0.99) : null,
+        };
+    }
+
+    private void CloseFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedBefore;
+        AddFrame(_frameLogicMs, _frameStreaming, allocated, _frameSimulated, _frameDrawMs);
+    }
+
+    /// <summary>The heap after a full collection, and the collection counts right after it.</summary>
+    private void TakeStartingPoint()
+    {
+        _heapStart = GC.GetTotalMemory(forceFullCollection: true);
+        _gcStart0 = Collections(0);
+        _gcStart1 = Collections(1);
+        _gcStart2 = Collections(2);
+    }
+
+    private static int Collections(int generation) => GC.CollectionCount(generation);
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+
+namespace Lanelight.Engine;
+
+/// <summary>
+/// What a run's frames cost, as <see cref="FrameStatsRecorder"/> measured them. Times in milliseconds, memory in
+/// megabytes (2^20 bytes). Every figure but <see cref="Frames"/> and <see cref="SimSpeed"/> is of the frames after
+/// the warm-up; a run that never got past it has its times taken over all its frames and no allocation figure
+/// (<see cref="AllocBytesPerFrame"/> is null).
+/// </summary>
+public sealed record FrameStatsSummary
+{
+    public int Frames { get; init; }
+    public double LogicMsMedian { get; init; }
+    public double LogicMsP99 { get; init; }
+    public double LogicMsMax { get; init; }
+
+    /// <summary>The worst logic frame while a level part was being loaded or activated; 0 when none was.</summary>
+    public double StreamMsMax { get; init; }
+
+    /// <summary>Frames during which a level part was being loaded or activated.</summary>
+    public int StreamingFrames { get; init; }
+
+    /// <summary>The worst logic frame of the warm-up (the boot and the first compilation of the code are in it).</summary>
+    public double WarmUpLogicMsMax { get; init; }
+
+    /// <summary>Managed bytes the main thread allocated per steady frame after the warm-up.</summary>
+    public double? AllocBytesPerFrame { get; init; }
+
+    /// <summary>Managed bytes allocated per streaming frame after the warm-up (building a part makes objects).</summary>
+    public double? StreamAllocBytesPerFrame { get; init; }
+
+    public int Gc0 { get; init; }
+    public int Gc1 { get; init; }
+    public int Gc2 { get; init; }
+    public double ManagedMbStart { get; init; }
+    public double ManagedMbEnd { get; init; }
+
+    /// <summary>Game seconds simulated per wall-clock second.</summary>
+    public double SimSpeed { get; init; }
+
+    /// <summary>Drawing, for runs that draw; null headless.</summary>
+    public double? DrawMsMedian { get; init; }
+    public double? DrawMsP99 { get; init; }
+
+    /// <summary>The one-line report: "stats: frames=N logic_ms_median=… … sim_speed=…x", then the drawing when there was any.</summary>
+    public string ToLine()
+    {
+        var line = new StringBuilder("stats:");
+        Add(line, "frames", Frames.ToString(CultureInfo.InvariantCulture));
+        Add(line, "logic_ms_median", Ms(LogicMsMedian));
+        Add(line, "logic_ms_p99", Ms(LogicMsP99));
+        Add(line, "logic_ms_max", Ms(LogicMsMax));
+        Add(line, "stream_ms_max", Ms(StreamMsMax));
+        Add(line, "alloc_bytes_per_frame", AllocBytesPerFrame is double bytes ? Bytes(bytes) : "n/a");
+        Add(line, "gc0", Gc0.ToString(CultureInfo.InvariantCulture));
+        Add(line, "gc1", Gc1.ToString(CultureInfo.InvariantCulture));
+        Add(line, "gc2", Gc2.ToString(CultureInfo.InvariantCulture));
+        Add(line, "managed_mb_start", ManagedMbStart.ToString("0.0", CultureInfo.InvariantCulture));
+        Add(line, "managed_mb_end", ManagedMbEnd.ToString("0.0", CultureInfo.InvariantCulture));
+        Add(line, "sim_speed", SimSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "x");
+        if (DrawMsMedian is double drawMedian) Add(line, "draw_ms_median", Ms(drawMedian));
+        if (DrawMsP99 is double drawP99) Add(line, "draw_ms_p99", Ms(drawP99));
+        return line.ToString();
+    }
+
+    private static void Add(StringBuilder line, string name, string value) => line.Append(' ').Append(name).Append('=').Append(value);
+
+    private static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>Whole bytes as they are; a fraction is shown to a few digits, so a rare small allocation never reads as 0.</summary>
+    private static string Bytes(double bytes) =>
+        bytes == 0 ? "0" : bytes >= 1 ? bytes.ToString("0.#", CultureInfo.InvariantCulture) : bytes.ToString("G3", CultureInfo.InvariantCulture);
+}

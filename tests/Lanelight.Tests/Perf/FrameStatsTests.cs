@@ -1,0 +1,164 @@
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Perf;
+
+public class FrameStatsTests
+{
+    public static TheoryData<double[], double, double> Distributions => new()
+    {
+        // Times, the fraction asked for, the exact answer: the time that many of the frames took at most.
+        { Enumerable.Range(1, 100).Select(i => (double)i).ToArray(), 0.5, 50 },
+        { Enumerable.Range(1, 100).Select(i => (double)i).ToArray(), 0.99, 99 },
+        { Enumerable.Range(1, 1000).Select(i => i * 0.001).ToArray(), 0.5, 0.5 },
+        // One slow frame among steady ones moves neither the median nor the 99th percentile.
+        { Enumerable.Repeat(0.05, 999).Append(40.0).ToArray(), 0.5, 0.05 },
+        { Enumerable.Repeat(0.05, 999).Append(40.0).ToArray(), 0.99, 0.05 },
+        { Enumerable.Repeat(0.05, 980).Concat(Enumerable.Repeat(3.0, 20)).ToArray(), 0.99, 3.0 },
+        { [7.25], 0.5, 7.25 },
+        { [7.25], 0.99, 7.25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Distributions))]
+    public void Percentiles_are_within_half_a_percent_of_the_exact_ones(double[] times, double fraction, double expected)
+    {
+        var histogram = new FrameStatsHistogram();
+        // The order frames come in does not matter.
+        foreach (var t in times.Reverse()) histogram.Add(t);
+
+        double got = histogram.Percentile(fraction);
+
+        Assert.InRange(got, expected * 0.995, expected * 1.005);
+        Assert.Equal(times.Max(), histogram.MaxMs);
+        Assert.Equal(times.Min(), histogram.MinMs);
+    }
+
+    [Fact]
+    public void Times_outside_the_buckets_are_kept_exactly_as_the_extremes()
+    {
+        var histogram = new FrameStatsHistogram();
+        histogram.Add(0.0);
+        histogram.Add(25_000);
+
+        Assert.Equal(0.0, histogram.Percentile(0.5));
+        Assert.Equal(25_000, histogram.Percentile(0.99));
+        Assert.Equal(25_000, histogram.MaxMs);
+    }
+
+    [Fact]
+    public void The_warm_up_is_left_out_and_streaming_frames_are_counted_apart()
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 3);
+        recorder.Start();
+        // Warm-up: a slow boot frame that allocates a lot, a streaming one.
+        recorder.AddFrame(90, streaming: true, allocatedBytes: 300_000, simulatedSeconds: 1 / 60.0);
+        recorder.AddFrame(0.5, streaming: false, allocatedBytes: 5_000, simulatedSeconds: 1 / 60.0);
+        recorder.AddFrame(0.5, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0);
+        // After it: steady frames, two of them allocating, and two streaming frames.
+        for (int i = 0; i < 6; i++) recorder.AddFrame(0.1, streaming: false, allocatedBytes: i < 2 ? 30 : 0, simulatedSeconds: 1 / 60.0);
+        recorder.AddFrame(1.5, streaming: true, allocatedBytes: 20_000, simulatedSeconds: 1 / 60.0);
+        recorder.AddFrame(0.8, streaming: true, allocatedBytes: 4_000, simulatedSeconds: 1 / 60.0);
+        recorder.Finish();
+
+        var summary = recorder.Summarize();
+
+        Assert.Equal(11, summary.Frames);
+        Assert.Equal(10.0, summary.AllocBytesPerFrame!.Value, 9);
+        Assert.Equal(12_000.0, summary.StreamAllocBytesPerFrame!.Value, 9);
+        Assert.Equal(1.5, summary.StreamMsMax);
+        Assert.Equal(1.5, summary.LogicMsMax);
+        Assert.Equal(2, summary.StreamingFrames);
+        Assert.Equal(90, summary.WarmUpLogicMsMax);
+        Assert.InRange(summary.LogicMsMedian, 0.0995, 0.1005);
+        Assert.Null(summary.DrawMsMedian);
+        Assert.Null(summary.DrawMsP99);
+    }
+
+    [Fact]
+    public void A_run_shorter_than_its_warm_up_is_timed_whole_and_has_no_allocation_figure()
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 600);
+        recorder.Start();
+        recorder.AddFrame(2.0, streaming: true, allocatedBytes: 1_000, simulatedSeconds: 1 / 60.0, drawMs: 4.0);
+        recorder.AddFrame(0.2, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, drawMs: 3.0);
+        recorder.Finish();
+
+        var summary = recorder.Summarize();
+
+        Assert.Null(summary.AllocBytesPerFrame);
+        Assert.Equal(2.0, summary.LogicMsMax);
+        Assert.Equal(2.0, summary.StreamMsMax);
+        Assert.InRange(summary.DrawMsP99!.Value, 3.98, 4.02);
+        Assert.Contains(" alloc_bytes_per_frame=n/a ", summary.ToLine());
+    }
+
+    [Fact]
+    public void The_line_names_every_figure_in_order_and_adds_the_drawing_when_there_was_any()
+    {
+        var summary = new FrameStatsSummary
+        {
+            Frames = 10800,
+            LogicMsMedian = 0.0412,
+            LogicMsP99 = 0.31,
+            LogicMsMax = 1.2346,
+            StreamMsMax = 1.1,
+            AllocBytesPerFrame = 0,
+            Gc0 = 1,
+            Gc1 = 2,
+            Gc2 = 3,
+            ManagedMbStart = 12.34,
+            ManagedMbEnd = 12.96,
+            SimSpeed = 151.27,
+        };
+
+        Assert.Equal(
+            "stats: frames=10800 logic_ms_median=0.041 logic_ms_p99=0.310 logic_ms_max=1.235 stream_ms_max=1.100 " +
+            "alloc_bytes_per_frame=0 gc0=1 gc1=2 gc2=3 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x",
+            summary.ToLine());
+        Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
+            (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
+    }
+
+    [Theory]
+    [InlineData(0.0, "0")]
+    [InlineData(0.00012, "0.00012")]
+    [InlineData(0.25, "0.25")]
+    [InlineData(48.0, "48")]
+    [InlineData(1234.56, "1234.6")]
+    public void A_rare_small_allocation_never_reads_as_none(double bytes, string shown)
+    {
+        var line = new FrameStatsSummary { AllocBytesPerFrame = bytes }.ToLine();
+
+        Assert.Contains($" alloc_bytes_per_frame={shown} ", line);
+    }
+
+    [Fact]
+    public void Recording_frames_allocates_nothing()
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 10);
+        recorder.Start();
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                recorder.BeginFrame();
+                recorder.BeginLogic();
+                recorder.EndLogic(1 / 60.0, streaming: i % 7 == 0);
+                recorder.BeginDraw();
+                recorder.EndDraw();
+            }
+        }
+        Frames(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(5000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        recorder.Finish();
+
+        Assert.Equal(0, allocated);
+        var summary = recorder.Summarize();
+        Assert.Equal(5020, summary.Frames);
+        Assert.Equal(0, summary.AllocBytesPerFrame);
+        Assert.NotNull(summary.DrawMsMedian);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Track;
+using Lanelight.Tests.Level;
+using Lanelight.Tests.Player;
+
+namespace Lanelight.Tests.Perf;
+
+/// <summary>Things that used to allocate in steady frames, each where it first showed up in a long run.</summary>
+public class SteadyFrameAllocationTests
+{
+    private sealed class Counter : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+
+    /// <summary>Drifts and turns its object every frame, as the avatar does along a winding circuit.</summary>
+    private sealed class Drifter : Component
+    {
+        private float _phase;
+
+        protected internal override void Update()
+        {
+            _phase += Time.DeltaTime;
+            Transform.Position += new Vector3(0.37f, 0.23f, 0f);
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(_phase) * 0.6f);
+        }
+    }
+
+    private static Rigidbody2D AddTriggerBody(GameObject go, float radius)
+    {
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0f;
+        body.SleepingAllowed = false;
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.Radius = radius;
+        circle.IsTrigger = true;
+        return body;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30_000f)] // an hour of demo from the origin: positions round to a few thousandths
+    public void A_body_and_its_child_shape_follow_their_transforms_anywhere_without_rebuilding_shapes(float start)
+    {
+        var host = new TestHost();
+        var runner = new GameObject("runner");
+        runner.Transform.Position = new Vector3(start, start * 0.5f, 0f);
+        AddTriggerBody(runner, 0.25f);
+        var tail = new GameObject("tail");
+        tail.Transform.SetParent(runner.Transform, false);
+        tail.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
+        var box = tail.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.2f, 0.2f);
+        runner.AddComponent<Drifter>();
+        host.RunFrames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The child's shape is where its transform now is, turned with the body.
+        var tailAt = tail.Transform.Position;
+        Assert.Same(box, host.World.Physics.OverlapPoint(new Vector2(tailAt.X, tailAt.Y)));
+        Assert.True(Vector3.Distance(runner.Transform.Position, new Vector3(start, start * 0.5f, 0f)) > 200f);
+    }
+
+    [Fact]
+    public void More_contacts_at_once_than_ever_before_come_from_the_pool()
+    {
+        var host = new TestHost();
+        var lone = new GameObject("lone zone");
+        lone.AddComponent<BoxCollider2D>().IsTrigger = true;
+        // A crowd of 200 zones far away, none touching another.
+        for (int i = 0; i < 200; i++)
+        {
+            var zone = new GameObject("zone " + i);
+            zone.Transform.Position = new Vector3(100f + i % 20 * 0.3f, i / 20 * 0.3f, 0f);
+            var box = zone.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(0.1f, 0.1f);
+        }
+        var avatar = new GameObject("avatar");
+        AddTriggerBody(avatar, 5f);
+        var counter = avatar.AddComponent<Counter>();
+        host.RunFrames(300); // a long steady stretch touching one zone
+        Assert.Equal(1, counter.Enters);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        avatar.Transform.Position = new Vector3(103f, 1.5f, 0f);
+        host.RunFrames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(201, counter.Enters);
+    }
+
+    [Fact]
+    public void The_first_changes_of_line_in_a_run_allocate_nothing()
+    {
+        using var rig = new PlayerRig(PlayerRig.DefaultSettings with { playerInitSpeed = 5f });
+        var lanes = new Circuit[5];
+        for (int i = 0; i < lanes.Length; i++) lanes[i] = rig.AddStraight("lane " + i, CircuitTags.Circuit, i * 1.2f, 0f, 500f);
+        rig.Host.Step();
+        rig.StartRun(lanes[0]);
+        // Moves to the right find nothing: the hit test and the shake are warmed up, the line stays the same.
+        for (int i = 0; i < 30; i++)
+        {
+            if (i % 10 == 0) rig.World.Input.TapKey(Key.Right);
+            rig.Host.Step();
+        }
+        rig.Raised.Capacity = rig.Raised.Count + 100;
+        int shakes = rig.Impulses.ImpulseCount;
+        Assert.True(shakes >= 3);
+        // The tail's calming after a move is made up front and waits for the first move.
+        var tail = rig.Controller.GetComponent<Lanelight.Game.Player.ParticleEffect>()!;
+        Assert.Equal(1f, tail.NoiseStrengthMultiplier);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            if (i % 10 == 0) rig.World.Input.TapKey(Key.Left);
+            rig.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Four moves up, each onto a line not followed before, each with its own highlight.
+        Assert.Same(lanes[4], rig.Follower.circuit);
+        Assert.Equal(shakes, rig.Impulses.ImpulseCount);
+        Assert.True(rig.Avatar.IsAlive);
+        // Nine frames after the last move the tail is calming down from the move's 0.9.
+        Assert.InRange(tail.NoiseStrengthMultiplier, 0.01f, 0.85f);
+    }
+
+    [Fact]
+    public void A_part_announced_ready_has_its_colliders_in_place_so_the_frames_after_allocate_nothing()
+    {
+        using var rig = new StreamingRig(seed: 5);
+        int mirrored = 0, collectables = 0;
+        for (int part = 0; part < 8; part++)
+        {
+            int before = rig.PartsReady;
+            rig.Loader.addLevelPart(false, false);
+            Assert.True(rig.RunUntil(() => rig.PartsReady > before));
+            var placed = rig.Loader.GetNextLevelContainer()!;
+            if (StreamingRig.IsMirrored(placed)) mirrored++;
+
+            // Two frames: at least one of them has a physics step.
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            rig.Step();
+            rig.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+            Assert.True(allocated == 0, $"part {part} ({(StreamingRig.IsMirrored(placed) ? "mirrored" : "as drawn")}): {allocated} bytes after it was ready");
+            collectables += StreamingRig.CollectablesIn(placed);
+        }
+        Assert.InRange(mirrored, 1, 7);
+        Assert.True(collectables > 0);
+        Assert.DoesNotContain(rig.LogCapture.Entries, e => e.Level == LogLevel.Error);
+    }
+}
