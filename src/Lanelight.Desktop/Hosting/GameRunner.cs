@@ -99,16 +99,18 @@ public sealed class GameRunner
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
-            StatsReporter? stats;
+            // Each loop's last frame ends with the loop: what follows (settings, saves) is no frame's work.
+            FrameStatsSummary? summary;
             if (options.Headless)
             {
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
-                stats = options.Stats ? new StatsReporter(world) : null;
+                var stats = options.Stats ? new StatsReporter(world) : null;
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
+                summary = stats?.Finish();
                 playerSettings.AfterRun();
                 status = 0;
             }
@@ -120,13 +122,13 @@ public sealed class GameRunner
                 playerSettings.AfterBoot(world, windowed: true);
                 if (playerSettings.Service != null) host.FollowSettings(playerSettings.Service);
                 status = host.Run(stop);
+                summary = host.Stats?.Finish();
                 playerSettings.AfterRun();
                 frames = host.FramesRun;
-                stats = host.Stats;
             }
             // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
             if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
-            if (stats != null) StatsOutput.WriteLine(stats.Finish().ToLine());
+            if (summary != null) StatsOutput.WriteLine(summary.ToLine());
             Log.Info($"Lanelight stopped after {frames} frames");
             return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }
