@@ -115,7 +115,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             double now = clock.Elapsed.TotalSeconds;
-            float frameTime = FramesRun == 0 ? 1f / _frameRate : (float)(now - previous);
+            float frameTime = FramesRun == 0 ? FrameRate.FirstFrameTime(_frameRate, Platform.DisplayRefreshRate) : (float)(now - previous);
             previous = now;
 
             _windowMode?.Update(_world.Time.UnscaledTime);

@@ -11,4 +11,10 @@ public static class FrameRate
 
     /// <summary>The game's own target when it set one, else the display's rate.</summary>
     public static int Target(int gameTargetFrameRate, int displayRate) => gameTargetFrameRate > 0 ? gameTargetFrameRate : displayRate;
+
+    /// <summary>
+    /// What the first frame steps by, before any time has been measured: one frame at the loop's rate, or at the
+    /// display's when the loop runs uncapped (rate 0, as while measuring frames).
+    /// </summary>
+    public static float FirstFrameTime(int loopRate, int displayRate) => 1f / (loopRate > 0 ? loopRate : DisplayRate(displayRate));
 }
