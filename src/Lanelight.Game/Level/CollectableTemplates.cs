@@ -21,19 +21,21 @@ public static class CollectableTemplates
 
     public const float TriggerRadius = 0.3f;
 
+    // The outer sprite takes the theme's colour once the collectable lies on a circuit, so on a line of that colour
+    // only the face inside it tells what it is: the face keeps its own colour and picture.
     private static readonly Color CoinColor = new(1f, 0.82f, 0.2f);
-    private static readonly Color CoinRimColor = new(1f, 0.95f, 0.6f);
+    private static readonly Color CoinFaceColor = new(1f, 0.84f, 0.25f);
     private static readonly Color GemColor = new(0.35f, 1f, 0.85f);
-    private static readonly Color GemShineColor = new(0.85f, 1f, 1f);
+    private static readonly Color GemFaceColor = new(0.45f, 1f, 0.9f);
     private static readonly Color MagnetColor = new(1f, 0.3f, 0.35f);
-    private static readonly Color MagnetCoreColor = new(0.95f, 0.95f, 1f);
+    private static readonly Color MagnetFaceColor = new(1f, 0.35f, 0.4f);
 
     public static void Register()
     {
         Layers.Define(CollectablesLayer, CollectablesLayerName);
-        Templates.Register(CoinTemplate, world => Build(world, Tag.COIN, "circle", 0.5f, CoinColor, "ring", 0.42f, CoinRimColor));
-        Templates.Register(GemTemplate, world => Build(world, Tag.GEM, "diamond", 0.6f, GemColor, "diamond", 0.28f, GemShineColor));
-        Templates.Register(MagnetTemplate, world => Build(world, Tag.MAGNET, "ring", 0.6f, MagnetColor, "square", 0.22f, MagnetCoreColor));
+        Templates.Register(CoinTemplate, world => Build(world, Tag.COIN, "circle", 0.56f, CoinColor, "coin", 0.46f, CoinFaceColor));
+        Templates.Register(GemTemplate, world => Build(world, Tag.GEM, "diamond", 0.68f, GemColor, "gem", 0.46f, GemFaceColor));
+        Templates.Register(MagnetTemplate, world => Build(world, Tag.MAGNET, "circle", 0.66f, MagnetColor, "magnet", 0.48f, MagnetFaceColor));
     }
 
     private static GameObject Build(World world, string tag, string sprite, float size, Color color, string innerSprite,
