@@ -67,6 +67,12 @@ public sealed class FollowCamera : Component
     /// <summary>How far ahead, in seconds of the target's current velocity, the camera aims.</summary>
     public float LookAheadTime { get; set; }
 
+    /// <summary>
+    /// A fixed offset of the aim from the target, in world units: (0, 3, 0) frames the target three units below the
+    /// middle of the view, whichever way it is moving, so a sideways step does not swing the view as a look-ahead would.
+    /// </summary>
+    public Vector3 FramingOffset { get; set; }
+
     /// <summary>Seconds over which the measured target velocity is smoothed, so the aim does not jitter.</summary>
     public float LookAheadSmoothing { get; set; } = 0.3f;
 
@@ -191,7 +197,7 @@ public sealed class FollowCamera : Component
 
     private Vector3 Desired(Vector3 target)
     {
-        var ahead = _targetVelocity * LookAheadTime;
+        var ahead = _targetVelocity * LookAheadTime + FramingOffset;
         return new Vector3(target.X + ahead.X, target.Y + ahead.Y, target.Z - CameraDistance);
     }
 

@@ -30,6 +30,9 @@ public static class GameTemplates
     public const float RunYDamping = 0.3f;
     public const float RunLookAheadTime = 0.4f;
 
+    /// <summary>The avatar sits below the middle of the view, so more of the track ahead of it is seen.</summary>
+    public static readonly System.Numerics.Vector3 CameraFramingOffset = new(0f, 3.5f, 0f);
+
     /// <summary>The shared tuning record every template hands to the components that read it.</summary>
     public static PlayerSettings Settings { get; private set; } = null!;
 
@@ -101,6 +104,7 @@ public static class GameTemplates
         follow.XDamping = RunXDamping;
         follow.YDamping = RunYDamping;
         follow.LookAheadTime = RunLookAheadTime;
+        follow.FramingOffset = CameraFramingOffset;
         return root;
     }
 }

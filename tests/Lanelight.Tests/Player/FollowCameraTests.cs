@@ -38,6 +38,20 @@ public sealed class FollowCameraTests
     }
 
     [Fact]
+    public void A_framing_offset_aims_past_the_target_and_a_sideways_step_does_not_move_it()
+    {
+        _camera.XDamping = _camera.YDamping = 0f;
+        _camera.FramingOffset = new Vector3(0, 3, 0);
+        _host.Step();
+        Assert.Equal(new Vector3(0, 3, -8), _camera.Transform.Position);
+
+        _target.Position = new Vector3(1.5f, 0, 0);
+        _host.Step();
+
+        Assert.Equal(new Vector3(1.5f, 3, -8), _camera.Transform.Position);
+    }
+
+    [Fact]
     public void A_warped_target_takes_the_camera_along_at_once()
     {
         _camera.XDamping = _camera.YDamping = 2f;
