@@ -95,6 +95,9 @@ public sealed class Physics2D
         probe.CreateCircle(row * 0.5f, 1f);
         for (int i = 0; i < count; i++) crowd.CreateCircle(0.1f, 1f, new AVector2(i % row - half, i / row % row - half));
         _aether.Step(0f);
+        // Taking one shape off a body first happens when a level part is unloaded, in the middle of play; done
+        // here once, its code is compiled before the first frame.
+        probe.Remove(probe.FixtureList[0]);
         _aether.Remove(probe);
         _aether.Remove(crowd);
         // The solver's lists are sized by the whole world's bodies and contacts at each step; size them now.

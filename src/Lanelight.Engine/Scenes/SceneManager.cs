@@ -15,7 +15,11 @@ public sealed class SceneManager
     private readonly List<Scene> _unloading = [];
     private ISceneContentBuilder _builder = new DefaultSceneContentBuilder();
 
-    internal SceneManager(World world) => _world = world;
+    internal SceneManager(World world)
+    {
+        _world = world;
+        FirstCallPreparation.PrepareSceneUnloading();
+    }
 
     /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
     internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
