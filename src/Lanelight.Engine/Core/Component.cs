@@ -80,9 +80,10 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Get(Type type)
     {
+        ComponentTypeInfo info;
         lock (Cache)
         {
-            if (Cache.TryGetValue(type, out var info)) return info;
+            if (Cache.TryGetValue(type, out var known)) return known;
             info = new ComponentTypeInfo
             {
                 HasUpdate = Overrides(type, nameof(Component.Update)),
@@ -90,12 +91,13 @@ internal sealed class ComponentTypeInfo
                 HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
             };
             Cache[type] = info;
-            // Objects often go away long after they were made (a level part unloaded a minute later): the hooks
-            // that run then are compiled now, when the type is first used, not in the middle of that frame.
-            FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDisable)));
-            FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDestroy)));
-            return info;
         }
+        // Objects often go away long after they were made (a level part unloaded a minute later): the hooks that run
+        // then are compiled now, when the type is first used, not in the middle of that frame (outside the lock: other
+        // threads' components need not wait for it).
+        FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDisable)));
+        FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDestroy)));
+        return info;
     }
 
     private static bool Overrides(Type type, string method) => Overridden(type, method) != null;
