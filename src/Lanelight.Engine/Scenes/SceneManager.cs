@@ -116,6 +116,22 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Waits until the files of the loads asked for so far have been read, for at most <paramref name="timeout"/>;
+    /// false when one is still being read then. The scenes themselves are still built by the frames to come.
+    /// </summary>
+    public bool WaitForReads(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        foreach (var op in _loads)
+        {
+            if (op.IsReadFinished) continue;
+            var left = deadline - DateTime.UtcNow;
+            if (left < TimeSpan.Zero || !((IAsyncResult)op.ReadTask!).AsyncWaitHandle.WaitOne(left)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Unloads the oldest loaded scene of this name not already being unloaded.</summary>
     public SceneUnloadOperation UnloadSceneAsync(string name)
     {
