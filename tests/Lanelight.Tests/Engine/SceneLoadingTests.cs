@@ -70,6 +70,25 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void A_host_that_waits_for_reads_builds_a_slowly_read_scene_in_its_next_frame()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost { ReadWait = TimeSpan.FromSeconds(30) };
+        var scenes = BuildList(content, "part01");
+        scenes.ReadMap = path =>
+        {
+            Thread.Sleep(200);
+            return TiledMapReader.Read(path);
+        };
+
+        var load = scenes.LoadSceneAsync("part01");
+        host.Step();
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+    }
+
+    [Fact]
     public void A_load_reads_off_the_main_thread_and_builds_the_scene_on_it_within_a_frame()
     {
         using var content = new SceneTestContent();
