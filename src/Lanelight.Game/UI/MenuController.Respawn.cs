@@ -29,6 +29,9 @@ public sealed partial class MenuController
     /// <summary>Pays the continue, saves, doubles the next price and hands the avatar back to the run.</summary>
     public void OnContinueGameButtonPressed()
     {
+        // The offer stands until the run ends: a press that reaches the button while the menu fades out after that
+        // (the countdown ran out, the player declined) buys nothing.
+        if (!respawnMenuIsActive || isTransitionInProgress) return;
         if (!GlobalGameData.DecrementGems(gemsToContinue))
         {
             // The offer is only made while the gems cover it; if they no longer do, a free continue would be wrong.

@@ -76,6 +76,31 @@ public sealed class MenuRespawnTests : IDisposable
         Assert.Equal(left, GlobalGameData.Gems);
     }
 
+    [Theory]
+    [InlineData(false)] // the black screen is still coming down
+    [InlineData(true)] // the main menu's demo track is ready, the offer still fading out
+    public void A_continue_pressed_after_the_run_ended_buys_nothing(bool demoReady)
+    {
+        MenuFixture.SetWallet(coins: 0, gems: 10);
+        _f.Boot();
+        _f.StartRun();
+        _f.Die();
+        _f.Trigger(GameEvent.END_GAME); // the countdown ran out
+        if (demoReady)
+        {
+            _f.RunUntilRaised(GameEvent.START_MAIN_MENU);
+            _f.TrackReady(demo: true);
+        }
+        _f.Raised.Clear();
+
+        // What the continue button does when a press reaches it.
+        _f.Menus.OnContinueGameButtonPressed();
+
+        Assert.Equal(10, GlobalGameData.Gems);
+        Assert.DoesNotContain(GameEvent.RESPAWN, _f.RaisedEvents());
+        Assert.DoesNotContain(GameEvent.SHOW_GUI, _f.RaisedEvents());
+    }
+
     [Fact]
     public void A_press_outside_the_dialog_ends_the_run_and_a_press_on_the_dialog_does_not()
     {
