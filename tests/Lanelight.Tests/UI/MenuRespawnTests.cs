@@ -79,7 +79,7 @@ public sealed class MenuRespawnTests : IDisposable
     [Theory]
     [InlineData(false)] // the black screen is still coming down
     [InlineData(true)] // the main menu's demo track is ready, the offer still fading out
-    public void A_continue_pressed_after_the_run_ended_buys_nothing(bool demoReady)
+    public void The_respawn_offer_pressed_after_the_run_ended_buys_nothing_and_ends_nothing(bool demoReady)
     {
         MenuFixture.SetWallet(coins: 0, gems: 10);
         _f.Boot();
@@ -93,12 +93,14 @@ public sealed class MenuRespawnTests : IDisposable
         }
         _f.Raised.Clear();
 
-        // What the continue button does when a press reaches it.
+        // What the continue button and the backdrop beside the dialog do when a press reaches them.
         _f.Menus.OnContinueGameButtonPressed();
+        _f.Menus.OnOutsideRespawnClicked();
 
         Assert.Equal(10, GlobalGameData.Gems);
         Assert.DoesNotContain(GameEvent.RESPAWN, _f.RaisedEvents());
         Assert.DoesNotContain(GameEvent.SHOW_GUI, _f.RaisedEvents());
+        Assert.DoesNotContain(GameEvent.END_GAME, _f.RaisedEvents());
     }
 
     [Fact]
