@@ -7,9 +7,17 @@ namespace Lanelight.Desktop.Hosting;
 /// <summary>
 /// Runs the game with no window: a steady frame time of 1/60 s, frames back to back as fast as the machine allows,
 /// scripted keys fed in before each frame. For unattended runs and for measuring.
+///
+/// Game time runs hundreds of times faster than the clock here, so a level part's file, read in the background in
+/// a frame or two of real play, could take a thousand frames, and the avatar could reach the end of the track
+/// before the next part is in place. Between frames the loop therefore waits for the reads in flight: the track
+/// streams as it does in real time, however busy the machine is.
 /// </summary>
 public static class HeadlessLoop
 {
+    /// <summary>The longest the loop waits for a file between two frames (a read that hangs is reported by the load).</summary>
+    public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Steps until <paramref name="frameLimit"/> frames have run (none: until stopped) or <paramref name="afterFrame"/>,
     /// called after each frame, says to stop; returns the frames run.
@@ -20,6 +28,7 @@ public static class HeadlessLoop
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
         {
+            world.SceneManager.WaitForReads(ReadWait);
             input?.Apply(world);
             monkey?.Apply(world);
             stats?.BeginLogic();

@@ -80,9 +80,10 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Get(Type type)
     {
+        ComponentTypeInfo info;
         lock (Cache)
         {
-            if (Cache.TryGetValue(type, out var info)) return info;
+            if (Cache.TryGetValue(type, out var known)) return known;
             info = new ComponentTypeInfo
             {
                 HasUpdate = Overrides(type, nameof(Component.Update)),
@@ -90,14 +91,22 @@ internal sealed class ComponentTypeInfo
                 HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
             };
             Cache[type] = info;
-            return info;
         }
+        // Objects often go away long after they were made (a level part unloaded a minute later): the hooks that run
+        // then are compiled now, when the type is first used, not in the middle of that frame (outside the lock: other
+        // threads' components need not wait for it).
+        FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDisable)));
+        FirstCallPreparation.Prepare(Overridden(type, nameof(Component.OnDestroy)));
+        return info;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method) => Overridden(type, method) != null;
+
+    /// <summary>The type's own (or an ancestor's) override of one of the component's hooks, or null.</summary>
+    private static System.Reflection.MethodInfo? Overridden(Type type, string method)
     {
         var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
                                         System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component) ? m : null;
     }
 }

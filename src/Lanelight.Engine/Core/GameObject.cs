@@ -93,10 +93,15 @@ public sealed class GameObject
         c.GameObject = this;
         c.TypeInfo = ComponentTypeInfo.Get(c.GetType());
         _components.Add(c);
+        World.HierarchyVersion++;
         World.OnComponentAdded(c);
     }
 
-    internal void RemoveComponentFromList(Component c) => _components.Remove(c);
+    internal void RemoveComponentFromList(Component c)
+    {
+        _components.Remove(c);
+        World.HierarchyVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

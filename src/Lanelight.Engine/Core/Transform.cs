@@ -163,6 +163,7 @@ public sealed class Transform
         else GameObject.Scene?.RemoveRoot(GameObject);
 
         Parent = parent;
+        GameObject.World.HierarchyVersion++;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -193,7 +194,11 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        _children.Remove(child);
+        GameObject.World.HierarchyVersion++;
+    }
 
     private void MarkDirty()
     {

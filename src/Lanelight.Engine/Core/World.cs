@@ -24,6 +24,12 @@ public sealed partial class World
     private bool _slotsDirty;
     private int _constructionDepth;
 
+    /// <summary>
+    /// Grows whenever an object gets a new parent or loses a child, or gains or loses a component: what a walk of
+    /// the hierarchy kept from before is stale.
+    /// </summary>
+    internal int HierarchyVersion;
+
     public World()
     {
         Time = new GameTime();

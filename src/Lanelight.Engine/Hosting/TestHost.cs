@@ -14,9 +14,18 @@ public sealed partial class TestHost
     public World World { get; }
     public float FrameTime { get; set; }
 
+    /// <summary>
+    /// When above zero, each step first waits (this long at most) for the scene files being read in the background.
+    /// The host runs frames far faster than real time, so without it a read can take hundreds of frames; with it a
+    /// read takes what a frame of real play gives it. Zero (the default) leaves reads to the clock, for tests that
+    /// hold a read back on purpose.
+    /// </summary>
+    public TimeSpan ReadWait { get; set; }
+
     public void Step()
     {
         World.MakeCurrent();
+        if (ReadWait > TimeSpan.Zero) World.SceneManager.WaitForReads(ReadWait);
         World.Step(FrameTime);
     }
 

@@ -35,6 +35,8 @@ public sealed class Physics2D
     private readonly TriggerContacts _triggers = new();
     private readonly int[] _layerCollisionMasks = new int[32];
     private int _attachmentVersion;
+    private bool _batchingMoves;
+    private Body? _lastPlacedBody;
     private int _queryStamp;
 
     // Cached callbacks and the state of the query in flight (queries never nest).
@@ -93,6 +95,9 @@ public sealed class Physics2D
         probe.CreateCircle(row * 0.5f, 1f);
         for (int i = 0; i < count; i++) crowd.CreateCircle(0.1f, 1f, new AVector2(i % row - half, i / row % row - half));
         _aether.Step(0f);
+        // Taking one shape off a body first happens when a level part is unloaded, in the middle of play; done
+        // here once, its code is compiled before the first frame.
+        probe.Remove(probe.FixtureList[0]);
         _aether.Remove(probe);
         _aether.Remove(crowd);
         // The solver's lists are sized by the whole world's bodies and contacts at each step; size them now.
@@ -156,9 +161,11 @@ public sealed class Physics2D
         if (dt <= 0f) return;
         SyncTransforms();
         var gravity = Gravity;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, gravity);
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Simulated) _bodies[i].BeforeStep(dt, gravity);
         _aether.Step(dt);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Simulated) _bodies[i].AfterStep();
         _triggers.Collect(_aether.ContactList, this);
     }
 
@@ -238,11 +245,52 @@ public sealed class Physics2D
 
     // ---- keeping shapes on their transforms ---------------------------------------------------------------
 
-    /// <summary>Brings every body and collider up to date with its transform (done before each step and query).</summary>
+    /// <summary>Brings every simulated body and collider up to date with its transform (done before each step and query).</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+        _batchingMoves = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].Simulated) SyncBody(_bodies[i]);
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                // Shapes on a body set aside catch up when it is simulated again.
+                if (collider.Attached is { Simulated: false } && collider.SyncedAttachmentVersion == _attachmentVersion && !collider.ShapeDirty) continue;
+                Sync(collider);
+            }
+        }
+        finally
+        {
+            _batchingMoves = false;
+            FindContactsOfMovedBodies();
+        }
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. The physics engine looks for the new contacts of every shape moved so far each time a
+    /// body is put somewhere; a sync of all transforms moves many bodies (the avatar's sweep alone two dozen per
+    /// step), so it puts them without that look and has it done once, after the last.
+    /// </summary>
+    private void PlaceBody(Body body, Vector2 position, float angle)
+    {
+        var at = position.ToAether();
+        if (!_batchingMoves)
+        {
+            body.SetTransform(at, angle);
+            return;
+        }
+        body.SetTransformIgnoreContacts(ref at, angle);
+        _lastPlacedBody = body;
+    }
+
+    private void FindContactsOfMovedBodies()
+    {
+        var body = _lastPlacedBody;
+        _lastPlacedBody = null;
+        // Putting the last body where it already is makes the engine's one look for new contacts.
+        if (body?.World != null) body.SetTransform(body.Position, body.Rotation);
     }
 
     internal void SyncBody(Rigidbody2D rigidbody)
@@ -252,7 +300,7 @@ public sealed class Physics2D
         var t = rigidbody.Transform;
         if (t.ChangeCount == rigidbody.SyncedChangeCount) return;
         AetherConvert.RigidPose(AetherConvert.ToAffine2D(t.LocalToWorldMatrix), out var position, out float angle);
-        body.SetTransform(position.ToAether(), angle);
+        PlaceBody(body, position, angle);
         // A body put somewhere by game code must look for contacts there, asleep or not.
         if (rigidbody.BodyType != RigidbodyType2D.Static) body.Awake = true;
         rigidbody.Pose = AetherConvert.PoseMatrix(position, angle);
@@ -290,7 +338,7 @@ public sealed class Physics2D
             }
             else if (moved)
             {
-                collider.OwnStaticBody.SetTransform(position.ToAether(), angle);
+                PlaceBody(collider.OwnStaticBody, position, angle);
                 staticMoved = true;
             }
             host = collider.OwnStaticBody;

@@ -29,6 +29,7 @@ public sealed class Rigidbody2D : Component
     private float _gravityScale = 1f;
     private bool _sleepingAllowed = true;
     private bool _freezeRotation;
+    private bool _simulated = true;
     private bool _hasMoveTarget;
     private Vector2 _moveTarget;
     private Vector2 _velocityBeforeMove;
@@ -140,6 +141,23 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// A body that is not simulated is out of the physics until it is again: no steps, contacts or queries see it or
+    /// its colliders (contacts it had end), and it does not follow its transform meanwhile. Switching it costs no
+    /// more than taking its shapes out of the broad phase and putting them back, so a pool of bodies can be set
+    /// aside this way between uses.
+    /// </summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            if (Body != null) Body.Enabled = value;
+        }
+    }
+
     public bool IsAwake => Body?.Awake ?? false;
 
     public void WakeUp()
@@ -172,6 +190,7 @@ public sealed class Rigidbody2D : Component
         body.IgnoreGravity = _gravityScale != 1f;
         body.SleepingAllowed = _sleepingAllowed;
         body.FixedRotation = _freezeRotation;
+        body.Enabled = _simulated;
         body.LinearVelocity = _velocity.ToAether();
         body.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
         Body = body;

@@ -15,7 +15,11 @@ public sealed class SceneManager
     private readonly List<Scene> _unloading = [];
     private ISceneContentBuilder _builder = new DefaultSceneContentBuilder();
 
-    internal SceneManager(World world) => _world = world;
+    internal SceneManager(World world)
+    {
+        _world = world;
+        FirstCallPreparation.PrepareSceneUnloading();
+    }
 
     /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
     internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
@@ -110,6 +114,22 @@ public sealed class SceneManager
         }
         _loads.Enqueue(op);
         return op;
+    }
+
+    /// <summary>
+    /// Waits until the files of the loads asked for so far have been read, for at most <paramref name="timeout"/>;
+    /// false when one is still being read then. The scenes themselves are still built by the frames to come.
+    /// </summary>
+    public bool WaitForReads(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        foreach (var op in _loads)
+        {
+            if (op.IsReadFinished) continue;
+            var left = deadline - DateTime.UtcNow;
+            if (left < TimeSpan.Zero || !((IAsyncResult)op.ReadTask!).AsyncWaitHandle.WaitOne(left)) return false;
+        }
+        return true;
     }
 
     /// <summary>Unloads the oldest loaded scene of this name not already being unloaded.</summary>

@@ -83,7 +83,22 @@ public class UiButton : Component, IPointerDownHandler, IPointerUpHandler, IPoin
     internal int ClicksDelivered;
 
     /// <summary>Interactable itself and not switched off by a group above it.</summary>
-    public bool IsInteractable() => _interactable && UiGroup.AllowsInteraction(GameObject);
+    public bool IsInteractable() => _interactable && GroupsAllowInteraction();
+
+    // The groups on this object and above it, asked every frame; looked up again only when the hierarchy changed.
+    private readonly List<UiGroup> _groupsAbove = [];
+    private int _groupsVersion = -1;
+
+    private bool GroupsAllowInteraction()
+    {
+        int version = World.HierarchyVersion;
+        if (_groupsVersion != version)
+        {
+            UiGroup.CollectGroupsAbove(GameObject, _groupsAbove);
+            _groupsVersion = version;
+        }
+        return UiGroup.AllowsInteraction(_groupsAbove);
+    }
 
     protected internal override void Awake()
     {

@@ -73,10 +73,25 @@ public sealed class UiCanvas : Component
     protected internal override void OnEnable() => World.Ui.AddCanvas(this);
     protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
 
-    /// <summary>Layout groups and fitters below a root canvas settle once per frame, after the game's updates.</summary>
+    // The layout controllers below this canvas, and the hierarchy they were collected from.
+    private readonly List<Component> _controllers = [];
+    private int _controllersVersion = -1;
+    private bool _isRoot;
+
+    /// <summary>
+    /// Layout groups and fitters below a root canvas settle once per frame, after the game's updates. The canvas
+    /// keeps the list of them and walks its subtree again only when the hierarchy changed.
+    /// </summary>
     protected internal override void LateUpdate()
     {
-        if (IsRootCanvas) UiLayoutRebuilder.RebuildControllersBelow(Rect);
+        if (_controllersVersion != World.HierarchyVersion)
+        {
+            _isRoot = IsRootCanvas;
+            if (_isRoot) UiLayoutRebuilder.CollectControllers(GameObject, _controllers);
+            else _controllers.Clear();
+            _controllersVersion = World.HierarchyVersion;
+        }
+        if (_isRoot) UiLayoutRebuilder.RunControllers(_controllers);
     }
 
     /// <summary>A new root canvas object with its rectangle.</summary>

@@ -50,6 +50,33 @@ public sealed class UiGroup : Component
         return true;
     }
 
+    /// <summary>
+    /// The group of the object and of each object above it (the first on each that has one), nearest first: what
+    /// <see cref="AllowsInteraction(GameObject)"/> looks at, for a caller that keeps it while the hierarchy stays.
+    /// </summary>
+    internal static void CollectGroupsAbove(GameObject go, List<UiGroup> into)
+    {
+        into.Clear();
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<UiGroup>();
+            if (g != null) into.Add(g);
+        }
+    }
+
+    /// <summary>What <see cref="AllowsInteraction(GameObject)"/> says, from groups <see cref="CollectGroupsAbove"/> found.</summary>
+    internal static bool AllowsInteraction(List<UiGroup> groupsNearestFirst)
+    {
+        for (int i = 0; i < groupsNearestFirst.Count; i++)
+        {
+            var g = groupsNearestFirst[i];
+            if (!g.Enabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
     /// <summary>False when an enabled group on the object or above it lets pointer rays through.</summary>
     public static bool AllowsRaycasts(GameObject go)
     {

@@ -119,7 +119,44 @@ public static class UiLayoutRebuilder
         Control(rect.GameObject, 1);
     }
 
-    internal static void RebuildControllersBelow(UiRect root) => ForceRebuildLayoutImmediate(root);
+    /// <summary>
+    /// The layout controllers of the subtree of <paramref name="root"/>, in the order a rebuild runs them (an object's
+    /// fitters, then its other controllers, then its children's, depth first), inactive ones included: a rebuild
+    /// that runs the enabled ones of this list does what <see cref="ForceRebuildLayoutImmediate"/> does, without
+    /// walking the whole subtree, as long as the hierarchy has not changed since.
+    /// </summary>
+    internal static void CollectControllers(GameObject root, List<Component> into)
+    {
+        into.Clear();
+        Collect(root, into);
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        var components = go.Components;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IUiLayoutController controller && (controller is UiContentSizeFitter) == (pass == 0)) into.Add(components[i]);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, into);
+    }
+
+    /// <summary>Runs the enabled controllers of a list <see cref="CollectControllers"/> made, for widths and then for heights.</summary>
+    internal static void RunControllers(List<Component> controllers)
+    {
+        for (int axis = 0; axis < 2; axis++)
+        {
+            for (int i = 0; i < controllers.Count; i++)
+            {
+                // Enabled and live means every object above it within the canvas is active too.
+                var c = controllers[i];
+                if (!c.IsActiveAndEnabled) continue;
+                var controller = (IUiLayoutController)c;
+                if (axis == 0) controller.SetLayoutHorizontal();
+                else controller.SetLayoutVertical();
+            }
+        }
+    }
 
     private static void Control(GameObject go, int axis)
     {

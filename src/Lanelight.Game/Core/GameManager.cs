@@ -217,6 +217,7 @@ public sealed class GameManager : Component, IGameService
     {
         if (isRestartInProgress) return;
         isRestartInProgress = true;
+        StopAvatarAnimations();
         playerController?.stopFollowingCurrentLine();
         playerSpeedController?.demoMode();
         dynamicLevelLoader?.newGame();
@@ -230,12 +231,19 @@ public sealed class GameManager : Component, IGameService
         bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         if (isRestartInProgress) return;
         isRestartInProgress = true;
+        StopAvatarAnimations();
         playerController?.stopFollowingCurrentLine();
         playerSpeedController?.newGame(tutorialCompleted);
         dynamicLevelLoader?.newGame();
         SetCamera(defaultXDamping, defaultYDamping, defaultLookAheadTime, defaultFov);
         levelPartsManager?.newGame(!tutorialCompleted);
     }
+
+    /// <summary>
+    /// The old track's run is over: a death or hibernation still playing out (a restart pressed right after a crash)
+    /// must not end the new run or respawn the avatar on it when its animation finishes.
+    /// </summary>
+    private void StopAvatarAnimations() => playerController?.PlayerInstance.ResetAnimation();
 
     /// <summary>The new track is ready: the avatar goes to the first point of the current part and the run is announced.</summary>
     public void levelInitReady()

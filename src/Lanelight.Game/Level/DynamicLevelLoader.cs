@@ -81,8 +81,21 @@ public sealed class DynamicLevelLoader : Component
         isInitialized = false;
     }
 
+    private static int _streamingCodePrepared;
+
     protected override void Awake()
     {
+        // The first part mirrored can come a few parts in, on the coin toss: its code is compiled now, not then.
+        if (Interlocked.Exchange(ref _streamingCodePrepared, 1) == 0)
+        {
+            FirstCallPreparation.PrepareAll(typeof(LevelMirror));
+            FirstCallPreparation.PrepareAll(typeof(LevelContainers));
+            FirstCallPreparation.PrepareAll(typeof(Circuit));
+            FirstCallPreparation.PrepareAll(typeof(CircuitVertexPath));
+            FirstCallPreparation.PrepareAll(typeof(VertexPath));
+            FirstCallPreparation.Prepare(typeof(List<Vector3>), "set_Item");
+            FirstCallPreparation.PrepareAll(typeof(EventArg));
+        }
         var services = ServiceLocator.Current!;
         levelMirror = services.Get<LevelMirror>();
         eventManager = services.Get<EventManager>();

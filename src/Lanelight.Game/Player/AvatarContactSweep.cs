@@ -9,9 +9,10 @@ namespace Lanelight.Game.Player;
 /// moved to the follower's position before each step (its transform is synced into the physics), so contacts are
 /// only judged where the avatar stands at a step; at high speed, or after a long frame, it may travel further
 /// than its own size between steps. This component remembers the way the follower travelled since the last step
-/// and, before each step, spreads a pool of small trigger bodies along it, each the avatar's size. Their contacts
-/// are real trigger contacts, handed to the player controller like the avatar's own. They touch only the
-/// collectables' layer; sideways jumps and respawns are not swept.
+/// and, before each step, spreads a pool of small trigger bodies along it, each the avatar's size; those the way
+/// does not need are out of the physics until it does. Their contacts are real trigger contacts, handed to the
+/// player controller like the avatar's own. They touch only the collectables' layer; sideways jumps and respawns
+/// are not swept.
 /// </summary>
 public sealed class AvatarContactSweep : Component
 {
@@ -31,6 +32,7 @@ public sealed class AvatarContactSweep : Component
     private readonly Vector2[] _samples = new Vector2[MaxSamples];
     private int _sampleCount;
     private readonly Transform[] _pool = new Transform[PoolSize];
+    private readonly Rigidbody2D[] _bodies = new Rigidbody2D[PoolSize];
     private LineFollower? _follower;
     private int _sweptLastStep;
 
@@ -54,11 +56,13 @@ public sealed class AvatarContactSweep : Component
             body.BodyType = RigidbodyType2D.Dynamic;
             body.GravityScale = 0f;
             body.SleepingAllowed = false;
+            body.Simulated = false;
             var circle = echo.AddComponent<CircleCollider2D>();
             circle.Radius = radius;
             circle.IsTrigger = true;
             echo.AddComponent<SweepContactRelay>().controller = controller;
             _pool[i] = echo.Transform;
+            _bodies[i] = body;
         }
     }
 
@@ -110,8 +114,10 @@ public sealed class AvatarContactSweep : Component
         var offset = new Vector2(avatar.X, avatar.Y) - now;
         for (int i = 0; i < PoolSize; i++)
         {
-            var at = i < inside ? PointAlong(length * (i + 1) / (inside + 1)) : now;
-            _pool[i].Position = new Vector3(at + offset, avatar.Z);
+            // The ones not needed are set aside: where the avatar stands its own trigger touches all there is.
+            bool needed = i < inside;
+            if (needed) _pool[i].Position = new Vector3(PointAlong(length * (i + 1) / (inside + 1)) + offset, avatar.Z);
+            _bodies[i].Simulated = needed;
         }
         _sweptLastStep = inside;
         RestartAt(now);

@@ -315,6 +315,9 @@ public sealed class PlayerController : Component, IGameService
         GlobalGameData.SaveAsync();
         player.ResetRunProgress();
         isShieldUnlockedInTutorial = false;
+        // The run is over: a death or hibernation still playing out (the restart key pressed right after a crash)
+        // must not offer a continue, end the next run or respawn the avatar when its animation would have finished.
+        player.ResetAnimation();
         analyticsManager.RecordGameEnded(coins, gems, -1f);
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class MenuController
     /// <summary>Pays the continue, saves, doubles the next price and hands the avatar back to the run.</summary>
     public void OnContinueGameButtonPressed()
     {
+        if (!IsRespawnOfferStanding) return;
         if (!GlobalGameData.DecrementGems(gemsToContinue))
         {
             // The offer is only made while the gems cover it; if they no longer do, a free continue would be wrong.
@@ -44,7 +45,16 @@ public sealed partial class MenuController
     }
 
     /// <summary>A press on the respawn menu outside its dialog declines the offer.</summary>
-    public void OnOutsideRespawnClicked() => EndGame();
+    public void OnOutsideRespawnClicked()
+    {
+        if (IsRespawnOfferStanding) EndGame();
+    }
+
+    /// <summary>
+    /// The offer stands from the death until the run ends: a press that reaches the menu while it fades out after
+    /// that (the countdown ran out, the player declined, the next track is already running) does nothing.
+    /// </summary>
+    private bool IsRespawnOfferStanding => respawnMenuIsActive && !isTransitionInProgress;
 
     public void HideRespawnMenu()
     {

@@ -7,15 +7,19 @@ namespace Lanelight.Game.UI;
 /// <summary>The shield and boost shops: opened from the main menu or, when a run asks for a power-up it has none of, from the run.</summary>
 public sealed partial class MenuController
 {
+    /// <summary>A run asked for a shield it has none of: the shop opens over it, unless the run is already being left.</summary>
     public void NoShields()
     {
+        if (isTransitionInProgress) return;
         isOpenedFromGame = true;
         Raise(GameEvent.HIDE_GUI);
         ShowBuyShieldsMenu();
     }
 
+    /// <summary>A run asked for a boost it has none of: the shop opens over it, unless the run is already being left.</summary>
     public void NoBoosts()
     {
+        if (isTransitionInProgress) return;
         isOpenedFromGame = true;
         Raise(GameEvent.HIDE_GUI);
         ShowBuyBoostsMenu();

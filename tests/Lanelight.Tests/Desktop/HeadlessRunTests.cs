@@ -3,6 +3,7 @@ using Lanelight.Desktop;
 using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
 using Lanelight.Game;
+using Lanelight.Tests.Engine;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -28,6 +29,30 @@ public sealed class HeadlessRunTests : IDisposable
             LastDeltaTime = Time.UnscaledDeltaTime;
             if (World.Input.GetKeyDown(Key.Right)) RightPressedInFrames.Add(Time.FrameCount);
         }
+    }
+
+    [Fact]
+    public void The_headless_loop_gives_a_level_file_read_in_the_background_no_more_than_a_frame_of_game_time()
+    {
+        using var content = new SceneTestContent();
+        content.Write("levels/part01.tmj", SceneTestContent.SamplePart);
+        content.WriteList("levels/part01.tmj");
+        var world = new World();
+        var scenes = world.SceneManager;
+        scenes.LoadBuildList(content.SceneList);
+        // A slow disk: the read takes far longer than the machine needs for a frame, or a hundred.
+        scenes.ReadMap = path =>
+        {
+            Thread.Sleep(200);
+            return TiledMapReader.Read(path);
+        };
+        var load = scenes.LoadSceneAsync("part01");
+
+        HeadlessLoop.Run(world, frameLimit: 1, input: null, CancellationToken.None);
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+        Assert.NotNull(scenes.GetSceneByName("part01"));
     }
 
     [Fact]

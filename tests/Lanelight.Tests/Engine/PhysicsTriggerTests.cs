@@ -114,6 +114,37 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void A_body_set_aside_leaves_its_contacts_and_queries_and_comes_back_where_its_transform_went()
+    {
+        var host = new TestHost(0.02f);
+        var avatar = Avatar(new Vector3(5, 0, 0));
+        avatar.Layer = 3;
+        const int avatarOnly = 1 << 3;
+        var log = avatar.AddComponent<ContactLog>();
+        var body = avatar.GetComponent<Rigidbody2D>()!;
+        Zone("near", new Vector3(5, 0, 0));
+        Zone("far", new Vector3(20, 0, 0));
+        host.Step();
+        Assert.Equal(["enter near"], log.Events);
+
+        body.Simulated = false;
+        host.Step();
+        Assert.Equal(["enter near", "exit near"], log.Events);
+        Assert.Null(host.World.Physics.OverlapCircle(new Vector2(5, 0), 1f, avatarOnly));
+
+        // Moved while set aside: nothing is touched on the way, and it is back at the new place.
+        avatar.Transform.Position = new Vector3(20, 0, 0);
+        host.RunFrames(3);
+        Assert.Equal(["enter near", "exit near"], log.Events);
+        body.Simulated = true;
+        host.Step();
+
+        Assert.Equal(["enter near", "exit near", "enter far"], log.Events);
+        Assert.Equal(new Vector2(20, 0), body.Position);
+        Assert.Same(avatar.GetComponent<CircleCollider2D>(), host.World.Physics.OverlapCircle(new Vector2(20, 0), 1f, avatarOnly));
+    }
+
+    [Fact]
     public void A_collider_made_of_many_pieces_enters_and_exits_once()
     {
         var host = new TestHost();

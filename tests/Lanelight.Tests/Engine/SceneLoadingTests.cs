@@ -44,6 +44,51 @@ public class SceneLoadingTests
         Assert.True(op.ReadTask == null || ((IAsyncResult)op.ReadTask).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
 
     [Fact]
+    public void Waiting_for_reads_ends_when_the_files_are_read_or_the_time_is_up()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01", "part02");
+        var reader = new GatedReader();
+        var gate = reader.Gate("part02");
+        scenes.ReadMap = reader.Read;
+        var first = scenes.LoadSceneAsync("part01");
+        var second = scenes.LoadSceneAsync("part02");
+
+        Assert.False(scenes.WaitForReads(TimeSpan.FromMilliseconds(50)));
+        gate.Set();
+        Assert.True(scenes.WaitForReads(TimeSpan.FromSeconds(30)));
+
+        // Read is not built: the frames still build the scenes, one each.
+        Assert.False(first.IsDone || second.IsDone);
+        host.Step();
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+        host.Step();
+        Assert.True(second.IsDone);
+        Assert.True(scenes.WaitForReads(TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void A_host_that_waits_for_reads_builds_a_slowly_read_scene_in_its_next_frame()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost { ReadWait = TimeSpan.FromSeconds(30) };
+        var scenes = BuildList(content, "part01");
+        scenes.ReadMap = path =>
+        {
+            Thread.Sleep(200);
+            return TiledMapReader.Read(path);
+        };
+
+        var load = scenes.LoadSceneAsync("part01");
+        host.Step();
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+    }
+
+    [Fact]
     public void A_load_reads_off_the_main_thread_and_builds_the_scene_on_it_within_a_frame()
     {
         using var content = new SceneTestContent();

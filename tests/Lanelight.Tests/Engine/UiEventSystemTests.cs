@@ -132,6 +132,44 @@ public class UiEventSystemTests
         Assert.Equal(UiSelectionState.Normal, button.CurrentSelectionState);
     }
 
+    public enum GroupChange { GroupAddedAbove, MovedUnderGroup, GroupDestroyed, GroupAddedOnTheButton }
+
+    [Theory]
+    [InlineData(GroupChange.GroupAddedAbove, false)]
+    [InlineData(GroupChange.MovedUnderGroup, false)]
+    [InlineData(GroupChange.GroupDestroyed, true)]
+    [InlineData(GroupChange.GroupAddedOnTheButton, true)]
+    public void A_button_follows_the_groups_above_it_when_the_hierarchy_changes(GroupChange change, bool interactable)
+    {
+        var ui = new UiFixture();
+        var menu = UiRect.Create("Menu", ui.Canvas.Rect);
+        var (button, clicks) = ui.Button("Play", menu);
+        var closed = ui.Panel("Closed");
+        closed.Interactable = false;
+        var shut = change == GroupChange.GroupDestroyed ? menu.GameObject.AddComponent<UiGroup>() : null;
+        if (shut != null) shut.Interactable = false;
+        ui.Host.Step();
+        Assert.Equal(change == GroupChange.GroupDestroyed ? UiSelectionState.Disabled : UiSelectionState.Normal, button.CurrentSelectionState);
+
+        switch (change)
+        {
+            case GroupChange.GroupAddedAbove: menu.GameObject.AddComponent<UiGroup>().Interactable = false; break;
+            case GroupChange.MovedUnderGroup: menu.Transform.SetParent(closed.Transform, false); break;
+            case GroupChange.GroupDestroyed: GameObject.Destroy(shut); break;
+            case GroupChange.GroupAddedOnTheButton:
+                // A group of its own that ignores those above lets it work under a closed parent.
+                menu.Transform.SetParent(closed.Transform, false);
+                button.GameObject.AddComponent<UiGroup>().IgnoreParentGroups = true;
+                break;
+        }
+        ui.Host.RunFrames(2);
+
+        Assert.Equal(interactable, button.IsInteractable());
+        Assert.Equal(interactable ? UiSelectionState.Normal : UiSelectionState.Disabled, button.CurrentSelectionState);
+        ui.Host.Click(UiFixture.CenterOf(button));
+        Assert.Equal(interactable ? 1 : 0, clicks.Count);
+    }
+
     [Fact]
     public void Pointer_handlers_on_the_hit_object_or_its_ancestors_get_the_press()
     {

@@ -100,6 +100,47 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void The_frame_settles_fitters_and_children_added_or_removed_after_the_first_layout()
+    {
+        var (host, row, cells) = Row([100f, 200f, 50f], fit: false);
+        host.Step();
+        Assert.Equal(600f, row.Width, 3);
+
+        row.GameObject.AddComponent<UiContentSizeFitter>().HorizontalFit = UiFitMode.PreferredSize;
+        host.Step();
+        Assert.Equal(390f, row.Width, 3);
+
+        var extra = UiRect.Create("Extra", row);
+        extra.SizeDelta = new Vector2(1f, 40f);
+        extra.GameObject.AddComponent<UiLayoutElement>().PreferredWidth = 90f;
+        host.Step();
+        Assert.Equal(490f, row.Width, 3);
+        Assert.Equal(400f, extra.CanvasRect.X, 3);
+
+        GameObject.Destroy(cells[0].GameObject); // gone at the end of the frame
+        host.RunFrames(2);
+        Assert.Equal(380f, row.Width, 3);
+        Assert.Equal(20f, cells[1].CanvasRect.X, 3);
+    }
+
+    [Fact]
+    public void A_row_moved_under_a_canvas_is_settled_there_and_no_longer_once_moved_out()
+    {
+        var (host, row, _) = Row([100f, 200f, 50f], fit: true);
+        var loose = new GameObject("Loose");
+        loose.AddComponent<UiRect>();
+        row.Transform.SetParent(loose.Transform, false);
+        row.SizeDelta = new Vector2(600f, 100f);
+        host.Step();
+        Assert.Equal(600f, row.Width, 3);
+
+        var canvas = UiCanvas.Create("Other");
+        row.Transform.SetParent(canvas.Transform, false);
+        host.Step();
+        Assert.Equal(390f, row.Width, 3);
+    }
+
+    [Fact]
     public void The_draw_list_follows_the_hierarchy_with_group_alpha_and_skips_what_is_hidden()
     {
         var ui = new UiFixture();

@@ -123,6 +123,39 @@ public class RunFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(GameEvent.TRY_RESTART, false)] // the restart key right after the crash
+    [InlineData(GameEvent.END_GAME, true)] // back to the main menu
+    public void A_death_cut_short_by_a_new_track_does_not_end_the_next_run_when_its_animation_would_have_finished(
+        GameEvent cut, bool demoAfter)
+    {
+        using var game = new RunFlowGame();
+        game.RunUntilTrackReady();
+        GlobalGameData.CompleteTutorial();
+        StartRun(game);
+        int deaths = 0, finished = 0, ended = 0;
+        game.Events.StartListening(GameEvent.PLAYER_DEAD, () => deaths++);
+        game.Events.StartListening(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED, () => finished++);
+        game.Events.StartListening(GameEvent.END_GAME, () => ended++);
+        // Past the invincibility the game's clock starts with (as after a boost).
+        Assert.True(game.RunUntil(() => game.World.Time.Time > 2f, 300));
+        // A crash with no shield: the death animation (1.2 s) starts; the new track is asked for near its end, so
+        // the animation ends while that track is still being built.
+        game.Manager.playerController!.PlayerHitListener(default);
+        game.RunFrames(60);
+        Assert.Equal(1, deaths);
+
+        game.Events.TriggerEvent(cut);
+        game.RunUntilTrackReady();
+        game.RunFrames(90); // past the moment the death animation would have ended
+
+        Assert.Equal(0, finished);
+        Assert.Equal(cut == GameEvent.END_GAME ? 1 : 0, ended);
+        Assert.Equal(demoAfter, game.Parts.IsDemo);
+        Assert.True(game.Manager.playerController.PlayerInstance.IsAlive);
+        Assert.Empty(game.Game.LogCapture.Entries.Where(e => e.Level == LogLevel.Error));
+    }
+
     [Fact]
     public void The_demo_is_framed_slowly_and_its_field_of_view_follows_the_speed_once_ready()
     {

@@ -60,6 +60,7 @@ public sealed class TutorialHintZoneTests : IDisposable
             TutorialZoneBuilder.Install(_f.Host.World);
 
             var load = scenes.LoadSceneAsync("tutorialpart01");
+            _f.Host.ReadWait = TimeSpan.FromSeconds(10);
             Assert.True(_f.Host.RunUntil(() => load.IsDone, 600), "the tutorial part did not load");
 
             var level = _f.Find(LevelContainers.LEVEL_NAME);

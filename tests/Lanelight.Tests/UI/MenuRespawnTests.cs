@@ -76,6 +76,33 @@ public sealed class MenuRespawnTests : IDisposable
         Assert.Equal(left, GlobalGameData.Gems);
     }
 
+    [Theory]
+    [InlineData(false)] // the black screen is still coming down
+    [InlineData(true)] // the main menu's demo track is ready, the offer still fading out
+    public void The_respawn_offer_pressed_after_the_run_ended_buys_nothing_and_ends_nothing(bool demoReady)
+    {
+        MenuFixture.SetWallet(coins: 0, gems: 10);
+        _f.Boot();
+        _f.StartRun();
+        _f.Die();
+        _f.Trigger(GameEvent.END_GAME); // the countdown ran out
+        if (demoReady)
+        {
+            _f.RunUntilRaised(GameEvent.START_MAIN_MENU);
+            _f.TrackReady(demo: true);
+        }
+        _f.Raised.Clear();
+
+        // What the continue button and the backdrop beside the dialog do when a press reaches them.
+        _f.Menus.OnContinueGameButtonPressed();
+        _f.Menus.OnOutsideRespawnClicked();
+
+        Assert.Equal(10, GlobalGameData.Gems);
+        Assert.DoesNotContain(GameEvent.RESPAWN, _f.RaisedEvents());
+        Assert.DoesNotContain(GameEvent.SHOW_GUI, _f.RaisedEvents());
+        Assert.DoesNotContain(GameEvent.END_GAME, _f.RaisedEvents());
+    }
+
     [Fact]
     public void A_press_outside_the_dialog_ends_the_run_and_a_press_on_the_dialog_does_not()
     {

@@ -95,6 +95,25 @@ public sealed class MenuShopTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GameEvent.NO_SHIELDS)]
+    [InlineData(GameEvent.NO_BOOSTS)]
+    public void A_power_up_asked_for_while_the_run_is_being_left_opens_no_shop_over_the_main_menu(GameEvent noneLeft)
+    {
+        _f.Boot();
+        _f.StartRun();
+        _f.Trigger(GameEvent.END_GAME);
+        _f.RunUntilRaised(GameEvent.START_MAIN_MENU); // behind the black screen, the demo track is on its way
+
+        _f.Trigger(noneLeft);
+        _f.TrackReady(demo: true);
+        _f.Settle();
+
+        Assert.Equal([MenuNames.MainMenu], _f.ShownMenus());
+        Assert.Equal(1f, _f.TimeScale);
+        Assert.True(_f.Menus.IsMainMenuOpen);
+    }
+
+    [Theory]
     [InlineData(Item.Shield, GameEvent.NO_SHIELDS)]
     [InlineData(Item.Boost, GameEvent.NO_BOOSTS)]
     public void A_shop_opened_from_a_run_freezes_it_and_closing_goes_back_to_the_run(Item item, GameEvent noneLeft)
