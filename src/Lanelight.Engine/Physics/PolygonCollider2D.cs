@@ -14,6 +14,9 @@ namespace Lanelight.Engine;
 /// </summary>
 public sealed class PolygonCollider2D : PointListCollider2D
 {
+    /// <summary>The longest outline split into few large pieces; longer ones are split into triangles.</summary>
+    public const int MaxOutlineForBayazit = 256;
+
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
         if (PointCount < 3) return;
@@ -32,8 +35,10 @@ public sealed class PolygonCollider2D : PointListCollider2D
         else
         {
             // Bayazit is only for simple outlines: on one that runs back over itself (a band around a path that
-            // doubles back) it can recurse until the stack overflows, which no catch survives.
-            if (outline.IsSimple()) AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
+            // doubles back) it can recurse until the stack overflows, which no catch survives. It also takes time
+            // that grows far faster than the outline: a long one goes to ear clipping straight away.
+            if (outline.Count <= MaxOutlineForBayazit && outline.IsSimple())
+                AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
             if (shapes.Count == before) AddPieces(Decompose(outline, TriangulationAlgorithm.Earclip), shapes);
         }
         if (shapes.Count == before)

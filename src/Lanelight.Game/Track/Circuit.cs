@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lanelight.Engine;
 
+using Lanelight.Game.Player;
+
 namespace Lanelight.Game.Track;
 
 /// <summary>
@@ -215,6 +217,9 @@ public class Circuit : Component
         polygonCollider2D ??= GetComponent<PolygonCollider2D>() ?? GameObject.AddComponent<PolygonCollider2D>();
         lRenderer ??= GetComponent<LineRenderer>();
         float width = lRenderer == null ? 0f : lRenderer.StartWidth;
+        // The avatar follows no line past its first points, so neither does the band: a band of thousands of
+        // points (a damaged file) would take the physics seconds to split into pieces.
+        if (points.Length > LineFollower.MaxLinePoints) points = points[..LineFollower.MaxLinePoints];
         polygonCollider2D.Points = ConvertArray(extrudeAlongPath(points, width * 0.5f)!);
     }
 

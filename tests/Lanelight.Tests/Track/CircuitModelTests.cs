@@ -125,6 +125,27 @@ public class CircuitModelTests
     }
 
     [Fact]
+    public void A_glass_band_stops_where_the_avatar_stops_following_and_a_long_spiral_still_gets_its_pieces()
+    {
+        using var t = new TrackTestWorld();
+        // A spiral far longer than any line is followed: its band runs back over itself at every turn.
+        var spiral = new Vector3[5000];
+        for (int i = 0; i < spiral.Length; i++)
+        {
+            float angle = i * 0.05f, radius = 1f + i * 0.002f;
+            spiral[i] = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
+        }
+
+        var glass = CircuitFactory.Create(t.World, "GlassCircuit1", "GlassCircuit", Vector3.Zero, spiral, 0.3f);
+        t.Host.Step();
+
+        Assert.Equal(2 * Lanelight.Game.Player.LineFollower.MaxLinePoints, glass.polygonCollider2D!.PointCount);
+        // The band is solid where the avatar can be: a ray towards the spiral's start meets glass.
+        var hit = t.World.Physics.Raycast(new Vector2(5f, 0f), -Vector2.UnitX, 10f, CircuitLayers.Mask);
+        Assert.NotNull(hit.Collider);
+    }
+
+    [Fact]
     public void A_glass_circuit_cut_to_one_point_keeps_its_band()
     {
         using var t = new TrackTestWorld();
