@@ -6,8 +6,8 @@ namespace Lanelight.Game.Level;
 
 /// <summary>
 /// The collectable templates "Coin", "Gem" and "Magnet": a tagged object on the collectables' layer with a small
-/// trigger circle, a dynamic body without gravity (the magnet pulls it by velocity), a sprite with a child sprite
-/// for its highlight, and a particle effect played when it is picked up.
+/// trigger circle, a dynamic body without gravity (the magnet pulls it by velocity), a sprite with two child sprites
+/// (a dark backing and the face), and a particle effect played when it is picked up.
 /// </summary>
 public static class CollectableTemplates
 {
@@ -30,12 +30,16 @@ public static class CollectableTemplates
     private static readonly Color MagnetColor = new(1f, 0.3f, 0.35f);
     private static readonly Color MagnetFaceColor = new(1f, 0.35f, 0.4f);
 
+    // Between the halo and the face: a dark ring that keeps the face apart from a line of its own colour.
+    private static readonly Color BackingColor = new(0.03f, 0.03f, 0.08f);
+    private const float BackingShare = 0.86f;
+
     public static void Register()
     {
         Layers.Define(CollectablesLayer, CollectablesLayerName);
-        Templates.Register(CoinTemplate, world => Build(world, Tag.COIN, "circle", 0.56f, CoinColor, "coin", 0.46f, CoinFaceColor));
-        Templates.Register(GemTemplate, world => Build(world, Tag.GEM, "diamond", 0.68f, GemColor, "gem", 0.46f, GemFaceColor));
-        Templates.Register(MagnetTemplate, world => Build(world, Tag.MAGNET, "circle", 0.66f, MagnetColor, "magnet", 0.48f, MagnetFaceColor));
+        Templates.Register(CoinTemplate, world => Build(world, Tag.COIN, "circle", 0.6f, CoinColor, "coin", 0.44f, CoinFaceColor));
+        Templates.Register(GemTemplate, world => Build(world, Tag.GEM, "diamond", 0.74f, GemColor, "gem", 0.44f, GemFaceColor));
+        Templates.Register(MagnetTemplate, world => Build(world, Tag.MAGNET, "circle", 0.7f, MagnetColor, "magnet", 0.46f, MagnetFaceColor));
     }
 
     private static GameObject Build(World world, string tag, string sprite, float size, Color color, string innerSprite,
@@ -56,14 +60,21 @@ public static class CollectableTemplates
         renderer.SortingOrder = 20;
         go.AddComponent<ParticleEffect>().Color = color;
 
-        var inner = new GameObject(tag + " highlight", world) { Layer = CollectablesLayer };
-        inner.Transform.SetParent(go.Transform, false);
-        inner.Transform.LocalPosition = new Vector3(0f, 0f, -0.001f);
-        var innerRenderer = inner.AddComponent<SpriteRenderer>();
-        innerRenderer.Sprite = innerSprite;
-        innerRenderer.Size = new Vector2(innerSize);
-        innerRenderer.Color = innerColor;
-        innerRenderer.SortingOrder = 21;
+        AddChildSprite(world, go, tag + " backing", sprite, size * BackingShare, BackingColor, 21, -0.0005f);
+        AddChildSprite(world, go, tag + " highlight", innerSprite, innerSize, innerColor, 22, -0.001f);
         return go;
+    }
+
+    private static void AddChildSprite(World world, GameObject parent, string name, string sprite, float size, Color color,
+        int sortingOrder, float depth)
+    {
+        var child = new GameObject(name, world) { Layer = CollectablesLayer };
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, 0f, depth);
+        var renderer = child.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Size = new Vector2(size);
+        renderer.Color = color;
+        renderer.SortingOrder = sortingOrder;
     }
 }
