@@ -61,24 +61,13 @@ public sealed class Parallax3DComponent : Component
     protected override void Start()
     {
         followCamera = Camera.Main(World)?.Transform;
-        if (followCamera == null) return;
-        var c = followCamera.Position;
-        startPosition = new Vector2(c.X, c.Y);
+        if (followCamera != null) startPosition = ParallaxBuffers.XY(followCamera.Position);
     }
 
     protected override void Update()
     {
         if (followCamera == null) return;
-        var c = followCamera.Position;
-        // Without drift the layer moves with the view and stands still on screen.
-        float m = RenderSettings.BackgroundDriftEnabled ? movementOffset : 1f;
-        var here = Transform.Position;
-        float x = scrollHorizontal ? c.X * m + startPosition.X : here.X;
-        float y = scrollVertical ? c.Y * m + startPosition.Y : here.Y;
-
-        if (scrollHorizontal) startPosition.X = ParallaxBuffers.Jump(c.X * (1f - m), startPosition.X, width * scrollPerspKoef, width);
-        if (scrollVertical) startPosition.Y = ParallaxBuffers.Jump(c.Y * (1f - m), startPosition.Y, height * scrollPerspKoef, height);
-
-        Transform.Position = new Vector3(x, y, Depth);
+        Transform.Position = ParallaxBuffers.Follow(Transform.Position, followCamera.Position, ref startPosition, movementOffset,
+            scrollHorizontal, scrollVertical, width, height, jumpScale: scrollPerspKoef, Depth);
     }
 }

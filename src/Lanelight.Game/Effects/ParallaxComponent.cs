@@ -57,25 +57,14 @@ public sealed class ParallaxComponent : Component
     protected override void Start()
     {
         followCamera = Camera.Main(World)?.Transform;
-        if (followCamera == null) return;
-        var c = followCamera.Position;
-        startPosition = new Vector2(c.X, c.Y);
+        if (followCamera != null) startPosition = ParallaxBuffers.XY(followCamera.Position);
     }
 
     protected override void Update()
     {
         if (followCamera == null) return;
-        var c = followCamera.Position;
-        // Without drift the layer moves with the view and stands still on screen.
-        float m = RenderSettings.BackgroundDriftEnabled ? movementOffset : 1f;
-        var here = Transform.Position;
-        float x = scrollHorizontal ? c.X * m + startPosition.X : here.X;
-        float y = scrollVertical ? c.Y * m + startPosition.Y : here.Y;
-
-        if (scrollHorizontal) startPosition.X = ParallaxBuffers.Jump(c.X * (1f - m), startPosition.X, width, width);
-        if (scrollVertical) startPosition.Y = ParallaxBuffers.Jump(c.Y * (1f - m), startPosition.Y, height, height);
-
-        Transform.Position = new Vector3(x, y, Depth);
+        Transform.Position = ParallaxBuffers.Follow(Transform.Position, followCamera.Position, ref startPosition, movementOffset,
+            scrollHorizontal, scrollVertical, width, height, jumpScale: 1f, Depth);
     }
 }
 
@@ -114,6 +103,24 @@ internal static class ParallaxBuffers
             copy.Transform.Position = new Vector3(p.X + dx, p.Y + dy, p.Z);
             fill(copy);
         }
+    }
+
+    public static Vector2 XY(Vector3 p) => new(p.X, p.Y);
+
+    /// <summary>
+    /// Where a background following <paramref name="movementOffset"/> of the camera's movement stands this frame,
+    /// at <paramref name="depth"/>; the tiling origin jumps a tile once the camera has run ahead by a tile times
+    /// <paramref name="jumpScale"/>. Without drift the layer moves with the view and stands still on screen.
+    /// </summary>
+    public static Vector3 Follow(Vector3 here, Vector3 camera, ref Vector2 origin, float movementOffset, bool horizontal,
+        bool vertical, float width, float height, float jumpScale, float depth)
+    {
+        float m = RenderSettings.BackgroundDriftEnabled ? movementOffset : 1f;
+        float x = horizontal ? camera.X * m + origin.X : here.X;
+        float y = vertical ? camera.Y * m + origin.Y : here.Y;
+        if (horizontal) origin.X = Jump(camera.X * (1f - m), origin.X, width * jumpScale, width);
+        if (vertical) origin.Y = Jump(camera.Y * (1f - m), origin.Y, height * jumpScale, height);
+        return new Vector3(x, y, depth);
     }
 
     /// <summary>The origin moved one <paramref name="step"/> towards <paramref name="lag"/> when it is more than <paramref name="threshold"/> away.</summary>
