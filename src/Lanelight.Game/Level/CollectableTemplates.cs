@@ -53,11 +53,7 @@ public static class CollectableTemplates
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.Radius = TriggerRadius;
         trigger.IsTrigger = true;
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.Size = new Vector2(size);
-        renderer.Color = color;
-        renderer.SortingOrder = 20;
+        AddSprite(go, sprite, size, color, 20);
         go.AddComponent<ParticleEffect>().Color = color;
 
         AddChildSprite(world, go, tag + " backing", sprite, size * BackingShare, BackingColor, 21, -0.0005f);
@@ -71,7 +67,12 @@ public static class CollectableTemplates
         var child = new GameObject(name, world) { Layer = CollectablesLayer };
         child.Transform.SetParent(parent.Transform, false);
         child.Transform.LocalPosition = new Vector3(0f, 0f, depth);
-        var renderer = child.AddComponent<SpriteRenderer>();
+        AddSprite(child, sprite, size, color, sortingOrder);
+    }
+
+    private static void AddSprite(GameObject go, string sprite, float size, Color color, int sortingOrder)
+    {
+        var renderer = go.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.Size = new Vector2(size);
         renderer.Color = color;
