@@ -205,7 +205,9 @@ public class GameAudioTests
             game.Host.RunFrames(20);
         }
 
-        Assert.Equal([SoundEffect.RefusedMove], refused);
+        // A coin picked up in the same frame may ring beside the refusal.
+        Assert.Contains(SoundEffect.RefusedMove, refused);
+        Assert.DoesNotContain(SoundEffect.Switch, refused);
         Assert.Contains(SoundEffect.Switch, switched); // a coin on the new circuit may ring in the same frame
         Assert.DoesNotContain(SoundEffect.RefusedMove, switched);
     }
