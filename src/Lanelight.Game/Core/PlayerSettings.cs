@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Lanelight.Engine;
+using Lanelight.Game.Level;
 
 namespace Lanelight.Game.Core;
 
 /// <summary>
 /// The numbers that shape a run, shared read-only by every component that needs them. They come from the
-/// settings file; the record has no defaults of its own. Speeds in units per second, times in seconds.
+/// settings file; the run's fields have no defaults, the content's few optional ones do. Speeds in units per second, times in seconds.
 /// A copy with another environment is made with <c>settings with { env = Env.development }</c>.
 /// </summary>
 public sealed record PlayerSettings
@@ -53,6 +54,20 @@ public sealed record PlayerSettings
 
     public Env env { get; init; }
 
+    // The fields below may be left out of the file; they shape the content rather than the run itself.
+
+    /// <summary>Which part difficulties may come as a run goes on ("difficultySchedule"); everything when left out.</summary>
+    public DifficultySchedule difficultySchedule { get; init; } = DifficultySchedule.AllowAll;
+
+    /// <summary>The fastest a part is expected to be run ("topSpeed"): the authoring tool's report and reaction check use it.</summary>
+    public float topSpeed { get; init; } = DefaultTopSpeed;
+
+    /// <summary>The shortest time a player needs between two moves ("reactionTime"); closer needed moves are warned about.</summary>
+    public float reactionTime { get; init; } = DefaultReactionTime;
+
+    public const float DefaultTopSpeed = 14f;
+    public const float DefaultReactionTime = 0.3f;
+
     /// <summary>The settings file shipped with the game's content.</summary>
     public static string DefaultFilePath => Path.Combine(Platform.ContentPath, "settings", "player-settings.json");
 
@@ -87,6 +102,9 @@ public sealed record PlayerSettings
                 invincDurAfterBoost = fields.NonNegative(nameof(invincDurAfterBoost)),
                 boostButtonDuration = fields.NonNegative(nameof(boostButtonDuration)),
                 env = fields.Environment(nameof(env)),
+                difficultySchedule = fields.Schedule(nameof(difficultySchedule)),
+                topSpeed = fields.OptionalPositive(nameof(topSpeed), DefaultTopSpeed),
+                reactionTime = fields.OptionalPositive(nameof(reactionTime), DefaultReactionTime),
             };
             fields.WarnAboutUnknownKeys();
             return settings;
@@ -101,7 +119,24 @@ public sealed record PlayerSettings
             nameof(shieldDuration), nameof(pauseBtwShields), nameof(slowDownSpdMultiplier), nameof(slowDownDuration),
             nameof(hibernateAnimDur), nameof(idleAftHibernAnimation), nameof(boostEasingDur), nameof(boostDuration),
             nameof(invincDurAfterBoost), nameof(boostButtonDuration), nameof(env),
+            nameof(difficultySchedule), nameof(topSpeed), nameof(reactionTime),
         ];
+
+        public float OptionalPositive(string field, float fallback) =>
+            root.TryGetProperty(field, out _) ? Positive(field) : fallback;
+
+        public DifficultySchedule Schedule(string field)
+        {
+            if (!root.TryGetProperty(field, out var element)) return DifficultySchedule.AllowAll;
+            try
+            {
+                return DifficultySchedule.Parse(element);
+            }
+            catch (FormatException e)
+            {
+                throw new PlayerSettingsException(path, field, e.Message);
+            }
+        }
 
         public float Positive(string field)
         {

@@ -56,6 +56,9 @@ public sealed class DynamicLevelLoader : Component
         set => streamer.mirrorDecision = value;
     }
 
+    /// <summary>Which part difficulties may come as the run goes on; everything until the tuning file's schedule is set.</summary>
+    public DifficultySchedule difficultySchedule = DifficultySchedule.AllowAll;
+
     /// <summary>Forgets the process-wide lists, as a fresh process would start.</summary>
     internal static void ResetProcessState() => LevelPartStreamer.ResetProcessState();
 
@@ -63,7 +66,10 @@ public sealed class DynamicLevelLoader : Component
     {
         LevelPartStreamer.PrepareCode();
         var services = ServiceLocator.Current!;
-        streamer = new LevelPartStreamer(this, services.Get<LevelMirror>(), services.Get<EventManager>(), GetComponent<CollectableFactory>());
+        streamer = new LevelPartStreamer(this, services.Get<LevelMirror>(), services.Get<EventManager>(), GetComponent<CollectableFactory>())
+        {
+            scheduleSource = () => difficultySchedule,
+        };
         subscriptions.On(GameEvent.GAME_ENDED, StopAsyncActions);
     }
 
@@ -114,7 +120,7 @@ public sealed class DynamicLevelLoader : Component
 
     public void handleSceneOpenedInEditor(bool isDemo) => streamer.handleSceneOpenedInEditor(isDemo);
 
-    public string? getRandomLevelPartScene(bool isDemo) => LevelPartPicker.getRandomLevelPartScene();
+    public string? getRandomLevelPartScene(bool isDemo) => LevelPartPicker.getRandomLevelPartScene(difficultySchedule, streamer.RunSeconds);
 
     // ---- containers and circuits -------------------------------------------------------------------------
 

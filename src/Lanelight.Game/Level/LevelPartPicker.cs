@@ -7,6 +7,9 @@ namespace Lanelight.Game.Level;
 /// Decides which level part comes next: sorts the build's scenes into game parts, demo parts and the tutorial
 /// part by name, draws a part of the current kind at random while keeping the last ⌊count/2⌋ choices out, and
 /// tosses the coin that mirrors a part. Its lists belong to the process, not to one track.
+/// A <see cref="DifficultySchedule"/> narrows the draw to the parts whose declared difficulty it allows at the
+/// run's progress; the repeat window then counts only those. Parts declaring no difficulty are always allowed,
+/// so content without difficulties is drawn exactly as without a schedule.
 /// </summary>
 public static class LevelPartPicker
 {
@@ -25,8 +28,13 @@ public static class LevelPartPicker
     /// <summary>When set, the only part ever chosen: one part played over and over.</summary>
     public static string? repeatedPart;
 
+    /// <summary>The difficulty each part of the build declares, read once per process; parts declaring none are absent.</summary>
+    public static Dictionary<string, int> partDifficulties = new(StringComparer.Ordinal);
+    private static HashSet<string> difficultiesRead = new(StringComparer.Ordinal);
+
     /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
     private static List<string> choiceList = [];
+    private static bool warnedNothingAllowed;
 
     /// <summary>Forgets the lists, as a fresh process would start.</summary>
     internal static void ResetProcessState()
@@ -37,6 +45,8 @@ public static class LevelPartPicker
         StartAfresh();
         choiceList = [];
         repeatedPart = null;
+        partDifficulties = new Dictionary<string, int>(StringComparer.Ordinal);
+        difficultiesRead = new HashSet<string>(StringComparer.Ordinal);
     }
 
     /// <summary>Empties the repeat window and the ready map for a new track.</summary>
@@ -44,6 +54,7 @@ public static class LevelPartPicker
     {
         lastLoadedLevelParts = new Queue<string>();
         scenesReadyToAdd = new Dictionary<string, bool>(StringComparer.Ordinal);
+        warnedNothingAllowed = false;
     }
 
     /// <summary>Sorts the build's scenes into game parts, demo parts and the tutorial part by name.</summary>
@@ -64,6 +75,7 @@ public static class LevelPartPicker
             {
                 allLevelPartScenesAvailable.Add(name);
                 if (!isDemo) scenesReadyToAdd[name] = true;
+                ReadDifficulty(sceneManager, name);
             }
             else if (lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal))
             {
@@ -86,6 +98,16 @@ public static class LevelPartPicker
         }
     }
 
+    private static void ReadDifficulty(SceneManager sceneManager, string name)
+    {
+        if (!difficultiesRead.Add(name)) return;
+        string? path = sceneManager.GetScenePath(name);
+        if (path != null && PartDifficulty.ReadFile(path) is int difficulty) partDifficulties[name] = difficulty;
+    }
+
+    /// <summary>The difficulty the part declares, or null.</summary>
+    public static int? DifficultyOf(string sceneName) => partDifficulties.TryGetValue(sceneName, out int d) ? d : null;
+
     /// <summary>Whether the scene is a part of the kind asked for (a game part, or a demo part when <paramref name="isDemo"/>).</summary>
     public static bool IsPartOfKind(string sceneName, bool isDemo)
     {
@@ -100,29 +122,72 @@ public static class LevelPartPicker
 
     /// <summary>
     /// A random part of the current kind that is not among the last ⌊count/2⌋ chosen; null when there is none.
+    /// With a schedule, only parts it allows <paramref name="runSeconds"/> into the run are drawn, and the count
+    /// is that of the allowed parts; when it allows none of them, every part is (logged once per track).
     /// </summary>
-    public static string? getRandomLevelPartScene()
+    public static string? getRandomLevelPartScene(DifficultySchedule? schedule = null, float runSeconds = 0f)
     {
         if (repeatedPart != null) return repeatedPart;
         var list = choiceList;
-        if (!AnyReady(list)) return null;
+        var allowed = schedule ?? DifficultySchedule.AllowAll;
+        int allowedCount = CountAllowed(list, allowed, runSeconds);
+        if (allowedCount == 0)
+        {
+            if (list.Count > 0 && !warnedNothingAllowed)
+            {
+                warnedNothingAllowed = true;
+                Log.Warning($"No level part has a difficulty allowed {runSeconds:0} s into the run; every part may come");
+            }
+            allowed = DifficultySchedule.AllowAll;
+            allowedCount = list.Count;
+        }
+        // When the allowed set has shrunk since the last choice, the window shrinks with it before the draw.
+        if (allowedCount < list.Count) TrimRepeatWindow(allowedCount / 2, allowed, runSeconds);
+        if (!AnyReady(list, allowed, runSeconds)) return null;
         string name;
         do
         {
             name = list[GameRandom.Range(0, list.Count)];
-        } while (!scenesReadyToAdd.TryGetValue(name, out bool ready) || !ready);
+        } while (!IsReady(name) || !IsAllowed(name, allowed, runSeconds));
 
         scenesReadyToAdd[name] = false;
         lastLoadedLevelParts.Enqueue(name);
-        if (lastLoadedLevelParts.Count > list.Count / 2)
-            scenesReadyToAdd[lastLoadedLevelParts.Dequeue()] = true;
+        if (allowedCount < list.Count) TrimRepeatWindow(allowedCount / 2, allowed, runSeconds);
+        else if (lastLoadedLevelParts.Count > list.Count / 2) scenesReadyToAdd[lastLoadedLevelParts.Dequeue()] = true;
         return name;
     }
 
-    private static bool AnyReady(List<string> list)
+    /// <summary>Lets the oldest choices go until at most <paramref name="limit"/> allowed parts are held back.</summary>
+    private static void TrimRepeatWindow(int limit, DifficultySchedule schedule, float runSeconds)
+    {
+        int held = 0;
+        foreach (var name in lastLoadedLevelParts)
+            if (IsAllowed(name, schedule, runSeconds)) held++;
+        while (held > limit && lastLoadedLevelParts.Count > 0)
+        {
+            string oldest = lastLoadedLevelParts.Dequeue();
+            if (IsAllowed(oldest, schedule, runSeconds)) held--;
+            if (scenesReadyToAdd.ContainsKey(oldest)) scenesReadyToAdd[oldest] = true;
+        }
+    }
+
+    private static bool IsReady(string name) => scenesReadyToAdd.TryGetValue(name, out bool ready) && ready;
+
+    private static bool IsAllowed(string name, DifficultySchedule schedule, float runSeconds) =>
+        schedule.Allows(DifficultyOf(name), runSeconds);
+
+    private static int CountAllowed(List<string> list, DifficultySchedule schedule, float runSeconds)
+    {
+        int count = 0;
+        foreach (var name in list)
+            if (IsAllowed(name, schedule, runSeconds)) count++;
+        return count;
+    }
+
+    private static bool AnyReady(List<string> list, DifficultySchedule schedule, float runSeconds)
     {
         foreach (var name in list)
-            if (scenesReadyToAdd.TryGetValue(name, out bool ready) && ready) return true;
+            if (IsReady(name) && IsAllowed(name, schedule, runSeconds)) return true;
         return false;
     }
 

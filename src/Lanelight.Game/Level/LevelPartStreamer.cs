@@ -52,6 +52,15 @@ public sealed class LevelPartStreamer
     /// <summary>When set, decides whether the part being placed is mirrored, instead of the coin toss.</summary>
     internal Func<bool>? mirrorDecision;
 
+    /// <summary>Which part difficulties may come as the run goes on (from the tuning file); everything when unset.</summary>
+    public Func<DifficultySchedule>? scheduleSource;
+
+    /// <summary>Game time when the track was started afresh: the run's progress is counted from it.</summary>
+    private float trackStartTime;
+
+    /// <summary>Seconds of game time since the track was started afresh.</summary>
+    public float RunSeconds => World.Time.Time - trackStartTime;
+
     public LevelPartStreamer(Component host, LevelMirror levelMirror, EventManager eventManager, CollectableFactory? collectableFactory)
     {
         this.host = host;
@@ -115,7 +124,7 @@ public sealed class LevelPartStreamer
         }
         if (!isInitialized) init(isDemo);
 
-        string? scene = loadTutorial ? LevelPartPicker.TutorialOrRandom() : LevelPartPicker.getRandomLevelPartScene();
+        string? scene = loadTutorial ? LevelPartPicker.TutorialOrRandom() : PickPart();
         if (scene == null)
         {
             Log.Error($"No level part to add: the scene list has no {(isDemo ? "demo" : "game")} parts");
@@ -203,7 +212,7 @@ public sealed class LevelPartStreamer
         }
         LevelPartPicker.ForgetScene(request.Scene);
 
-        string? other = LevelPartPicker.getRandomLevelPartScene();
+        string? other = PickPart();
         if (other == null || request.FailedAttempts >= MaxFailedLoadsInARow)
         {
             Log.Error("No level part could be loaded; the track ends here");
@@ -346,6 +355,7 @@ public sealed class LevelPartStreamer
     public void init(bool isDemo)
     {
         isInitialized = true;
+        trackStartTime = World.Time.Time;
         levelPartsCurrentlyInGame = new Queue<string>();
         LevelPartPicker.StartAfresh();
 
@@ -372,6 +382,8 @@ public sealed class LevelPartStreamer
         levelPartsCurrentlyInGame.Enqueue(name);
         LevelPartPicker.RememberChosen(name);
     }
+
+    private string? PickPart() => LevelPartPicker.getRandomLevelPartScene(scheduleSource?.Invoke(), RunSeconds);
 
     private static void RemoveNewest(Queue<string> queue, string name)
     {

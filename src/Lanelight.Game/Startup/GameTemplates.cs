@@ -78,6 +78,7 @@ public static class GameTemplates
         // The track: the parts manager decides, the loader streams the parts, the factory lays collectables.
         var partsManager = go.AddComponent<LevelPartsManager>();
         var loader = go.AddComponent<DynamicLevelLoader>();
+        loader.difficultySchedule = settings.difficultySchedule;
         var factory = go.AddComponent<CollectableFactory>();
         factory.playerSettings = settings;
         partsManager.dynamicLevelLoader = loader;
