@@ -24,6 +24,7 @@ public static class Program
         root.Add(BakeCommand.Create());
         root.Add(ValidateCommand.Create());
         root.Add(ScenesCommand.Create());
+        root.Add(ReportCommand.Create());
         return root;
     }
 }

@@ -1,9 +1,16 @@
 using System.CommandLine;
+using System.Globalization;
 using Lanelight.Authoring.LevelParts;
+using Lanelight.Game.Core;
+using Lanelight.Game.Level;
 
 namespace Lanelight.Authoring.Commands;
 
-/// <summary>`validate FILE...`: checks level parts without changing them; one line per problem.</summary>
+/// <summary>
+/// `validate FILE...`: checks level parts without changing them; one line per problem. A sound part whose route
+/// needs two moves closer together than the tuning file's reaction time allows at its top speed gets a warning,
+/// which does not fail the check.
+/// </summary>
 internal static class ValidateCommand
 {
     public static Command Create()
@@ -11,28 +18,36 @@ internal static class ValidateCommand
         var files = new Argument<string[]>("FILE") { Description = "Level-part files (.tmj)", Arity = ArgumentArity.OneOrMore };
         var verbose = new Option<bool>("--verbose", "-v") { Description = "Also show the game's log lines and the route finder's traces" };
         var validate = new Command("validate", "Check level parts: structure, joins to the next part, and a route that is baked and up to date");
+        var settings = SettingsOption.Create();
         validate.Add(files);
         validate.Add(verbose);
+        validate.Add(settings);
         validate.SetAction(result => Run(
             result.GetRequiredValue(files),
             result.GetValue(verbose),
+            result.GetValue(settings),
             result.InvocationConfiguration.Output,
             result.InvocationConfiguration.Error));
         return validate;
     }
 
-    private static int Run(string[] files, bool verbose, TextWriter output, TextWriter error)
+    private static int Run(string[] files, bool verbose, string? settingsFile, TextWriter output, TextWriter error)
     {
+        var tuning = SettingsOption.Load(settingsFile, error);
+        if (tuning == null) return ExitCodes.Refused;
         int problems = 0;
         using var log = new ToolLogSink(output, error, verbose, showWarnings: false);
         foreach (var file in files)
         {
-            log.File = Path.GetFileNameWithoutExtension(file);
-            foreach (var problem in LevelPartValidator.Check(file))
+            string name = Path.GetFileNameWithoutExtension(file);
+            log.File = name;
+            var found = LevelPartValidator.Check(file);
+            foreach (var problem in found)
             {
                 output.WriteLine(problem.ToString());
                 problems++;
             }
+            if (found.Count == 0) WarnAboutReaction(file, name, tuning, output);
         }
         if (problems > 0)
         {
@@ -41,5 +56,16 @@ internal static class ValidateCommand
         }
         output.WriteLine($"{files.Length} file{(files.Length == 1 ? "" : "s")} checked, no problems");
         return ExitCodes.Success;
+    }
+
+    /// <summary>Game parts only: the demo is driven by the autopilot and the tutorial runs at the starting speed.</summary>
+    private static void WarnAboutReaction(string file, string name, PlayerSettings tuning, TextWriter output)
+    {
+        if (!LevelPartPicker.IsPartOfKind(name, isDemo: false)) return;
+        var report = ReportCommand.Describe(file, name, tuning.topSpeed);
+        if (report?.ShortestGapSeconds is not float seconds || seconds >= tuning.reactionTime) return;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0}: warning: two moves the route needs come {1:0.##} units apart, {2:0.00} s at the top speed of {3:0.#} units/s; a player needs {4:0.00} s (reactionTime)",
+            file, report.ShortestGap, seconds, tuning.topSpeed, tuning.reactionTime));
     }
 }

@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Level;
 using Lanelight.Game.Track;
 
 namespace Lanelight.Authoring.LevelParts;
@@ -33,6 +34,9 @@ internal static class LevelPartValidator
             Add(null, e.Problem);
             return problems;
         }
+
+        PartDifficulty.Of(map, out string? difficultyProblem);
+        if (difficultyProblem != null) Add(null, difficultyProblem);
 
         var levels = new List<TiledLayer>();
         CollectLevelLayers(map.Layers, levels);

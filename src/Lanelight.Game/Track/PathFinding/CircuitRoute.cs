@@ -23,7 +23,7 @@ public sealed class CircuitRoute
 
     public int Visits { get; }
 
-    /// <summary>The search was cut off after <see cref="NodesVisitor.MaxVisits"/> entries.</summary>
+    /// <summary>The search was cut off at its entry limit (<see cref="CircuitsPathFinder.VisitLimitFor"/>).</summary>
     public bool IsVisitLimitReached { get; }
 
     public bool IsEndFound => Circuits.Count > 0;

@@ -23,7 +23,9 @@ public static class CircuitsPathFinder
             return CircuitRoute.None;
         }
 
-        var visitor = new CircuitNodesVisitor { debug = true };
+        var circuits = new List<Circuit>();
+        container!.GetComponentsInChildren(circuits);
+        var visitor = new CircuitNodesVisitor { debug = true, maxVisits = VisitLimitFor(circuits.Count) };
         visitor.visit(new CircuitNode(first));
 
         var route = new List<Circuit>();
@@ -50,8 +52,6 @@ public static class CircuitsPathFinder
             previous = routeNode;
         }
 
-        var circuits = new List<Circuit>();
-        container!.GetComponentsInChildren(circuits);
         foreach (var circuit in circuits)
         {
             if (onRoute.Contains(circuit.GameObject.InstanceId)) continue;
@@ -73,6 +73,19 @@ public static class CircuitsPathFinder
 
         return new CircuitRoute(route, first, visitor.visits, visitor.isVisitLimitReached);
     }
+
+    /// <summary>Parts up to this many circuits keep the search's fixed entry limit.</summary>
+    public const int CircuitsWithinFixedLimit = 100;
+
+    /// <summary>Entries allowed per circuit in a bigger part: each circuit is entered once on the way and again when backtracking.</summary>
+    public const int VisitsPerCircuit = 10;
+
+    /// <summary>
+    /// The search's entry limit for a part of that many circuits: the fixed limit up to 100 circuits; beyond, ten
+    /// entries per circuit, so a big part is searched to its end instead of being cut off half way.
+    /// </summary>
+    public static int VisitLimitFor(int circuitCount) =>
+        circuitCount <= CircuitsWithinFixedLimit ? NodesVisitor.MaxVisits : circuitCount * VisitsPerCircuit;
 
     /// <summary>The name of the node it was discovered from, or "".</summary>
     public static string safePrev(Node node) => node.prevNode?.name ?? "";

@@ -13,6 +13,9 @@ public abstract class NodesVisitor
     /// <summary>At most this many entries (re-entries by backtracking included); a guard against a graph that never runs out.</summary>
     public const int MaxVisits = 101;
 
+    /// <summary>The entry limit of this search: <see cref="MaxVisits"/> unless the caller sized it for a big graph.</summary>
+    public int maxVisits = MaxVisits;
+
     public const string TooManyVisitsWarning = "too many visits, looks like infinite recursion, something is wrong";
     public const string EndNotFoundWarning = "End node hasn't been found";
 
@@ -33,7 +36,7 @@ public abstract class NodesVisitor
 
     public bool isEndFound;
 
-    /// <summary>The search was cut off by <see cref="MaxVisits"/>.</summary>
+    /// <summary>The search was cut off by <see cref="maxVisits"/>.</summary>
     public bool isVisitLimitReached;
 
     /// <summary>Fills the node's successors (through <see cref="Node.NextNodes"/>).</summary>
@@ -58,7 +61,7 @@ public abstract class NodesVisitor
         Node? current = node;
         while (current != null)
         {
-            if (visits >= MaxVisits)
+            if (visits >= maxVisits)
             {
                 isVisitLimitReached = true;
                 Log.Warning(TooManyVisitsWarning);
