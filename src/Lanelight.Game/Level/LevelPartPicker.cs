@@ -22,6 +22,9 @@ public static class LevelPartPicker
     /// <summary>Whether each part of the current kind may be chosen now.</summary>
     public static Dictionary<string, bool> scenesReadyToAdd = new(StringComparer.Ordinal);
 
+    /// <summary>When set, the only part ever chosen: one part played over and over.</summary>
+    public static string? repeatedPart;
+
     /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
     private static List<string> choiceList = [];
 
@@ -33,6 +36,7 @@ public static class LevelPartPicker
         tutorialLevel = "";
         StartAfresh();
         choiceList = [];
+        repeatedPart = null;
     }
 
     /// <summary>Empties the repeat window and the ready map for a new track.</summary>
@@ -99,6 +103,7 @@ public static class LevelPartPicker
     /// </summary>
     public static string? getRandomLevelPartScene()
     {
+        if (repeatedPart != null) return repeatedPart;
         var list = choiceList;
         if (!AnyReady(list)) return null;
         string name;
