@@ -114,6 +114,11 @@ public static class DesktopCommandLine
             HelpName = "SEED",
         };
 
+        var autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "Let the autopilot drive a whole run at the run's own speed (with --level: that part over and over).",
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
@@ -137,6 +142,7 @@ public static class DesktopCommandLine
         root.Options.Add(dev);
         root.Options.Add(stats);
         root.Options.Add(monkey);
+        root.Options.Add(autopilot);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -161,6 +167,7 @@ public static class DesktopCommandLine
             Development = parsed.GetValue(dev),
             Stats = parsed.GetValue(stats),
             MonkeySeed = parsed.GetValue(monkey),
+            Autopilot = parsed.GetValue(autopilot),
         }));
 
         ParseResult parseResult = root.Parse(args);

@@ -82,6 +82,7 @@ public sealed class DesktopHost : IDisposable
         }
         _windowOpen = true;
         SetWindowIcon(Path.Combine(Platform.ContentPath, IconFile));
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
