@@ -6,22 +6,7 @@ public static class Platform
     private static string? _dataFolderOverride;
 
     /// <summary>The persistent data folder: --data-dir when given, else the platform's per-user data folder.</summary>
-    public static string PersistentDataPath
-    {
-        get
-        {
-            if (_dataFolderOverride != null) return _dataFolderOverride;
-            if (OperatingSystem.IsLinux())
-            {
-                string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                string baseDir = !string.IsNullOrEmpty(xdg)
-                    ? xdg
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                return Path.Combine(baseDir, "lanelight");
-            }
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "lanelight");
-        }
-    }
+    public static string PersistentDataPath => _dataFolderOverride ?? DataFolder.ForThisMachine();
 
     public static void SetDataFolder(string? folder) => _dataFolderOverride = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
 
@@ -34,27 +19,12 @@ public static class Platform
     /// <summary>The display's refresh rate in hertz as the host reports it (0 when the display does not say).</summary>
     public static int DisplayRefreshRate { get; set; } = 60;
 
-    /// <summary>The content folder (levels, settings, themes, fonts). Found beside the executable, else up from the working directory.</summary>
+    /// <summary>The content folder (levels, settings, themes, fonts), found from the executable's folder.</summary>
     public static string ContentPath
     {
-        get => _contentPath ??= FindContentFolder();
+        get => _contentPath ??= ContentFolder.Find(AppContext.BaseDirectory);
         set => _contentPath = value;
     }
 
     private static string? _contentPath;
-
-    private static string FindContentFolder()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            var dir = new DirectoryInfo(start);
-            while (dir != null)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-                dir = dir.Parent;
-            }
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
 }

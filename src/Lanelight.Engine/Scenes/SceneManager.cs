@@ -68,6 +68,18 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Makes a scene file loadable by its name (the file's name without extension), in place of a scene of the
+    /// build with the same name: a part played on its own can then be loaded again and again.
+    /// </summary>
+    public void AddScene(string path)
+    {
+        string file = Path.GetFullPath(path);
+        string name = Path.GetFileNameWithoutExtension(file);
+        if (!_paths.ContainsKey(name)) _names.Add(name);
+        _paths[name] = file;
+    }
+
     private string? CheckScene(string name, string file)
     {
         if (_paths.TryGetValue(name, out var other)) return $"{file}: the name is already taken by {other}";

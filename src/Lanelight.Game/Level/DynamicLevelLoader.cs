@@ -7,513 +7,120 @@ using Lanelight.Game.Track;
 namespace Lanelight.Game.Level;
 
 /// <summary>
-/// Keeps the track endless: picks a level part at random (avoiding recent repeats), loads its scene next to
-/// the others, joins its first circuit onto the last circuit of the part before, mirrors it half of the time,
-/// activates it one child per frame, has collectables placed on it one circuit per frame and announces it with
-/// NEXT_LEVEL_PART_READY. At most four parts are loaded; the oldest is unloaded after the fourth arrives.
-/// The newest part's container is "NextLevel", the one before "CurrentLevel", older ones "PrevLevel".
+/// Keeps the track endless. The component the run flow and the level parts manager talk to: the
+/// <see cref="LevelPartPicker"/> decides which part comes next and whether it is mirrored, the
+/// <see cref="LevelPartStreamer"/> loads, joins, activates and unloads the parts. This class only holds them
+/// together under the names the rest of the game uses, and stops the streaming when a game ends.
 /// </summary>
 public sealed class DynamicLevelLoader : Component
 {
-    public const string LEVEL_NAME = "Level";
-    public const string NEXT_LEVEL_NAME = "NextLevel";
-    public const string CURRENT_LEVEL_NAME = "CurrentLevel";
-    public const string PREV_LEVEL_NAME = "PrevLevel";
-    public const string INACTIVE_LEVEL_NAME = "InactiveLevel";
+    public const string LEVEL_NAME = LevelContainers.LEVEL_NAME;
+    public const string NEXT_LEVEL_NAME = LevelContainers.NEXT_LEVEL_NAME;
+    public const string CURRENT_LEVEL_NAME = LevelContainers.CURRENT_LEVEL_NAME;
+    public const string PREV_LEVEL_NAME = LevelContainers.PREV_LEVEL_NAME;
+    public const string INACTIVE_LEVEL_NAME = LevelContainers.INACTIVE_LEVEL_NAME;
 
-    public const string TUTORIAL_PART_PREFIX = "tutorialpart";
-    public const string LEVEL_PART_PREFIX = "part";
-    public const string DEMO_PART_PREFIX = "demopart";
+    public const string TUTORIAL_PART_PREFIX = LevelPartPicker.TUTORIAL_PART_PREFIX;
+    public const string LEVEL_PART_PREFIX = LevelPartPicker.LEVEL_PART_PREFIX;
+    public const string DEMO_PART_PREFIX = LevelPartPicker.DEMO_PART_PREFIX;
 
-    /// <summary>Parts kept loaded before the oldest is unloaded.</summary>
-    private const int MaxPartsRecorded = 3;
+    public static readonly float X_OFFSET_ABSOLUTE = LevelPartStreamer.X_OFFSET_ABSOLUTE;
+    public static readonly Vector3 LEVEL_JOIN_OFFSET = LevelPartStreamer.LEVEL_JOIN_OFFSET;
+    public static readonly Vector3 MIRRORED_LEVEL_JOIN_OFFSET = LevelPartStreamer.MIRRORED_LEVEL_JOIN_OFFSET;
 
-    public static readonly float X_OFFSET_ABSOLUTE = 1.0f;
-    public static readonly Vector3 LEVEL_JOIN_OFFSET = new(X_OFFSET_ABSOLUTE, -5.0f, 0.0f);
-    public static readonly Vector3 MIRRORED_LEVEL_JOIN_OFFSET = new(-X_OFFSET_ABSOLUTE, -5.0f, 0.0f);
+    // The scene lists and queues belong to the process: they live in the picker and the streamer.
+    public static List<string>? allLevelPartScenesAvailable => LevelPartPicker.allLevelPartScenesAvailable;
+    public static List<string>? allDemoPartScenesAvailable => LevelPartPicker.allDemoPartScenesAvailable;
+    public static string tutorialLevel => LevelPartPicker.tutorialLevel;
+    public static Queue<string> levelPartsCurrentlyInGame => LevelPartStreamer.levelPartsCurrentlyInGame;
+    public static Queue<string> lastLoadedLevelParts => LevelPartPicker.lastLoadedLevelParts;
+    public static Dictionary<string, bool> scenesReadyToAdd => LevelPartPicker.scenesReadyToAdd;
+    public static bool isInitialized => LevelPartStreamer.isInitialized;
 
-    // The scene lists and queues belong to the process, not to one loader.
-    public static List<string>? allLevelPartScenesAvailable;
-    public static List<string>? allDemoPartScenesAvailable;
-    public static string tutorialLevel = "";
-    public static Queue<string> levelPartsCurrentlyInGame = new();
-    public static Queue<string> lastLoadedLevelParts = new();
-    public static Dictionary<string, bool> scenesReadyToAdd = new(StringComparer.Ordinal);
-    public static bool isInitialized;
-
-    /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
-    private static List<string> choiceList = [];
-
-    public LevelMirror levelMirror = null!;
-    public EventManager eventManager = null!;
+    private LevelPartStreamer streamer = null!;
     private readonly EventSubscriptions subscriptions = new();
-    public CollectableFactory? collectableFactory;
 
-    public Routine? levelLoadRoutine;
-    public Routine? enableLevelRoutine;
-    public Routine? postProcessLevelRoutine;
-    public Routine? addCollectablesRoutine;
+    public LevelMirror levelMirror => streamer.levelMirror;
+    public EventManager eventManager => streamer.eventManager;
+    public CollectableFactory? collectableFactory => streamer.collectableFactory;
 
-    // A part is in flight from its request until it is ready; requests made meanwhile wait their turn, because a
-    // part can only be joined once the part before it has its final place.
-    private bool additionInFlight;
-    private int pendingAdditions;
-    private bool pendingIsDemo;
-
-    // Loads whose routine was stopped: their scene is unloaded as soon as it has been built.
-    private readonly List<SceneLoadOperation> abandonedLoads = [];
-    private SceneLoadOperation? currentLoad;
-    private readonly List<Circuit> circuitsScratch = [];
+    public Routine? levelLoadRoutine => streamer.levelLoadRoutine;
+    public Routine? enableLevelRoutine => streamer.enableLevelRoutine;
+    public Routine? postProcessLevelRoutine => streamer.postProcessLevelRoutine;
+    public Routine? addCollectablesRoutine => streamer.addCollectablesRoutine;
 
     /// <summary>When set, decides whether the part being placed is mirrored, instead of the coin toss.</summary>
-    internal Func<bool>? mirrorDecision;
-
-    /// <summary>Forgets the process-wide lists, as a fresh process would start.</summary>
-    internal static void ResetProcessState()
+    internal Func<bool>? mirrorDecision
     {
-        allLevelPartScenesAvailable = null;
-        allDemoPartScenesAvailable = null;
-        tutorialLevel = "";
-        levelPartsCurrentlyInGame = new Queue<string>();
-        lastLoadedLevelParts = new Queue<string>();
-        scenesReadyToAdd = new Dictionary<string, bool>(StringComparer.Ordinal);
-        choiceList = [];
-        isInitialized = false;
+        get => streamer.mirrorDecision;
+        set => streamer.mirrorDecision = value;
     }
 
-    private static int _streamingCodePrepared;
+    /// <summary>Forgets the process-wide lists, as a fresh process would start.</summary>
+    internal static void ResetProcessState() => LevelPartStreamer.ResetProcessState();
 
     protected override void Awake()
     {
-        // The first part mirrored can come a few parts in, on the coin toss: its code is compiled now, not then.
-        if (Interlocked.Exchange(ref _streamingCodePrepared, 1) == 0)
-        {
-            FirstCallPreparation.PrepareAll(typeof(LevelMirror));
-            FirstCallPreparation.PrepareAll(typeof(LevelContainers));
-            FirstCallPreparation.PrepareAll(typeof(Circuit));
-            FirstCallPreparation.PrepareAll(typeof(CircuitVertexPath));
-            FirstCallPreparation.PrepareAll(typeof(VertexPath));
-            FirstCallPreparation.Prepare(typeof(List<Vector3>), "set_Item");
-            FirstCallPreparation.PrepareAll(typeof(EventArg));
-        }
+        LevelPartStreamer.PrepareCode();
         var services = ServiceLocator.Current!;
-        levelMirror = services.Get<LevelMirror>();
-        eventManager = services.Get<EventManager>();
+        streamer = new LevelPartStreamer(this, services.Get<LevelMirror>(), services.Get<EventManager>(), GetComponent<CollectableFactory>());
         subscriptions.On(GameEvent.GAME_ENDED, StopAsyncActions);
-        collectableFactory = GetComponent<CollectableFactory>();
     }
 
     protected override void OnEnable()
     {
-        if (eventManager != null) subscriptions.StartListening(eventManager);
+        if (streamer != null) subscriptions.StartListening(streamer.eventManager);
     }
 
     protected override void OnDisable()
     {
-        if (eventManager != null) subscriptions.StopListening(eventManager);
+        if (streamer != null) subscriptions.StopListening(streamer.eventManager);
     }
 
-    protected override void Update()
-    {
-        if (abandonedLoads.Count == 0) return;
-        for (int i = abandonedLoads.Count - 1; i >= 0; i--)
-        {
-            var load = abandonedLoads[i];
-            if (!load.IsDone) continue;
-            abandonedLoads.RemoveAt(i);
-            if (load.Scene != null && load.Scene.IsLoaded) World.SceneManager.UnloadSceneAsync(load.Scene);
-        }
-    }
+    protected override void Update() => streamer?.Update();
 
     // ---- the track's life --------------------------------------------------------------------------------
 
-    /// <summary>The next addition re-reads the scene list and starts the queues afresh.</summary>
-    public void newGame() => isInitialized = false;
+    public void newGame() => streamer.newGame();
 
-    /// <summary>Appends one part to the track: the tutorial part when asked, else a random part of the kind.</summary>
-    public void addLevelPart(bool isDemo, bool loadTutorial)
-    {
-        if (additionInFlight)
-        {
-            // Only ordinary parts are ever asked for while another is on its way.
-            pendingAdditions++;
-            pendingIsDemo = isDemo;
-            return;
-        }
-        if (!isInitialized) init(isDemo);
+    public void addLevelPart(bool isDemo, bool loadTutorial) => streamer.addLevelPart(isDemo, loadTutorial);
 
-        string? scene = loadTutorial ? TutorialOrRandom(isDemo) : getRandomLevelPartScene(isDemo);
-        if (scene == null)
-        {
-            Log.Error($"No level part to add: the scene list has no {(isDemo ? "demo" : "game")} parts");
-            return;
-        }
-        levelPartsCurrentlyInGame.Enqueue(scene);
+    public void destroyAllLevelParts() => streamer.destroyAllLevelParts();
 
-        var currentLevel = GetNextLevelContainer();
-        var oldCurrentLevel = GetCurrentLevelContainer();
-        Circuit? currentLevelLastCircuit = null;
-        if (currentLevel != null)
-        {
-            currentLevel.Name = CURRENT_LEVEL_NAME;
-            currentLevelLastCircuit = findLastCircuit(currentLevel);
-        }
-        if (oldCurrentLevel != null) oldCurrentLevel.Name = PREV_LEVEL_NAME;
+    public void StopAsyncActions() => streamer.StopAsyncActions();
 
-        additionInFlight = true;
-        StartLoad(new PartRequest(scene, isDemo, loadTutorial, currentLevel, currentLevelLastCircuit));
-    }
+    public IEnumerator LoadSceneAsync(string sceneName, Action<SceneLoadOperation> callbackOnFinish) =>
+        streamer.LoadSceneAsync(sceneName, callbackOnFinish);
 
-    /// <summary>What one addition needs from its request to its completion.</summary>
-    private sealed record PartRequest(string Scene, bool IsDemo, bool LoadTutorial, GameObject? CurrentLevel, Circuit? CurrentLevelLastCircuit)
-    {
-        public int FailedAttempts { get; init; }
-    }
+    public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror) =>
+        streamer.enableLevelAsync(prevLevel, level, skipCollectables, skipMirror);
 
-    private void StartLoad(PartRequest request)
-    {
-        levelLoadRoutine = StartCoroutine(LoadSceneAsync(request.Scene, load => OnPartLoaded(request, load)));
-    }
+    public IEnumerator postProcessLevel(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror) =>
+        streamer.postProcessLevel(prevLevel, level, skipCollectables, skipMirror);
 
-    /// <summary>Loads the scene next to those loaded; polls the load this frame and then once per frame.</summary>
-    public IEnumerator LoadSceneAsync(string sceneName, Action<SceneLoadOperation> callbackOnFinish)
-    {
-        var load = World.SceneManager.LoadSceneAsync(sceneName);
-        currentLoad = load;
-        try
-        {
-            while (!load.IsDone) yield return null;
-        }
-        finally
-        {
-            // Stopped before the scene was built: it must not linger as a stray "Level" once it is.
-            if (!load.IsDone) abandonedLoads.Add(load);
-            currentLoad = null;
-        }
-        callbackOnFinish(load);
-    }
-
-    private void OnPartLoaded(PartRequest request, SceneLoadOperation load)
-    {
-        var level = load.Scene == null ? null : FindLevelContainer(load.Scene);
-        if (level == null)
-        {
-            RetryAfterFailedLoad(request, load);
-            return;
-        }
-
-        level.Name = NEXT_LEVEL_NAME;
-        var first = findFirstCircuit(level);
-        if (first == null)
-            Log.Error($"Level part '{request.Scene}' has no circuit flagged isLevelPartStart; it is not joined to the track");
-        if (request.CurrentLevelLastCircuit != null && first != null)
-            request.CurrentLevelLastCircuit.nextCircuit = first;
-        if (first != null)
-            level.Transform.Position += getNextLevelOffsetRelatedToCurrent(request.CurrentLevelLastCircuit, first.path.GetWorldPoint(0));
-
-        if (levelPartsCurrentlyInGame.Count > MaxPartsRecorded)
-            World.SceneManager.UnloadSceneAsync(levelPartsCurrentlyInGame.Dequeue());
-
-        bool skipCollectables = request.IsDemo || request.LoadTutorial;
-        bool skipMirror = request.LoadTutorial;
-        enableLevelRoutine = StartCoroutine(enableLevelAsync(request.CurrentLevel, level, skipCollectables, skipMirror));
-    }
-
-    /// <summary>A part that could not be loaded (the scene manager has said why) is left out; another is tried.</summary>
-    private void RetryAfterFailedLoad(PartRequest request, SceneLoadOperation load)
-    {
-        RemoveNewest(levelPartsCurrentlyInGame, request.Scene);
-        if (load.Scene != null)
-        {
-            Log.Error($"Level part '{request.Scene}' has no \"{LEVEL_NAME}\" container; it is left out");
-            World.SceneManager.UnloadSceneAsync(load.Scene);
-        }
-        ForgetScene(request.Scene);
-
-        string? other = getRandomLevelPartScene(request.IsDemo);
-        if (other == null || request.FailedAttempts >= MaxFailedLoadsInARow)
-        {
-            Log.Error("No level part could be loaded; the track ends here");
-            additionInFlight = false;
-            pendingAdditions = 0;
-            return;
-        }
-        Log.Warning($"Loading level part '{other}' instead of '{request.Scene}'");
-        levelPartsCurrentlyInGame.Enqueue(other);
-        StartLoad(request with { Scene = other, LoadTutorial = false, FailedAttempts = request.FailedAttempts + 1 });
-    }
-
-    private const int MaxFailedLoadsInARow = 8;
-
-    private static GameObject? FindLevelContainer(Scene scene)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i].Name == LEVEL_NAME && !roots[i].IsDestroyed) return roots[i];
-        return null;
-    }
-
-    /// <summary>Activates the part's children one per frame, then post-processes it.</summary>
-    public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
-    {
-        for (int i = 0; !level.IsDestroyed && i < level.Transform.ChildCount; i++)
-        {
-            level.Transform.GetChild(i).GameObject.SetActive(true);
-            yield return null;
-        }
-        if (level.IsDestroyed) yield break;
-        postProcessLevelRoutine = StartCoroutine(postProcessLevel(prevLevel, level, skipCollectables, skipMirror));
-        yield return postProcessLevelRoutine;
-    }
-
-    /// <summary>
-    /// Shifts the part by the join offset (mirrored half of the time), sets the switch points of the previous
-    /// part's last circuit onto the new first point, places collectables and announces the part.
-    /// </summary>
-    public IEnumerator postProcessLevel(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
-    {
-        var first = findFirstCircuit(level);
-        var last = prevLevel == null || prevLevel.IsDestroyed ? null : findLastCircuit(prevLevel);
-        if (first != null)
-        {
-            float x0 = first.path.GetWorldPoint(0).X;
-            bool mirror = !skipMirror && (mirrorDecision?.Invoke() ?? GameRandom.Range(0, 2) == 1);
-            level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
-            if (mirror) levelMirror.ReflectHorizontally(level);
-
-            var p = first.path.GetWorldPoint(0);
-            if (last != null)
-            {
-                last.SwitchStartPoint = new Vector2(x0, p.Y);
-                last.SwitchEndPoint = new Vector2(p.X, p.Y);
-            }
-        }
-
-        if (!skipCollectables && collectableFactory != null)
-        {
-            addCollectablesRoutine = StartCoroutine(addCollectables(level));
-            yield return addCollectablesRoutine;
-        }
-        PartReady();
-    }
-
-    private void PartReady()
-    {
-        // The part's colliders (moved, mirrored, with the collectables just placed) take their place now, while the
-        // part still counts as on its way, not at the first physics step after it is announced.
-        World.Physics.SyncTransforms();
-        additionInFlight = false;
-        eventManager.TriggerEvent(GameEvent.NEXT_LEVEL_PART_READY);
-        // A listener may have asked for the next part already; otherwise serve a request that waited.
-        if (!additionInFlight && pendingAdditions > 0)
-        {
-            pendingAdditions--;
-            addLevelPart(pendingIsDemo, false);
-        }
-    }
-
-    /// <summary>Has collectables placed on the part's active circuits, one circuit per frame.</summary>
-    public IEnumerator addCollectables(GameObject level)
-    {
-        circuitsScratch.Clear();
-        level.GetComponentsInChildren(circuitsScratch);
-        var circuits = circuitsScratch.ToArray();
-        circuitsScratch.Clear();
-        foreach (var circuit in circuits)
-        {
-            if (circuit.IsDestroyed || !circuit.canHaveCollectable()) continue;
-            var path = circuit.circuitPath;
-            if (path == null) continue;
-            path.transform = circuit.Transform;
-            collectableFactory!.createCollectables(collectableFactory.getSuitableSegments(circuit), circuit);
-            yield return null;
-        }
-    }
-
-    /// <summary>Removes every part. The containers are renamed first: they are destroyed only at the end of the frame.</summary>
-    public void destroyAllLevelParts()
-    {
-        // Anything still on its way belongs to the old track.
-        StopAsyncActions();
-
-        var current = GetCurrentLevelContainer();
-        var prev = GameObject.Find(PREV_LEVEL_NAME);
-        var next = GetNextLevelContainer();
-        if (current != null) current.Name = INACTIVE_LEVEL_NAME;
-        if (prev != null) prev.Name = INACTIVE_LEVEL_NAME;
-        if (next != null) next.Name = INACTIVE_LEVEL_NAME;
-        GameObject.Destroy(prev);
-        GameObject.Destroy(current);
-        GameObject.Destroy(next);
-
-        var scenes = World.SceneManager.LoadedScenes;
-        var active = World.SceneManager.ActiveScene;
-        for (int i = scenes.Count - 1; i >= 0; i--)
-            if (scenes[i] != active) World.SceneManager.UnloadSceneAsync(scenes[i]);
-    }
-
-    /// <summary>Stops the loading, enabling, post-processing and collectable routines in flight.</summary>
-    public void StopAsyncActions()
-    {
-        StopCoroutine(levelLoadRoutine);
-        StopCoroutine(enableLevelRoutine);
-        StopCoroutine(postProcessLevelRoutine);
-        StopCoroutine(addCollectablesRoutine);
-        additionInFlight = false;
-        pendingAdditions = 0;
-    }
+    public IEnumerator addCollectables(GameObject level) => streamer.addCollectables(level);
 
     /// <summary>The load in flight, or null.</summary>
-    internal SceneLoadOperation? CurrentLoad => currentLoad;
+    internal SceneLoadOperation? CurrentLoad => streamer.CurrentLoad;
 
     /// <summary>A part is on its way: from its request through loading and activation until it is announced ready.</summary>
-    public bool IsAddingLevelPart => additionInFlight;
+    public bool IsAddingLevelPart => streamer.IsAddingLevelPart;
 
     // ---- initialisation and choice -----------------------------------------------------------------------
 
-    /// <summary>Re-reads the scene list and starts the queues afresh; the first addition after <see cref="newGame"/> runs it.</summary>
-    public void init(bool isDemo)
-    {
-        isInitialized = true;
-        levelPartsCurrentlyInGame = new Queue<string>();
-        lastLoadedLevelParts = new Queue<string>();
-        scenesReadyToAdd = new Dictionary<string, bool>(StringComparer.Ordinal);
+    public void init(bool isDemo) => streamer.init(isDemo);
 
-        // A part that was open when the game started becomes the track's first part.
-        var openedPart = GetLevelContainer();
-        if (openedPart != null) openedPart.Name = NEXT_LEVEL_NAME;
+    public void initLevelPartSceneNames(bool isDemo) => LevelPartPicker.initLevelPartSceneNames(World.SceneManager, isDemo);
 
-        bool firstTime = allLevelPartScenesAvailable == null;
-        initLevelPartSceneNames(isDemo);
-        if (firstTime)
-        {
-            Log.Info("Scene parts prepared:  " + allLevelPartScenesAvailable!.Count + "(demo parts - " + allDemoPartScenesAvailable!.Count +
-                     "). Tutorial: " + tutorialLevel + "Should be more? Check 'Scenes in build' setting");
-        }
-        if (openedPart != null) handleSceneOpenedInEditor(isDemo);
-    }
+    public void handleSceneOpenedInEditor(bool isDemo) => streamer.handleSceneOpenedInEditor(isDemo);
 
-    /// <summary>Sorts the build's scenes into game parts, demo parts and the tutorial part by name.</summary>
-    public void initLevelPartSceneNames(bool isDemo)
-    {
-        allLevelPartScenesAvailable = [];
-        allDemoPartScenesAvailable = [];
-        tutorialLevel = "";
-        var sceneManager = World.SceneManager;
-        for (int i = 0; i < sceneManager.SceneCount; i++)
-        {
-            string name = sceneManager.GetSceneName(i);
-            string lower = name.ToLowerInvariant();
-            if (lower.StartsWith(TUTORIAL_PART_PREFIX, StringComparison.Ordinal))
-            {
-                tutorialLevel = name;
-            }
-            else if (lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allLevelPartScenesAvailable.Add(name);
-                if (!isDemo) scenesReadyToAdd[name] = true;
-            }
-            else if (lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allDemoPartScenesAvailable.Add(name);
-                if (isDemo) scenesReadyToAdd[name] = true;
-            }
-        }
-
-        choiceList = isDemo ? allDemoPartScenesAvailable : allLevelPartScenesAvailable;
-        if (choiceList.Count == 0)
-        {
-            // Better a track of the other kind than none at all.
-            var other = isDemo ? allLevelPartScenesAvailable : allDemoPartScenesAvailable;
-            if (other.Count > 0)
-            {
-                Log.Warning($"The scene list has no {(isDemo ? "demo" : "game")} parts; using its {(isDemo ? "game" : "demo")} parts instead");
-                foreach (var name in other) scenesReadyToAdd[name] = true;
-                choiceList = other;
-            }
-        }
-    }
-
-    /// <summary>A level part open as the active scene when the game started counts as the first part loaded.</summary>
-    public void handleSceneOpenedInEditor(bool isDemo)
-    {
-        string name = World.SceneManager.ActiveScene.Name;
-        string lower = name.ToLowerInvariant();
-        bool isOfKind = isDemo
-            ? lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal)
-            : lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal);
-        if (!isOfKind) return;
-        levelPartsCurrentlyInGame.Enqueue(name);
-        lastLoadedLevelParts.Enqueue(name);
-    }
-
-    /// <summary>
-    /// A random part of the current kind that is not among the last ⌊count/2⌋ chosen; null when there is none.
-    /// </summary>
-    public string? getRandomLevelPartScene(bool isDemo)
-    {
-        var list = choiceList;
-        if (!AnyReady(list)) return null;
-        string name;
-        do
-        {
-            name = list[GameRandom.Range(0, list.Count)];
-        } while (!scenesReadyToAdd.TryGetValue(name, out bool ready) || !ready);
-
-        scenesReadyToAdd[name] = false;
-        lastLoadedLevelParts.Enqueue(name);
-        if (lastLoadedLevelParts.Count > list.Count / 2)
-            scenesReadyToAdd[lastLoadedLevelParts.Dequeue()] = true;
-        return name;
-    }
-
-    private static bool AnyReady(List<string> list)
-    {
-        foreach (var name in list)
-            if (scenesReadyToAdd.TryGetValue(name, out bool ready) && ready) return true;
-        return false;
-    }
-
-    private string? TutorialOrRandom(bool isDemo)
-    {
-        if (tutorialLevel.Length > 0) return tutorialLevel;
-        Log.Warning("The tutorial part was asked for, but the scene list has none; a random part comes first");
-        return getRandomLevelPartScene(isDemo);
-    }
-
-    /// <summary>A part that failed to load is not chosen again in this process.</summary>
-    private static void ForgetScene(string scene)
-    {
-        allLevelPartScenesAvailable?.Remove(scene);
-        allDemoPartScenesAvailable?.Remove(scene);
-        scenesReadyToAdd.Remove(scene);
-        if (tutorialLevel == scene) tutorialLevel = "";
-        RemoveAll(lastLoadedLevelParts, scene);
-    }
-
-    private static void RemoveNewest(Queue<string> queue, string name)
-    {
-        var items = queue.ToArray();
-        int at = Array.LastIndexOf(items, name);
-        if (at < 0) return;
-        queue.Clear();
-        for (int i = 0; i < items.Length; i++)
-            if (i != at) queue.Enqueue(items[i]);
-    }
-
-    private static void RemoveAll(Queue<string> queue, string name)
-    {
-        var items = queue.ToArray();
-        queue.Clear();
-        foreach (var item in items)
-            if (item != name) queue.Enqueue(item);
-    }
+    public string? getRandomLevelPartScene(bool isDemo) => LevelPartPicker.getRandomLevelPartScene();
 
     // ---- containers and circuits -------------------------------------------------------------------------
 
-    public Circuit? findFirstCircuit(GameObject? container) => findCircuit(container, true);
+    public Circuit? findFirstCircuit(GameObject? container) => LevelContainers.findFirstCircuit(container);
 
-    public Circuit? findLastCircuit(GameObject? container) => findCircuit(container, false);
+    public Circuit? findLastCircuit(GameObject? container) => LevelContainers.findLastCircuit(container);
 
     public Circuit? findCircuit(GameObject? container, bool shouldFindStartCircuit) =>
         LevelContainers.findCircuit(container, shouldFindStartCircuit);
@@ -521,20 +128,14 @@ public sealed class DynamicLevelLoader : Component
     /// <summary>The first circuit of "Level", or of "CurrentLevel" when there is no "Level".</summary>
     public Circuit? findFirstCircuit() => LevelContainers.findFirstCircuit();
 
-    public GameObject? GetLevelContainer() => GameObject.Find(LEVEL_NAME);
+    public GameObject? GetLevelContainer() => LevelPartStreamer.GetLevelContainer();
 
-    public GameObject? GetCurrentLevelContainer() => GameObject.Find(CURRENT_LEVEL_NAME);
+    public GameObject? GetCurrentLevelContainer() => LevelPartStreamer.GetCurrentLevelContainer();
 
-    public GameObject? GetNextLevelContainer() => GameObject.Find(NEXT_LEVEL_NAME);
+    public GameObject? GetNextLevelContainer() => LevelPartStreamer.GetNextLevelContainer();
 
-    /// <summary>What moves the next part's first point onto the end of the current part's last circuit.</summary>
-    public Vector3 getNextLevelOffsetRelatedToCurrent(Circuit? currentLevelLastCircuit, Vector3 nextLevelFirstPoint)
-    {
-        if (currentLevelLastCircuit == null) return Vector3.Zero;
-        var path = currentLevelLastCircuit.path;
-        if (path.NumPoints == 0) return Vector3.Zero;
-        return path.GetWorldPoint(path.NumPoints - 1) - nextLevelFirstPoint;
-    }
+    public Vector3 getNextLevelOffsetRelatedToCurrent(Circuit? currentLevelLastCircuit, Vector3 nextLevelFirstPoint) =>
+        LevelPartStreamer.getNextLevelOffsetRelatedToCurrent(currentLevelLastCircuit, nextLevelFirstPoint);
 
     // ---- authoring ---------------------------------------------------------------------------------------
 

@@ -2,11 +2,17 @@ using Lanelight.Engine;
 
 namespace Lanelight.Game.Track;
 
-/// <summary>Finding the circuits that open and close a level part among its container's direct children.</summary>
+/// <summary>
+/// The names of the level parts' containers on the track, and finding the circuits that open and close a part
+/// among its container's direct children.
+/// </summary>
 public static class LevelContainers
 {
     public const string LEVEL_NAME = "Level";
+    public const string NEXT_LEVEL_NAME = "NextLevel";
     public const string CURRENT_LEVEL_NAME = "CurrentLevel";
+    public const string PREV_LEVEL_NAME = "PrevLevel";
+    public const string INACTIVE_LEVEL_NAME = "InactiveLevel";
 
     public static Circuit? findFirstCircuit(GameObject? container) => findCircuit(container, true);
 
