@@ -33,7 +33,9 @@ public static class Storage
     {
         if (!TryLoad(fileName, out var data, out string? failure))
         {
-            PlatformSafeMessage("Failed to Load: " + failure);
+            // Something that is no save file standing in its place is worth a warning: the player put it there.
+            if (persistentDataPath != null && DataFile.ReadProblem(PathOf(fileName)) != null) Log.Warning("Failed to Load: " + failure);
+            else PlatformSafeMessage("Failed to Load: " + failure);
             if (persistentDataPath != null) SaveFileStore.MarkUnreadable(PathOf(fileName));
             return null;
         }
@@ -57,10 +59,15 @@ public static class Storage
         try
         {
             path = PathOf(fileName);
-            if (!File.Exists(path)) return true;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = DataFile.OpenRead(path, SaveFileFormat.MaxFileBytes);
+            if (stream == null) return true;
             data = GlobalGameData.FromValues(SaveFileFormat.Decode(stream));
             return true;
+        }
+        catch (DataFileException e)
+        {
+            failure = e.Message;
+            return false;
         }
         catch (Exception e)
         {
