@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Settings;
 
 namespace Lanelight.Desktop;
 
@@ -56,9 +57,9 @@ public sealed record DesktopOptions
 /// <summary>A window size in pixels, written WIDTHxHEIGHT on the command line.</summary>
 public readonly record struct WindowSize(int Width, int Height)
 {
-    public const int MinWidth = 320;
-    public const int MinHeight = 180;
-    public const int MaxSide = 16384;
+    public const int MinWidth = UserSettings.MinWindowWidth;
+    public const int MinHeight = UserSettings.MinWindowHeight;
+    public const int MaxSide = UserSettings.MaxWindowSide;
 
     public static bool TryParse(string text, out WindowSize size, out string problem)
     {

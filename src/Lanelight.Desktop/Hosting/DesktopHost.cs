@@ -78,6 +78,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 

@@ -34,6 +34,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--window-size", "1920" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "wide x tall" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "100x100" }, "out of range")]
+    [InlineData(new[] { "--window-size", "320x180" }, "at least 600x360")] // the settings file's smallest window is the command line's too
     [InlineData(new[] { "--window-size", "1280x99999" }, "out of range")]
     [InlineData(new[] { "--exec" }, "--exec")]
     [InlineData(new[] { "--exec", "deltacoins", "5" }, "'5'")]
