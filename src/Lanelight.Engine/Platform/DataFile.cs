@@ -96,9 +96,9 @@ public static class DataFile
     }
 
     /// <summary>
-    /// Creates a file that did not exist a moment ago, for writing: a stale entry of that name (a leftover temporary
-    /// file, a link to anywhere, an empty folder) is removed first, and the new one is made so that a link appearing
-    /// meanwhile makes the call fail rather than be followed.
+    /// Creates a file that did not exist a moment ago, for writing: a stale file or link of that name (a leftover
+    /// temporary file, a link to anywhere) is removed first, and the new one is made so that a link appearing
+    /// meanwhile makes the call fail rather than be followed. A folder of that name is left alone, and the call fails.
     /// </summary>
     public static FileStream CreateNew(string path)
     {
@@ -164,9 +164,7 @@ public static class DataFile
         switch (KindOf(path))
         {
             case DataFileKind.Missing:
-                return;
-            case DataFileKind.Folder:
-                Directory.Delete(path, recursive: false); // only an empty one: a folder with things in it stays and the write fails
+            case DataFileKind.Folder: // not ours to remove: creating the file then fails
                 return;
             default:
                 File.Delete(path); // a link is removed itself, never what it points at

@@ -70,6 +70,31 @@ internal static class SaveFileStore
         }
     }
 
+    /// <summary>
+    /// Why no save could be written at this path, found by making the temporary file and removing it again; null
+    /// when one can.
+    /// </summary>
+    internal static string? WhyCannotWrite(string path)
+    {
+        lock (FileGate)
+        {
+            string temporary = path + TemporarySuffix;
+            try
+            {
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                using (DataFile.CreateNew(temporary)) { }
+                File.Delete(temporary);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDeleteTemporary(temporary);
+                return Storage.ProblemOf(e, path);
+            }
+        }
+    }
+
     /// <summary>Deletes the file when it exists, unless a later request has been applied already.</summary>
     internal static void Delete(string path, long request)
     {
@@ -95,7 +120,7 @@ internal static class SaveFileStore
         if (kind != DataFileKind.Missing && (standIn || kind == DataFileKind.File))
         {
             string? keptAs = DataFile.SetAside(path, UnreadableSuffix);
-            if (standIn) Log.Warning($"{path} was {DataFile.Describe(kind)}, not a save file; it is kept as {keptAs}");
+            if (standIn) Storage.PlatformSafeMessage($"Kept {DataFile.Describe(kind)} that stood in place of the save file as {keptAs}");
             else Storage.PlatformSafeMessage($"Kept the unreadable save file as {keptAs}");
         }
         UnreadableFiles.Remove(path);
