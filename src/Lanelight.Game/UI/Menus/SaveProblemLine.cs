@@ -18,12 +18,12 @@ public sealed class SaveProblemLine : Component
 
     private string? _shown;
 
-    /// <summary>The line along the bottom of the main menu.</summary>
+    /// <summary>The line under the main menu's title, clear of the buttons and the runs panel.</summary>
     internal static SaveProblemLine Build(UiRect mainMenu)
     {
-        var rect = Place(ObjectName, mainMenu, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(1800f, 40f));
+        var rect = Place(ObjectName, mainMenu, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(1800f, 44f));
         var line = rect.GameObject.AddComponent<SaveProblemLine>();
-        line.text = Text(rect, "", 28f, MenuStyle.Orange);
+        line.text = Text(rect, "", 30f, MenuStyle.Orange, bold: true);
         return line;
     }
 
