@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Print the frame statistics line when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>The autopilot drives the whole run (with <see cref="LevelFile"/>: that part over and over).</summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Seed of the monkey that plays random keys and clicks; null plays no monkey.</summary>
     public int? MonkeySeed { get; init; }
 
