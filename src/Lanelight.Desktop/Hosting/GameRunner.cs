@@ -73,6 +73,7 @@ public sealed class GameRunner
     {
         string limit = options.Frames is int n ? $", {n} frames" : "";
         Log.Info($"Lanelight host starting: {(options.Headless ? "headless, 1/60 s per frame" : "windowed")}{limit}");
+        Log.Info($"Version: {GameVersion.Current}");
         Log.Info($"Data folder: {Platform.PersistentDataPath}");
         Log.Info($"Content folder: {Platform.ContentPath}");
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
