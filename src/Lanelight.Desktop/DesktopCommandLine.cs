@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Lanelight.Engine;
+using Lanelight.Game.Core;
 
 namespace Lanelight.Desktop;
 
@@ -122,6 +123,9 @@ public static class DesktopCommandLine
         {
             HelpName = "Lanelight",
         };
+        // --version names the game and the version stamped on the game itself (not on whatever hosts it).
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintLine(output, $"Lanelight {GameVersion.Current}");
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
@@ -174,5 +178,14 @@ public static class DesktopCommandLine
             return UsageError;
         }
         return parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private sealed class PrintLine(TextWriter output, string line) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(line);
+            return 0;
+        }
     }
 }

@@ -29,6 +29,9 @@ public sealed class GameRunner
     /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
     public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
 
+    /// <summary>The host's code compiled in the background from the start of a run on.</summary>
+    public static Task HostCodeWarmUp { get; private set; } = Task.CompletedTask;
+
     /// <summary>Where the --stats line goes at the end of a run.</summary>
     public TextWriter StatsOutput { get; init; } = Console.Out;
 
@@ -70,6 +73,7 @@ public sealed class GameRunner
     {
         string limit = options.Frames is int n ? $", {n} frames" : "";
         Log.Info($"Lanelight host starting: {(options.Headless ? "headless, 1/60 s per frame" : "windowed")}{limit}");
+        Log.Info($"Version: {GameVersion.Current}");
         Log.Info($"Data folder: {Platform.PersistentDataPath}");
         Log.Info($"Content folder: {Platform.ContentPath}");
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
@@ -80,6 +84,9 @@ public sealed class GameRunner
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
         if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
         if (options.Autopilot) Log.Info("Autopilot at the controls");
+
+        // The host's own code (the frame loops, the drawing, the measuring) is compiled beside the game's.
+        HostCodeWarmUp = FirstCallPreparation.PrepareInBackground(typeof(GameRunner).Assembly);
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
@@ -108,9 +115,10 @@ public sealed class GameRunner
             {
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
+                // Made before the boot, so the runtime's reports run by the time the warm-up ends.
+                var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
-                var stats = options.Stats ? new StatsReporter(world) : null;
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
                 summary = stats?.Finish();

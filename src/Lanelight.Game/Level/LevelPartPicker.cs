@@ -1,5 +1,6 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Level;
 
@@ -10,10 +11,6 @@ namespace Lanelight.Game.Level;
 /// </summary>
 public static class LevelPartPicker
 {
-    public const string TUTORIAL_PART_PREFIX = "tutorialpart";
-    public const string LEVEL_PART_PREFIX = "part";
-    public const string DEMO_PART_PREFIX = "demopart";
-
     public static List<string>? allLevelPartScenesAvailable;
     public static List<string>? allDemoPartScenesAvailable;
     public static string tutorialLevel = "";
@@ -55,20 +52,19 @@ public static class LevelPartPicker
         for (int i = 0; i < sceneManager.SceneCount; i++)
         {
             string name = sceneManager.GetSceneName(i);
-            string lower = name.ToLowerInvariant();
-            if (lower.StartsWith(TUTORIAL_PART_PREFIX, StringComparison.Ordinal))
+            switch (LevelPartFormat.KindOf(name))
             {
-                tutorialLevel = name;
-            }
-            else if (lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allLevelPartScenesAvailable.Add(name);
-                if (!isDemo) scenesReadyToAdd[name] = true;
-            }
-            else if (lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allDemoPartScenesAvailable.Add(name);
-                if (isDemo) scenesReadyToAdd[name] = true;
+                case LevelPartKind.Tutorial:
+                    tutorialLevel = name;
+                    break;
+                case LevelPartKind.GamePart:
+                    allLevelPartScenesAvailable.Add(name);
+                    if (!isDemo) scenesReadyToAdd[name] = true;
+                    break;
+                case LevelPartKind.DemoPart:
+                    allDemoPartScenesAvailable.Add(name);
+                    if (isDemo) scenesReadyToAdd[name] = true;
+                    break;
             }
         }
 
@@ -87,13 +83,8 @@ public static class LevelPartPicker
     }
 
     /// <summary>Whether the scene is a part of the kind asked for (a game part, or a demo part when <paramref name="isDemo"/>).</summary>
-    public static bool IsPartOfKind(string sceneName, bool isDemo)
-    {
-        string lower = sceneName.ToLowerInvariant();
-        return isDemo
-            ? lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal)
-            : lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal);
-    }
+    public static bool IsPartOfKind(string sceneName, bool isDemo) =>
+        LevelPartFormat.KindOf(sceneName) == (isDemo ? LevelPartKind.DemoPart : LevelPartKind.GamePart);
 
     /// <summary>A part already open counts as chosen: it enters the repeat window (its ready flag is left alone).</summary>
     public static void RememberChosen(string sceneName) => lastLoadedLevelParts.Enqueue(sceneName);

@@ -23,6 +23,7 @@ public static class MenuNames
     public const string RespawnHint = "RespawnHint";
     public const string AddShieldsButton = "AddShieldsButton";
     public const string AddBoostsButton = "AddBoostsButton";
+    public const string VersionLabel = "VersionLabel";
 
     // Pause menu.
     public const string ResumeButton = "ResumeButton";

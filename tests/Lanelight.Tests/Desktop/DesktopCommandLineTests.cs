@@ -1,3 +1,4 @@
+using System.Xml.Linq;
 using Lanelight.Desktop;
 using Lanelight.Engine;
 
@@ -112,5 +113,19 @@ public class DesktopCommandLineTests
         Assert.Null(outcome.Options);
         foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev" })
             Assert.Contains(option, outcome.Output);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_version_number_of_the_build_and_starts_nothing()
+    {
+        // The build's version is written once, in the repository's build properties.
+        string props = Path.Combine(Path.GetDirectoryName(Platform.ContentPath)!, "Directory.Build.props");
+        string version = XDocument.Load(props).Descendants("Version").Single().Value;
+
+        var outcome = Run(["--version"]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Null(outcome.Options);
+        Assert.Equal($"Lanelight {version}", outcome.Output.Trim());
     }
 }
