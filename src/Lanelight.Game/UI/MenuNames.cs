@@ -20,6 +20,7 @@ public static class MenuNames
     public const string PlayButton = "PlayButton";
     public const string AddShieldsButton = "AddShieldsButton";
     public const string AddBoostsButton = "AddBoostsButton";
+    public const string VersionLabel = "VersionLabel";
 
     // Pause menu.
     public const string ResumeButton = "ResumeButton";

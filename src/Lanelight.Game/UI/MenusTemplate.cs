@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanelight.Engine;
+using Lanelight.Game.Core;
 using static Lanelight.Game.UI.MenuWidgets;
 
 namespace Lanelight.Game.UI;
@@ -80,6 +81,10 @@ public static class MenusTemplate
             "PLAY", 88f, MenuStyle.Cyan);
         play.OnClick += menus.StartTheGame;
         hints.Add(KeyboardHint("PlayHint", rect, new Vector2(0.5f, 0.78f), new Vector2(0f, 112f), "press Enter to play"));
+
+        // The version, small in the top corner the wallet leaves free, for a player's bug report.
+        Text(Place(MenuNames.VersionLabel, rect, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(240f, 36f)),
+            $"v{GameVersion.Current}", 26f, MenuStyle.DimText with { A = 0.7f }, UiAlignment.MiddleRight);
     }
 
     /// <summary>A wallet count on a small panel at the top, with an optional "+" that opens a shop.</summary>
