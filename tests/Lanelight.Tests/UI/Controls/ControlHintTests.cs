@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Input;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Controls;
 using Lanelight.Tests.Settings;
@@ -35,7 +36,7 @@ public sealed class ControlHintTests
     [MemberData(nameof(Cases))]
     public void A_hint_names_the_bound_keys_the_pads_buttons_or_the_gesture_of_the_device_in_hand(string hint, InputDevice device, Key? restartKey, string expected)
     {
-        var bindings = new InputBindings();
+        var bindings = GameActions.NewTable();
         if (restartKey is Key key) Assert.True(bindings.TryRebind(InputAction.Restart, key, out _));
 
         Assert.Equal(expected, ControlHint.Compose(hint == "pause" ? PauseHint : MoveHint, bindings, device));
