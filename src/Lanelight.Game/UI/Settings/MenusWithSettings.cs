@@ -46,6 +46,7 @@ public static class MenusWithSettings
             "SETTINGS", 44f, MenuStyle.Cyan);
         open.OnClick += settings.OpenFromMainMenu;
         BuildRunsPanel(mainMenu);
+        Menus.SaveProblemLine.Build(mainMenu);
 
         var pauseBody = root.Transform.Find(MenuNames.PauseMenu)?.Find(MenuNames.PauseDialog)?.Find("Panel")?.Find("Fill")?.GameObject.GetComponent<UiRect>();
         if (pauseBody != null)
