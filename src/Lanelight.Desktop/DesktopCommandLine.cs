@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Lanelight.Engine;
+using Lanelight.Game.Core;
 
 namespace Lanelight.Desktop;
 
@@ -109,7 +110,7 @@ public static class DesktopCommandLine
         };
         var monkey = new Option<int?>("--monkey")
         {
-            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED.",
+            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED (also the game's seed unless --seed is given).",
             HelpName = "SEED",
         };
 
@@ -118,10 +119,19 @@ public static class DesktopCommandLine
             Description = "Let the autopilot drive a whole run at the run's own speed (with --level: that part over and over).",
         };
 
+        var trace = new Option<string?>("--trace")
+        {
+            Description = "Write one JSON line per frame to FILE: frame, time, x, y, part, circuit, speed, state, boost, shield, coins, gems.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
         };
+        // --version names the game and the version stamped on the game itself (not on whatever hosts it).
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintLine(output, $"Lanelight {GameVersion.Current}");
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
@@ -138,6 +148,7 @@ public static class DesktopCommandLine
         root.Options.Add(dev);
         root.Options.Add(stats);
         root.Options.Add(monkey);
+        root.Options.Add(trace);
         root.Options.Add(autopilot);
         root.Validators.Add(result =>
         {
@@ -163,6 +174,7 @@ public static class DesktopCommandLine
             Development = parsed.GetValue(dev),
             Stats = parsed.GetValue(stats),
             MonkeySeed = parsed.GetValue(monkey),
+            TracePath = parsed.GetValue(trace),
             Autopilot = parsed.GetValue(autopilot),
         }));
 
@@ -174,5 +186,14 @@ public static class DesktopCommandLine
             return UsageError;
         }
         return parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private sealed class PrintLine(TextWriter output, string line) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(line);
+            return 0;
+        }
     }
 }

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Lanelight.Authoring.LevelParts;
 using Lanelight.Game.Core;
-using Lanelight.Game.Level;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Authoring.Commands;
 
@@ -17,7 +17,7 @@ internal static class ValidateCommand
     {
         var files = new Argument<string[]>("FILE") { Description = "Level-part files (.tmj)", Arity = ArgumentArity.OneOrMore };
         var verbose = new Option<bool>("--verbose", "-v") { Description = "Also show the game's log lines and the route finder's traces" };
-        var validate = new Command("validate", "Check level parts: structure, joins to the next part, and a route that is baked and up to date");
+        var validate = new Command("validate", "Check level parts: structure, joins to the next part, and a route that is baked and up to date; warn of circuits the autopilot could not leave and of moves closer than a player can make");
         var settings = SettingsOption.Create();
         validate.Add(files);
         validate.Add(verbose);
@@ -35,37 +35,51 @@ internal static class ValidateCommand
     {
         var tuning = SettingsOption.Load(settingsFile, error);
         if (tuning == null) return ExitCodes.Refused;
-        int problems = 0;
+        int problems = 0, warnings = 0;
         using var log = new ToolLogSink(output, error, verbose, showWarnings: false);
         foreach (var file in files)
         {
             string name = Path.GetFileNameWithoutExtension(file);
             log.File = name;
-            var found = LevelPartValidator.Check(file);
+            PartReport? report = null;
+            // The reaction check reads the route the validation has just found, rather than searching again.
+            var found = LevelPartValidator.Check(file, LevelPartFormat.KindOf(name) == LevelPartKind.GamePart
+                ? (part, bake) => report = PartReport.Of(name, part, bake, tuning.topSpeed)
+                : null);
             foreach (var problem in found)
             {
                 output.WriteLine(problem.ToString());
                 problems++;
             }
-            if (found.Count == 0) WarnAboutReaction(file, name, tuning, output);
+            // Worth a look, but the part plays: the autopilot only loops such a circuit during a boost.
+            if (found.Count > 0) continue;
+            foreach (var warning in AutopilotExitCheck.Check(file))
+            {
+                output.WriteLine("warning: " + warning);
+                warnings++;
+            }
+            if (report != null && ReactionWarning(file, report, tuning) is { } tooClose)
+            {
+                output.WriteLine("warning: " + tooClose);
+                warnings++;
+            }
         }
+        string warned = warnings == 0 ? "" : $" ({warnings} warning{(warnings == 1 ? "" : "s")})";
         if (problems > 0)
         {
-            error.WriteLine($"{problems} problem{(problems == 1 ? "" : "s")} in {files.Length} file{(files.Length == 1 ? "" : "s")}");
+            error.WriteLine($"{problems} problem{(problems == 1 ? "" : "s")} in {files.Length} file{(files.Length == 1 ? "" : "s")}{warned}");
             return ExitCodes.Failed;
         }
-        output.WriteLine($"{files.Length} file{(files.Length == 1 ? "" : "s")} checked, no problems");
+        output.WriteLine($"{files.Length} file{(files.Length == 1 ? "" : "s")} checked, no problems{warned}");
         return ExitCodes.Success;
     }
 
-    /// <summary>Game parts only: the demo is driven by the autopilot and the tutorial runs at the starting speed.</summary>
-    private static void WarnAboutReaction(string file, string name, PlayerSettings tuning, TextWriter output)
+    /// <summary>The warning for a game part whose closest moves come faster than a player can react (game parts only: the demo is driven by the autopilot, the tutorial runs at the starting speed).</summary>
+    private static string? ReactionWarning(string file, PartReport report, PlayerSettings tuning)
     {
-        if (!LevelPartPicker.IsPartOfKind(name, isDemo: false)) return;
-        var report = ReportCommand.Describe(file, name, tuning.topSpeed);
-        if (report?.ShortestGapSeconds is not float seconds || seconds >= tuning.reactionTime) return;
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: warning: two moves the route needs come {1:0.##} units apart, {2:0.00} s at the top speed of {3:0.#} units/s; a player needs {4:0.00} s (reactionTime)",
-            file, report.ShortestGap, seconds, tuning.topSpeed, tuning.reactionTime));
+        if (report.ShortestGapSeconds is not float seconds || seconds >= tuning.reactionTime) return null;
+        return string.Format(CultureInfo.InvariantCulture,
+            "{0}: two moves the route needs come {1:0.##} units apart, {2:0.00} s at the top speed of {3:0.#} units/s; a player needs {4:0.00} s (reactionTime)",
+            file, report.ShortestGap, seconds, tuning.topSpeed, tuning.reactionTime);
     }
 }

@@ -1,5 +1,6 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Level;
 
@@ -13,10 +14,6 @@ namespace Lanelight.Game.Level;
 /// </summary>
 public static class LevelPartPicker
 {
-    public const string TUTORIAL_PART_PREFIX = "tutorialpart";
-    public const string LEVEL_PART_PREFIX = "part";
-    public const string DEMO_PART_PREFIX = "demopart";
-
     public static List<string>? allLevelPartScenesAvailable;
     public static List<string>? allDemoPartScenesAvailable;
     public static string tutorialLevel = "";
@@ -28,8 +25,12 @@ public static class LevelPartPicker
     /// <summary>When set, the only part ever chosen: one part played over and over.</summary>
     public static string? repeatedPart;
 
-    /// <summary>The difficulty each part of the build declares, read once per process; parts declaring none are absent.</summary>
+    /// <summary>
+    /// The difficulty each part declares, read from its file once per process, the first time a schedule needs it;
+    /// parts declaring none are absent.
+    /// </summary>
     public static Dictionary<string, int> partDifficulties = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> partPaths = new(StringComparer.Ordinal);
     private static HashSet<string> difficultiesRead = new(StringComparer.Ordinal);
 
     /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
@@ -46,6 +47,7 @@ public static class LevelPartPicker
         choiceList = [];
         repeatedPart = null;
         partDifficulties = new Dictionary<string, int>(StringComparer.Ordinal);
+        partPaths = new Dictionary<string, string>(StringComparer.Ordinal);
         difficultiesRead = new HashSet<string>(StringComparer.Ordinal);
     }
 
@@ -66,21 +68,20 @@ public static class LevelPartPicker
         for (int i = 0; i < sceneManager.SceneCount; i++)
         {
             string name = sceneManager.GetSceneName(i);
-            string lower = name.ToLowerInvariant();
-            if (lower.StartsWith(TUTORIAL_PART_PREFIX, StringComparison.Ordinal))
+            switch (LevelPartFormat.KindOf(name))
             {
-                tutorialLevel = name;
-            }
-            else if (lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allLevelPartScenesAvailable.Add(name);
-                if (!isDemo) scenesReadyToAdd[name] = true;
-                ReadDifficulty(sceneManager, name);
-            }
-            else if (lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allDemoPartScenesAvailable.Add(name);
-                if (isDemo) scenesReadyToAdd[name] = true;
+                case LevelPartKind.Tutorial:
+                    tutorialLevel = name;
+                    break;
+                case LevelPartKind.GamePart:
+                    allLevelPartScenesAvailable.Add(name);
+                    if (!isDemo) scenesReadyToAdd[name] = true;
+                    if (sceneManager.GetScenePath(name) is { } path) partPaths[name] = path;
+                    break;
+                case LevelPartKind.DemoPart:
+                    allDemoPartScenesAvailable.Add(name);
+                    if (isDemo) scenesReadyToAdd[name] = true;
+                    break;
             }
         }
 
@@ -98,24 +99,22 @@ public static class LevelPartPicker
         }
     }
 
-    private static void ReadDifficulty(SceneManager sceneManager, string name)
+    /// <summary>Reads the difficulty of each part of the list not read before in this process.</summary>
+    private static void ReadDifficulties(List<string> list)
     {
-        if (!difficultiesRead.Add(name)) return;
-        string? path = sceneManager.GetScenePath(name);
-        if (path != null && PartDifficulty.ReadFile(path) is int difficulty) partDifficulties[name] = difficulty;
+        foreach (var name in list)
+        {
+            if (!difficultiesRead.Add(name)) continue;
+            if (partPaths.TryGetValue(name, out var path) && PartDifficulty.ReadFile(path) is int difficulty) partDifficulties[name] = difficulty;
+        }
     }
 
     /// <summary>The difficulty the part declares, or null.</summary>
     public static int? DifficultyOf(string sceneName) => partDifficulties.TryGetValue(sceneName, out int d) ? d : null;
 
     /// <summary>Whether the scene is a part of the kind asked for (a game part, or a demo part when <paramref name="isDemo"/>).</summary>
-    public static bool IsPartOfKind(string sceneName, bool isDemo)
-    {
-        string lower = sceneName.ToLowerInvariant();
-        return isDemo
-            ? lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal)
-            : lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal);
-    }
+    public static bool IsPartOfKind(string sceneName, bool isDemo) =>
+        LevelPartFormat.KindOf(sceneName) == (isDemo ? LevelPartKind.DemoPart : LevelPartKind.GamePart);
 
     /// <summary>A part already open counts as chosen: it enters the repeat window (its ready flag is left alone).</summary>
     public static void RememberChosen(string sceneName) => lastLoadedLevelParts.Enqueue(sceneName);
@@ -130,6 +129,7 @@ public static class LevelPartPicker
         if (repeatedPart != null) return repeatedPart;
         var list = choiceList;
         var allowed = schedule ?? DifficultySchedule.AllowAll;
+        if (allowed.Stages.Count > 0) ReadDifficulties(list);
         int allowedCount = CountAllowed(list, allowed, runSeconds);
         if (allowedCount == 0)
         {

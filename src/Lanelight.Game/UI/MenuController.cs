@@ -77,7 +77,16 @@ public sealed class MenuController : Component
     /// <summary>The main menu is what the player sees and can use (no other menu over it, no transition under way).</summary>
     public bool IsMainMenuOpen =>
         menuIsActive && mainMenuIsActive && !pauseMenuIsActive && !respawnMenuIsActive && !buyShieldsMenuIsActive &&
-        !buyBoostsMenuIsActive && !isTransitionInProgress;
+        !buyBoostsMenuIsActive && !isTransitionInProgress && !_state.IsCovered;
+
+    /// <summary>A screen of its own (the settings) is over the open menu, which stays open underneath.</summary>
+    public bool IsCovered => _state.IsCovered;
+
+    /// <summary>The settings come over the open menu: it stays open (a restart still hides it) but leaves the back key to them.</summary>
+    public void Cover() => _state.IsCovered = true;
+
+    /// <summary>The screen over the open menu has gone.</summary>
+    public void Uncover() => _state.IsCovered = false;
 
     internal UIFader? pauseMenuFader;
     internal UIFader? pauseMenuContentFader;
@@ -135,8 +144,8 @@ public sealed class MenuController : Component
 
         _menus = new MenuContext(this, eventManager, _state);
         _main = new MainMenuController(_menus, mainMenuFader, coinsText, gemsText, shieldsText, boostsText);
-        _pause = new PauseMenuController(_menus, pauseMenuFader);
-        _respawn = new RespawnMenuController(_menus, respawnMenuFader, respawnGemsText, respawnButtonGemsText);
+        _pause = new PauseMenuController(_menus, pauseMenuFader, pauseMenuContentFader);
+        _respawn = new RespawnMenuController(_menus, respawnMenuFader, respawnMenuContentFader, respawnGemsText, respawnButtonGemsText);
         _shieldShop = new ShopMenuController(_menus, _main,
             new ShopGoods(MenuKind.ShieldShop, "shield", ShieldPriceInCoins, () => GlobalGameData.Shields, GlobalGameData.IncrementShields),
             buyShieldMenuFader, buyShieldsCoinsText, buyShieldsShieldsText, buyShieldsButton);
@@ -199,9 +208,13 @@ public sealed class MenuController : Component
 
     public void TogglePause() => _pause.TogglePause();
 
-    /// <summary>The back key (Escape): the first rule that matches decides.</summary>
+    /// <summary>The pause key while the pause menu is up: back to the run.</summary>
+    public void ResumeFromPauseKey() => _pause.ResumeFromPauseKey();
+
+    /// <summary>The back key (Escape): the first rule that matches decides. The settings over a menu hear it themselves.</summary>
     public void HandleBack()
     {
+        if (_state.IsCovered) return;
         if (respawnMenuIsActive) EndGame();
         else if (buyShieldsMenuIsActive) OnCloseBuyShieldsClicked();
         else if (buyBoostsMenuIsActive) OnCloseBuyBoostsClicked();

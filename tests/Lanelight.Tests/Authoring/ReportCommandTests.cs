@@ -87,9 +87,9 @@ public class ReportCommandTests
         var validate = Run("validate", "--settings", Settings(files, topSpeed, reactionTime), part);
 
         Assert.Equal(0, validate.Status); // a warning does not fail the check
-        bool hasWarning = validate.OutputLines.Any(l => l.StartsWith($"{part}: warning: two moves the route needs come 3 units apart", StringComparison.Ordinal));
+        bool hasWarning = validate.OutputLines.Any(l => l.StartsWith($"warning: {part}: two moves the route needs come 3 units apart", StringComparison.Ordinal));
         Assert.Equal(warned, hasWarning);
-        Assert.Equal("1 file checked, no problems", validate.OutputLines[^1]);
+        Assert.StartsWith("1 file checked, no problems", validate.OutputLines[^1]);
     }
 
     [Fact]

@@ -30,8 +30,6 @@ internal sealed class MenuContext(Component host, EventManager? bus, MenuState s
 
     public void EndGame() => Raise(GameEvent.END_GAME);
 
-    public static void SetCount(UiText? text, int count)
-    {
-        if (text != null) text.Text = GCFriendlyStringUtils.AsString(count);
-    }
+    /// <summary>Shows a count, in its short form when its box is too small for every digit.</summary>
+    public static void SetCount(UiText? text, int count) => CountLabel.Show(text, count);
 }

@@ -23,6 +23,15 @@ internal sealed class MenuState
     /// <summary>The main menu has been shown; nothing clears it, so every black-screen transition fades the main menu.</summary>
     public bool MainMenuShown = true;
 
+    /// <summary>
+    /// A screen of its own (the settings) is over the open menu: that menu stays open underneath, so a restart or the
+    /// end of the run still hides it, but the back key belongs to the screen over it.
+    /// </summary>
+    public bool IsCovered;
+
+    /// <summary>The frame the pause menu opened in: the pause key that opened it must not also close it.</summary>
+    public int PausedAtFrame = -1;
+
     /// <summary>Between the avatar's death and a respawn or a new track.</summary>
     public bool IsPlayerDead;
 
@@ -57,6 +66,7 @@ internal sealed class MenuState
     public void CloseAll()
     {
         AnyOpen = false;
+        IsCovered = false;
         Array.Clear(_open);
     }
 }

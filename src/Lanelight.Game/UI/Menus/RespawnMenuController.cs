@@ -5,7 +5,7 @@ using Lanelight.Game.Persistence;
 namespace Lanelight.Game.UI.Menus;
 
 /// <summary>The offer to continue a run after a death, for gems: 1 for the first continue of a run, then doubling.</summary>
-internal sealed class RespawnMenuController(MenuContext menus, UIFader? fader, UiText? gemsText, UiText? buttonGemsText)
+internal sealed class RespawnMenuController(MenuContext menus, UIFader? fader, UIFader? content, UiText? gemsText, UiText? buttonGemsText)
 {
     public UIFader? Fader => fader;
 
@@ -23,6 +23,7 @@ internal sealed class RespawnMenuController(MenuContext menus, UIFader? fader, U
         MenuContext.SetCount(gemsText, GlobalGameData.Gems);
         MenuContext.SetCount(buttonGemsText, menus.State.GemsToContinue);
         menus.UnFade(fader, true);
+        menus.UnFade(content, false);
     }
 
     /// <summary>Pays the continue, saves, doubles the next price and hands the avatar back to the run.</summary>
