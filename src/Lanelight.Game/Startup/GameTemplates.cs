@@ -84,6 +84,8 @@ public static class GameTemplates
         partsManager.dynamicLevelLoader = loader;
         manager.levelPartsManager = partsManager;
         manager.dynamicLevelLoader = loader;
+        // The first sight of each special circuit kind in a player's life gets a label saying what it does.
+        go.AddComponent<UI.Teaching.FirstSightLabels>();
         // The look: themes on the camera, backgrounds, the avatar's light and blink, the testers' console.
         go.AddComponent<Effects.LookSetup>();
         return go;
