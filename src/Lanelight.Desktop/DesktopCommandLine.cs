@@ -119,6 +119,11 @@ public static class DesktopCommandLine
             Description = "Let the autopilot drive a whole run at the run's own speed (with --level: that part over and over).",
         };
 
+        var overview = new Option<bool>("--overview")
+        {
+            Description = "With --level: show the whole part fitted to the window (circuits, the baked route, coin rows) instead of playing it.",
+        };
+
         var trace = new Option<string?>("--trace")
         {
             Description = "Write one JSON line per frame to FILE: frame, time, x, y, part, circuit, speed, state, boost, shield, coins, gems.",
@@ -150,10 +155,13 @@ public static class DesktopCommandLine
         root.Options.Add(monkey);
         root.Options.Add(trace);
         root.Options.Add(autopilot);
+        root.Options.Add(overview);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
                 result.AddError("--screenshot needs a window to draw in; it cannot be combined with --headless.");
+            if (result.GetValue(overview) && result.GetValue(level) == null)
+                result.AddError("--overview shows a level part; name it with --level FILE.");
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("--fullscreen and --windowed ask for opposite things; give one of them.");
         });
@@ -166,6 +174,7 @@ public static class DesktopCommandLine
             Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
             Input = parsed.GetValue(input),
             LevelFile = parsed.GetValue(level)?.FullName,
+            Overview = parsed.GetValue(overview),
             WindowSize = parsed.GetValue(windowSize),
             NoPost = parsed.GetValue(noPost),
             Fullscreen = parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,

@@ -47,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Print the frame statistics line when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>With <see cref="LevelFile"/>: the whole part is shown fitted to the window instead of played.</summary>
+    public bool Overview { get; init; }
+
     /// <summary>The autopilot drives the whole run (with <see cref="LevelFile"/>: that part over and over).</summary>
     public bool Autopilot { get; init; }
 

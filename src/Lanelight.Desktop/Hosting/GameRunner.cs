@@ -86,6 +86,7 @@ public sealed class GameRunner
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
         if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
         if (options.Autopilot) Log.Info("Autopilot at the controls");
+        if (options.Overview) Log.Info("Overview of the level part");
 
         // The host's own code (the frame loops, the drawing, the measuring) is compiled beside the game's.
         HostCodeWarmUp = FirstCallPreparation.PrepareInBackground(typeof(GameRunner).Assembly);
@@ -106,6 +107,7 @@ public sealed class GameRunner
                 LevelFile = options.LevelFile,
                 Environment = options.Development ? Env.development : null,
                 Autopilot = options.Autopilot,
+                Overview = options.Overview,
             };
             var commands = options.Exec.Count > 0 ? new StartupCommands(options.Exec) : null;
             string traceProblem = "";

@@ -17,6 +17,9 @@ public sealed record StartupOptions
 
     /// <summary>The autopilot drives every run, from the main menu straight into a run; with a level file, that part over and over.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>With a level file: the whole part is shown, held still, instead of played.</summary>
+    public bool Overview { get; init; }
 }
 
 /// <summary>
@@ -58,6 +61,7 @@ public static class GameStartup
         if (options.LevelFile != null && OpenLevelForPlay(world, options.LevelFile))
         {
             if (options.Autopilot) RepeatOpenedPart(world, options.LevelFile);
+            if (options.Overview) Designer.PartOverview.Install(world, world.SceneManager.ActiveScene.Name);
             // A designer's play of one part: no loader, so the game manager starts a run by itself.
             Templates.Instantiate(GameTemplates.GameManager, System.Numerics.Vector3.Zero);
             return;
