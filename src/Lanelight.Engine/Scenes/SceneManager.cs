@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Lanelight.Engine;
 
 /// <summary>
@@ -22,7 +24,48 @@ public sealed class SceneManager
     }
 
     /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
-    internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
+    internal Func<string, TiledMap> ReadMap
+    {
+        get => _readMap;
+        set
+        {
+            _readMap = value;
+            _parsed.Clear();
+        }
+    }
+
+    private Func<string, TiledMap> _readMap = TiledMapReader.Read;
+
+    /// <summary>
+    /// The parsed file of each scene loaded, with the file's time and size when it was read: a part streamed again
+    /// is neither read nor parsed again unless its file changed. The builders only read a parsed map.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
+
+    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map);
+
+    /// <summary>Scene loads whose file came from the parsed files kept, not from the disk.</summary>
+    public int ParsedFileReuses => Volatile.Read(ref _parsedFileReuses);
+
+    private int _parsedFileReuses;
+
+    /// <summary>The file's map, parsed again only when its time or size changed since it was last parsed.</summary>
+    private TiledMap ReadParsed(string path)
+    {
+        var file = new FileInfo(path);
+        DateTime stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
+        long length = file.Exists ? file.Length : -1;
+        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
+        {
+            Interlocked.Increment(ref _parsedFileReuses);
+            return kept.Map;
+        }
+        var read = _readMap;
+        var map = read(path);
+        // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
+        if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map);
+        return map;
+    }
 
     // ---- the build list ----------------------------------------------------------------------------------
 
@@ -118,11 +161,7 @@ public sealed class SceneManager
     {
         string? path = GetScenePath(name);
         var op = new SceneLoadOperation(name, path);
-        if (path != null)
-        {
-            var read = ReadMap;
-            op.ReadTask = Task.Run(() => read(path));
-        }
+        if (path != null) op.ReadTask = Task.Run(() => ReadParsed(path));
         _loads.Enqueue(op);
         return op;
     }
