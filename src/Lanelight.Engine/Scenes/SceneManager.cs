@@ -6,7 +6,7 @@ namespace Lanelight.Engine;
 /// The build's scene list, and additive loading and unloading of scenes by name. A load reads and parses the
 /// file off the main thread; <see cref="Tick"/> (once per frame, after LateUpdate) then builds the scene on the
 /// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
-/// at most one scene built per frame so a burst of loads spreads over frames.
+/// at most one scene built per frame so a burst of loads spreads over frames, and never in the frame that asked.
 /// </summary>
 public sealed class SceneManager
 {
@@ -160,7 +160,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         string? path = GetScenePath(name);
-        var op = new SceneLoadOperation(name, path);
+        var op = new SceneLoadOperation(name, path) { RequestedFrame = _world.Time.FrameCount };
         if (path != null) op.ReadTask = Task.Run(() => ReadParsed(path));
         _loads.Enqueue(op);
         return op;
@@ -255,7 +255,9 @@ public sealed class SceneManager
         while (_loads.Count > 0)
         {
             var op = _loads.Peek();
-            if (!op.IsReadFinished) return;
+            // Never in the frame that asked for it, however quick the read: a parsed file kept from before is ready
+            // at once, a file read from disk a moment later, and the frame a part arrives in must not hang on which.
+            if (!op.IsReadFinished || op.RequestedFrame == _world.Time.FrameCount) return;
             var read = op.ReadTask;
             bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
             if (willBuild && builtOne) return;
