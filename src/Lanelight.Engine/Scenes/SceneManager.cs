@@ -97,6 +97,17 @@ public sealed class SceneManager
     /// <summary>Loads still in flight (read or waiting to be built).</summary>
     public int PendingLoadCount => _loads.Count;
 
+    /// <summary>
+    /// When set, a load is built in the first frame after the one it was asked in, however fast or slow the disk: that
+    /// frame waits for a read still going (for <see cref="ReadWait"/> at most). What a run does then depends on its
+    /// frames alone, never on the machine's speed, so a run can be played again frame for frame. Off, a load is built
+    /// in whichever frame finds its read finished.
+    /// </summary>
+    public bool BuildsOnTheNextFrame { get; set; }
+
+    /// <summary>The longest a frame waits for a read when loads are built on the next frame.</summary>
+    public TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The builder that makes scene objects from a parsed file; the game registers its own.</summary>
     public void SetContentBuilder(ISceneContentBuilder builder) => _builder = builder ?? throw new ArgumentNullException(nameof(builder));
 
@@ -106,7 +117,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         string? path = GetScenePath(name);
-        var op = new SceneLoadOperation(name, path);
+        var op = new SceneLoadOperation(name, path) { AskedInFrame = _world.Time.FrameCount };
         if (path != null)
         {
             var read = ReadMap;
@@ -205,6 +216,11 @@ public sealed class SceneManager
         while (_loads.Count > 0)
         {
             var op = _loads.Peek();
+            if (BuildsOnTheNextFrame)
+            {
+                if (op.AskedInFrame >= _world.Time.FrameCount) return;
+                if (!op.IsReadFinished && !op.ReadOverdue && !WaitForRead(op)) return;
+            }
             if (!op.IsReadFinished) return;
             var read = op.ReadTask;
             bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
@@ -220,6 +236,14 @@ public sealed class SceneManager
                 Fail(op, ReadFailure(op));
             }
         }
+    }
+
+    private bool WaitForRead(SceneLoadOperation op)
+    {
+        if (((IAsyncResult)op.ReadTask!).AsyncWaitHandle.WaitOne(ReadWait)) return true;
+        op.ReadOverdue = true;
+        Log.Warning($"Scene '{op.SceneName}': its file was still being read after {ReadWait.TotalSeconds:0.#} s; the scene is built when the read ends");
+        return false;
     }
 
     private static string ReadFailure(SceneLoadOperation op)

@@ -32,6 +32,12 @@ public sealed class SceneLoadOperation : IYieldInstruction
 
     internal bool IsReadFinished => ReadTask == null || ReadTask.IsCompleted;
 
+    /// <summary>The frame the load was asked in.</summary>
+    internal int AskedInFrame { get; init; }
+
+    /// <summary>A frame already waited the longest it may for this read; later frames do not wait again.</summary>
+    internal bool ReadOverdue { get; set; }
+
     internal void Complete(Scene scene)
     {
         Scene = scene;
