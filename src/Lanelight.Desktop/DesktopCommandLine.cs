@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Lanelight.Engine;
+using Lanelight.Game.Core;
 
 namespace Lanelight.Desktop;
 
@@ -113,10 +114,18 @@ public static class DesktopCommandLine
             HelpName = "SEED",
         };
 
+        var autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "Let the autopilot drive a whole run at the run's own speed (with --level: that part over and over).",
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
         };
+        // --version names the game and the version stamped on the game itself (not on whatever hosts it).
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintLine(output, $"Lanelight {GameVersion.Current}");
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
@@ -133,6 +142,7 @@ public static class DesktopCommandLine
         root.Options.Add(dev);
         root.Options.Add(stats);
         root.Options.Add(monkey);
+        root.Options.Add(autopilot);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
@@ -157,6 +167,7 @@ public static class DesktopCommandLine
             Development = parsed.GetValue(dev),
             Stats = parsed.GetValue(stats),
             MonkeySeed = parsed.GetValue(monkey),
+            Autopilot = parsed.GetValue(autopilot),
         }));
 
         ParseResult parseResult = root.Parse(args);
@@ -167,5 +178,14 @@ public static class DesktopCommandLine
             return UsageError;
         }
         return parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private sealed class PrintLine(TextWriter output, string line) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(line);
+            return 0;
+        }
     }
 }

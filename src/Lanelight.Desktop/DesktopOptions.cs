@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Settings;
 
 namespace Lanelight.Desktop;
 
@@ -46,6 +47,9 @@ public sealed record DesktopOptions
     /// <summary>Print the frame statistics line when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>The autopilot drives the whole run (with <see cref="LevelFile"/>: that part over and over).</summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Seed of the monkey that plays random keys and clicks; null plays no monkey.</summary>
     public int? MonkeySeed { get; init; }
 
@@ -56,9 +60,9 @@ public sealed record DesktopOptions
 /// <summary>A window size in pixels, written WIDTHxHEIGHT on the command line.</summary>
 public readonly record struct WindowSize(int Width, int Height)
 {
-    public const int MinWidth = 320;
-    public const int MinHeight = 180;
-    public const int MaxSide = 16384;
+    public const int MinWidth = UserSettings.MinWindowWidth;
+    public const int MinHeight = UserSettings.MinWindowHeight;
+    public const int MaxSide = UserSettings.MaxWindowSide;
 
     public static bool TryParse(string text, out WindowSize size, out string problem)
     {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Lanelight.Authoring.LevelParts;
 using Lanelight.Engine;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Authoring.Commands;
 
@@ -33,19 +34,19 @@ internal static class ScenesCommand
         }
 
         string folder = Path.GetDirectoryName(Path.GetFullPath(listFile))!;
-        var counts = new Dictionary<SceneKind, int>();
+        var counts = new Dictionary<LevelPartKind, int>();
         int missing = 0;
         foreach (var entry in entries)
         {
             string name = Path.GetFileNameWithoutExtension(entry);
-            var kind = SceneKinds.Of(name);
+            var kind = LevelPartFormat.KindOf(name);
             counts[kind] = counts.GetValueOrDefault(kind) + 1;
             bool exists = File.Exists(Path.Combine(folder, entry));
             if (!exists) missing++;
-            output.WriteLine($"{name}: {SceneKinds.Describe(kind)} ({entry}{(exists ? "" : ", file missing")})");
+            output.WriteLine($"{name}: {LevelPartFormat.Describe(kind)} ({entry}{(exists ? "" : ", file missing")})");
         }
         output.WriteLine($"{entries.Count} scene{(entries.Count == 1 ? "" : "s")} (" +
-                         string.Join(", ", SceneKinds.All.Select(k => $"{SceneKinds.Describe(k)}: {counts.GetValueOrDefault(k)}")) + ")");
+                         string.Join(", ", LevelPartFormat.Kinds.Select(k => $"{LevelPartFormat.Describe(k)}: {counts.GetValueOrDefault(k)}")) + ")");
         if (missing == 0) return ExitCodes.Success;
         error.WriteLine($"{missing} scene file{(missing == 1 ? " is" : "s are")} missing");
         return ExitCodes.Failed;

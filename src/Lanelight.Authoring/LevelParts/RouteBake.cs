@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Lanelight.Engine;
 using Lanelight.Game.Track;
 using Lanelight.Game.Track.PathFinding;
+using static Lanelight.Game.Track.LevelPartFormat;
 
 namespace Lanelight.Authoring.LevelParts;
 
@@ -13,12 +14,6 @@ namespace Lanelight.Authoring.LevelParts;
 /// </summary>
 internal sealed class RouteBake
 {
-    public const string IsMainPath = "isMainPath";
-    public const string NextCircuit = "nextCircuit";
-    public const string PrevCircuit = "prevCircuit";
-    public const string SwitchStartPoint = "switchStartPoint";
-    public const string SwitchEndPoint = "switchEndPoint";
-
     private RouteBake(OpenedLevelPart part, CircuitRoute route, List<RouteChange> changes)
     {
         Part = part;

@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const string Title = "Lanelight";
 
+    /// <summary>The window's icon, under the content folder (the Linux and macOS archives carry the same picture).</summary>
+    public const string IconFile = "icon/lanelight.png";
+
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly UiFonts _uiFonts;
@@ -78,6 +81,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        SetWindowIcon(Path.Combine(Platform.ContentPath, IconFile));
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -94,6 +99,25 @@ public sealed class DesktopHost : IDisposable
         _renderer = new WorldRenderer(_fonts, _pictures, _tiledPictures, _icons);
         _frame = new FrameDrawer(_renderer, new UiDrawer(_uiFonts, _fonts, _pictures, _icons));
         return true;
+    }
+
+    private static void SetWindowIcon(string file)
+    {
+        if (!File.Exists(file))
+        {
+            Log.Warning($"Window icon not found: {file}; the window keeps the system's default icon");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"Window icon {file} could not be read as a picture; the window keeps the system's default icon");
+            return;
+        }
+        // The window takes 8-bit RGBA pictures only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>From now on the window follows the player's settings (fullscreen, its size, the frame rate shown).</summary>

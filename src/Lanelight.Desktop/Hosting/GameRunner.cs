@@ -6,6 +6,7 @@ using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Player;
 
 namespace Lanelight.Desktop.Hosting;
 
@@ -69,6 +70,7 @@ public sealed class GameRunner
     {
         string limit = options.Frames is int n ? $", {n} frames" : "";
         Log.Info($"Lanelight host starting: {(options.Headless ? "headless, 1/60 s per frame" : "windowed")}{limit}");
+        Log.Info($"Version: {GameVersion.Current}");
         Log.Info($"Data folder: {Platform.PersistentDataPath}");
         Log.Info($"Content folder: {Platform.ContentPath}");
         Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
@@ -78,6 +80,7 @@ public sealed class GameRunner
         if (options.Development) Log.Info("Environment: development");
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
         if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
+        if (options.Autopilot) Log.Info("Autopilot at the controls");
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
@@ -93,6 +96,7 @@ public sealed class GameRunner
                 Seed = options.Seed,
                 LevelFile = options.LevelFile,
                 Environment = options.Development ? Env.development : null,
+                Autopilot = options.Autopilot,
             };
             var commands = options.Exec.Count > 0 ? new StartupCommands(options.Exec) : null;
             Func<bool>? afterFrame = commands == null ? null : commands.AfterFrame;
@@ -129,6 +133,7 @@ public sealed class GameRunner
             // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
             if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
             if (summary != null) StatsOutput.WriteLine(summary.ToLine());
+            if (world.Find(AutopilotRun.ObjectName)?.GetComponent<AutopilotRun>() is { } autopilot) Log.Info($"Autopilot run: {autopilot.Describe()}");
             Log.Info($"Lanelight stopped after {frames} frames");
             return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }

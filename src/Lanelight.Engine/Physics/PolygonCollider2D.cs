@@ -1,7 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Common.Decomposition;
 using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = System.Numerics.Vector2;
 
@@ -14,9 +13,6 @@ namespace Lanelight.Engine;
 /// </summary>
 public sealed class PolygonCollider2D : PointListCollider2D
 {
-    /// <summary>The longest outline split into few large pieces; longer ones are split into triangles.</summary>
-    public const int MaxOutlineForBayazit = 256;
-
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
     {
         if (PointCount < 3) return;
@@ -28,68 +24,33 @@ public sealed class PolygonCollider2D : PointListCollider2D
         }
 
         int before = shapes.Count;
-        if (outline.Count <= Settings.MaxPolygonVertices && outline.IsConvex())
-        {
-            AddPiece(outline, shapes);
-        }
-        else
-        {
-            // Bayazit is only for simple outlines: on one that runs back over itself (a band around a path that
-            // doubles back) it can recurse until the stack overflows, which no catch survives. It also takes time
-            // that grows far faster than the outline: a long one goes to ear clipping straight away.
-            if (outline.Count <= MaxOutlineForBayazit && outline.IsSimple())
-                AddPieces(Decompose(outline, TriangulationAlgorithm.Bayazit), shapes);
-            if (shapes.Count == before) AddPieces(Decompose(outline, TriangulationAlgorithm.Earclip), shapes);
-        }
+        foreach (var piece in ConvexDecomposition.Split(outline, Settings.MaxPolygonVertices)) AddPiece(piece, shapes);
         if (shapes.Count == before)
             Log.Warning($"Polygon collider on '{Name}' has an outline that cannot be split into convex pieces " +
                         $"({PointCount} points, crossing itself?); it has no shape.");
     }
 
-    /// <summary>The path in body space, counter-clockwise, without repeated points; null when it encloses nothing.</summary>
-    private Vertices? Outline(in Matrix3x2 toBody)
+    /// <summary>
+    /// The path in body space, counter-clockwise, without repeated points or corners on a straight run; null
+    /// when it encloses nothing.
+    /// </summary>
+    private List<Vector2>? Outline(in Matrix3x2 toBody)
     {
-        float minSq = ColliderGeometry.MinSegmentLength * ColliderGeometry.MinSegmentLength;
-        var outline = new Vertices(PointCount);
-        foreach (var p in LocalPoints)
-        {
-            var v = ToBody(p, toBody);
-            if (outline.Count > 0 && Vector2.DistanceSquared(outline[^1].ToNumerics(), v) < minSq) continue;
-            outline.Add(v.ToAether());
-        }
-        if (outline.Count > 1 && Vector2.DistanceSquared(outline[0].ToNumerics(), outline[^1].ToNumerics()) < minSq)
-            outline.RemoveAt(outline.Count - 1);
-        if (outline.Count < 3 || MathF.Abs(outline.GetSignedArea()) < ColliderGeometry.MinArea) return null;
-        outline.ForceCounterClockWise(); // a mirrored object turns the winding round
+        var body = new Vector2[PointCount];
+        for (int i = 0; i < body.Length; i++) body[i] = ToBody(LocalPoints[i], toBody);
+        var outline = ConvexDecomposition.Simplify(body, ColliderGeometry.MinSegmentLength);
+        if (outline.Count < 3 || MathF.Abs(ConvexDecomposition.SignedArea(outline)) < ColliderGeometry.MinArea) return null;
         return outline;
     }
 
-    private static List<Vertices>? Decompose(Vertices outline, TriangulationAlgorithm algorithm)
+    private void AddPiece(Vector2[] piece, List<Shape> shapes)
     {
+        var vertices = new Vertices(piece.Length);
+        foreach (var p in piece) vertices.Add(p.ToAether());
+        if (vertices.Count < 3 || MathF.Abs(vertices.GetSignedArea()) < ColliderGeometry.MinArea) return;
         try
         {
-            var pieces = Triangulate.ConvexPartition(outline, algorithm, true, 0.001f, false);
-            return pieces is { Count: > 0 } ? pieces : null;
-        }
-        catch (Exception)
-        {
-            // The decomposers throw on outlines they cannot handle; the next one gets its turn.
-            return null;
-        }
-    }
-
-    private void AddPieces(List<Vertices>? pieces, List<Shape> shapes)
-    {
-        if (pieces == null) return;
-        foreach (var piece in pieces) AddPiece(piece, shapes);
-    }
-
-    private void AddPiece(Vertices piece, List<Shape> shapes)
-    {
-        if (piece.Count < 3 || MathF.Abs(piece.GetSignedArea()) < ColliderGeometry.MinArea) return;
-        try
-        {
-            shapes.Add(new PolygonShape(piece, ColliderGeometry.Density));
+            shapes.Add(new PolygonShape(vertices, ColliderGeometry.Density));
         }
         catch (Exception e)
         {

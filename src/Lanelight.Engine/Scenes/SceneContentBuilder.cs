@@ -10,6 +10,14 @@ namespace Lanelight.Engine;
 public interface ISceneContentBuilder
 {
     void Build(World world, Scene scene, TiledMap map);
+
+    /// <summary>
+    /// Why the parsed file cannot be built into a usable scene, or null. Asked for every scene of the build when the
+    /// scene list is loaded (a scene with a problem is left out) and for a file opened on its own
+    /// (<paramref name="openedAlone"/>), before anything is built. The game's format decides; the plain builder takes
+    /// any file.
+    /// </summary>
+    string? FindProblem(string sceneName, TiledMap map, bool openedAlone) => null;
 }
 
 /// <summary>Remembers which part of the file an object was made from, for builders and game code that read it.</summary>
@@ -29,6 +37,8 @@ public sealed class TiledSource : Component
 /// </summary>
 public class DefaultSceneContentBuilder : ISceneContentBuilder
 {
+    public virtual string? FindProblem(string sceneName, TiledMap map, bool openedAlone) => null;
+
     public virtual void Build(World world, Scene scene, TiledMap map)
     {
         var layers = new List<TiledLayer>();

@@ -43,8 +43,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Reads the scene list and checks every scene once. A malformed list raises a
-    /// <see cref="SceneListException"/>. A scene that cannot be read, or a level part that lacks what a level part
-    /// needs, is logged as an error with its name and the reason and left out; the others stay.
+    /// <see cref="SceneListException"/>. A scene that cannot be read, or one the content builder finds a problem with
+    /// (install the builder first), is logged as an error with its name and the reason and left out; the others stay.
     /// </summary>
     public void LoadBuildList(string path)
     {
@@ -68,6 +68,18 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Makes a scene file loadable by its name (the file's name without extension), in place of a scene of the
+    /// build with the same name: a part played on its own can then be loaded again and again.
+    /// </summary>
+    public void AddScene(string path)
+    {
+        string file = Path.GetFullPath(path);
+        string name = Path.GetFileNameWithoutExtension(file);
+        if (!_paths.ContainsKey(name)) _names.Add(name);
+        _paths[name] = file;
+    }
+
     private string? CheckScene(string name, string file)
     {
         if (_paths.TryGetValue(name, out var other)) return $"{file}: the name is already taken by {other}";
@@ -80,8 +92,7 @@ public sealed class SceneManager
         {
             return Describe(e, file);
         }
-        if (!LevelPartCheck.IsLevelPartName(name)) return null;
-        string? problem = LevelPartCheck.FindProblem(map);
+        string? problem = _builder.FindProblem(name, map, openedAlone: false);
         return problem == null ? null : $"{file}: {problem}";
     }
 
@@ -170,7 +181,7 @@ public sealed class SceneManager
 
     /// <summary>
     /// Reads a level-part file now and makes it the active scene (a designer playing one part). A file that
-    /// cannot be read or is not a usable level part is logged and nothing is opened.
+    /// cannot be read or that the content builder finds a problem with is logged and nothing is opened.
     /// </summary>
     public Scene? OpenScene(string path)
     {
@@ -186,7 +197,7 @@ public sealed class SceneManager
             Log.Error($"Cannot open level part '{name}': {Describe(e, file)}");
             return null;
         }
-        string? problem = LevelPartCheck.FindProblem(map);
+        string? problem = _builder.FindProblem(name, map, openedAlone: true);
         if (problem != null)
         {
             Log.Error($"Cannot open level part '{name}': {file}: {problem}");

@@ -13,8 +13,9 @@ public enum UiRenderMode
 
 /// <summary>
 /// A UI drawing root. A root canvas covers the screen; its children are laid out in reference pixels of
-/// <see cref="ReferenceResolution"/>, scaled to the screen by its height (<see cref="MatchWidthOrHeight"/> 1, the
-/// default) or width (0), so a 1920×1080 layout fills a 1280×720 window at two thirds of the size. A canvas below
+/// <see cref="ReferenceResolution"/>, scaled to the screen by its smaller side relative to the reference: a 1920×1080
+/// layout fills a 1280×720 window at two thirds of the size, and on a 4:3 or a portrait window it is scaled by the
+/// width, so the whole reference area always fits and the extra room lies beyond it. A canvas below
 /// another one is part of its parent's drawing; disabling any canvas hides its whole subtree and takes it out of
 /// pointer hit tests. Root canvases draw in order of <see cref="SortingOrder"/>, then of enabling.
 /// </summary>
@@ -23,9 +24,6 @@ public sealed class UiCanvas : Component
     public static readonly Vector2 DefaultReferenceResolution = new(1920f, 1080f);
 
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
-
-    /// <summary>0 scales with the screen's width, 1 with its height; values between blend the two.</summary>
-    public float MatchWidthOrHeight { get; set; } = 1f;
 
     public int SortingOrder { get; set; }
     public UiRenderMode RenderMode { get; set; } = UiRenderMode.ScreenSpaceOverlay;
@@ -50,9 +48,7 @@ public sealed class UiCanvas : Component
         {
             var screen = World.Input.ScreenSize;
             if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
-            float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
-            float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            return MathF.Pow(2f, Mathf.Lerp(logWidth, logHeight, MatchWidthOrHeight));
+            return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Player;
@@ -7,128 +6,105 @@ using Lanelight.Game.Track;
 namespace Lanelight.Game.Effects;
 
 /// <summary>
-/// Sits on the main camera and owns the game's look: holds the themes, draws one at random whenever the main menu
-/// starts, applies it (post-processing, global and avatar lights, background, circuit and collectable colours),
-/// recolours every level part as it arrives, and drives the theme debug panel.
+/// Sits on the main camera and owns the game's look. <see cref="ThemeChoice"/> decides which theme is on show (a new
+/// one at random whenever the main menu starts), <see cref="ThemeApplier"/> puts it on the screen (post-processing,
+/// lights, background, circuit and collectable colours, every level part as it arrives), and
+/// <see cref="ThemeDebugControls"/> serve the theme debug panel. This component hears the bus and the frame and keeps
+/// the names the templates, the themes file and the panel's buttons use.
 /// </summary>
-public sealed partial class PostProcessingModifier : Component
+public sealed class PostProcessingModifier : Component
 {
-    public const string DebugUIName = "DebugUI";
-    public const string BackgroundLayerName = "BackgroundLayer";
-    public const string BackgroundColorProperty = "_Outline_Color";
-    public const string NextLevelName = "NextLevel";
-    public const string PrevLevelName = "PrevLevel";
-    public const string PlayerObjectName = "Player";
+    public const string DebugUIName = ThemeDebugControls.DebugUIName;
+    public const string BackgroundLayerName = ThemeApplier.BackgroundLayerName;
+    public const string BackgroundColorProperty = ThemeApplier.BackgroundColorProperty;
+    public const string NextLevelName = LevelContainers.NEXT_LEVEL_NAME;
+    public const string PrevLevelName = LevelContainers.PREV_LEVEL_NAME;
+    public const string PlayerObjectName = ThemeApplier.PlayerObjectName;
+    public const string ProfileNumberName = ThemeDebugControls.ProfileNumberName;
+    public const string SpeedName = ThemeDebugControls.SpeedName;
+    public const string AutoplayToggleName = ThemeDebugControls.AutoplayToggleName;
+    public const string ToggleVolumeName = ThemeDebugControls.ToggleVolumeName;
+    public const string ToggleLitName = ThemeDebugControls.ToggleLitName;
+    public const string ToggleSpeedupName = ThemeDebugControls.ToggleSpeedupName;
+    public const float DebugSpeedStep = ThemeDebugControls.DebugSpeedStep;
+    public const int MaxThemeDraws = ThemeChoice.MaxThemeDraws;
+    public const float SameColorDistanceSquared = ThemeApplier.SameColorDistanceSquared;
 
-    /// <summary>At most this many random draws are made for a new theme; the last is taken whatever it is.</summary>
-    public const int MaxThemeDraws = 5;
+    private readonly ThemeChoice _choice;
+    private readonly ThemeApplier _look;
+    private readonly ThemeDebugControls _panel;
 
-    /// <summary>Below this squared RGBA distance two colours count as the same.</summary>
-    public const float SameColorDistanceSquared = 1e-10f;
-
-    // ---- authored ------------------------------------------------------------------------------------------
-
-    /// <summary>Backgrounds derive from the complementary colour (else from the colour itself).</summary>
-    public bool complementaryForBg;
-
-    /// <summary>1-based theme numbers the random choice may pick.</summary>
-    public int[] allowedProfiles = [];
-
-    public bool constellationColorControlsEverything;
-    public bool constellationColorControlsLightAsWell;
-
-    /// <summary>Show the default theme instead of the current one.</summary>
-    public bool useDefaultProfile;
-
-    public PostProcessingProfile defaultProfile = new();
-
-    /// <summary>Whether the debug panel is shown.</summary>
-    public bool showButtons;
-
-    /// <summary>Draw circuits with the unlit fallback materials.</summary>
-    public bool useUnlitMaterial;
-
-    /// <summary>State of the debug panel's speed-up switch.</summary>
-    public bool speedup = true;
-
-    public Material? unlitMaterialFallback;
-    public Material? lineMaterial;
-    public Material? reversedLineMaterial;
-    public Material? inversionLineMaterial;
-    public Material? weakLineMaterial;
-    public Material? unlitInactiveMaterialFallback;
-    public Material? inactiveLineMaterial;
-    public Material? glassyLineMaterial;
-
-    public float backgroundBrightness = 0.15f;
-
-    /// <summary>The themes; the numbers shown to people are 1-based.</summary>
-    public PostProcessingProfile[] profiles = [];
-
-    /// <summary>Seconds each theme stays while the automatic change is on.</summary>
-    public float oneProfileDurationS = 4f;
-
-    public UiText? themeDebugUIText;
-    public UiText? speedText;
-    public UiText? toggleText;
-    public UiText? volumeToggleText;
-    public UiText? litToggleText;
-    public UiText? speedupToggleText;
-
-    /// <summary>The avatar's object: the registered player controller's avatar unless given.</summary>
-    public GameObject? playerObject;
-
-    // ---- found at start ------------------------------------------------------------------------------------
-
-    public Renderer? backgroundRenderer;
     private EventManager? eventManager;
     private readonly EventSubscriptions subscriptions = new();
-    private Material? backgroundMaterial;
-    public PlayerSpeedController? playerSpeedController;
-
-    private float lastSavedTime;
-
-    /// <summary>0-based index of the theme on show in <see cref="profiles"/>.</summary>
-    public int currentProfile;
-
-    private Light2D? globalLight;
-    private readonly List<Light2D> playerLights = [];
-    private bool autoProfileChange;
-    private bool wasDebugUIShown;
-    private PostProcessVolume? volume;
-    private Camera? ownCamera;
-
-    private Color? lastConstellationColor;
-    private Color lastInactiveConstellationColor;
-
-    private GameObject? debugUI;
     private bool startFinished;
 
-    /// <summary>The theme shown before the last random choice (-1 before the first).</summary>
-    public int prevProfileIndex = -1;
+    public PostProcessingModifier()
+    {
+        _choice = new ThemeChoice();
+        _look = new ThemeApplier(_choice);
+        _panel = new ThemeDebugControls(_choice, _look, updateProfile);
+    }
 
-    private readonly List<Circuit> circuitsBuffer = [];
+    // ---- authored: the choice ------------------------------------------------------------------------------
 
-    /// <summary>Picks an index in [0, count); the game's random generator unless a test scripts it.</summary>
-    internal Func<int, int> drawIndex = static count => GameRandom.Range(0, count);
+    public PostProcessingProfile[] profiles { get => _choice.profiles; set => _choice.profiles = value; }
+    public int[] allowedProfiles { get => _choice.allowedProfiles; set => _choice.allowedProfiles = value; }
+    public bool useDefaultProfile { get => _choice.useDefaultProfile; set => _choice.useDefaultProfile = value; }
+    public PostProcessingProfile defaultProfile { get => _choice.defaultProfile; set => _choice.defaultProfile = value; }
+    public int currentProfile { get => _choice.currentProfile; set => _choice.currentProfile = value; }
+    public int prevProfileIndex { get => _choice.prevProfileIndex; set => _choice.prevProfileIndex = value; }
+    public float oneProfileDurationS { get => _choice.oneProfileDurationS; set => _choice.oneProfileDurationS = value; }
+    internal Func<int, int> drawIndex { get => _choice.drawIndex; set => _choice.drawIndex = value; }
 
-    public bool AutoProfileChange => autoProfileChange;
-    public bool WasDebugUIShown => wasDebugUIShown;
-    public PostProcessVolume? Volume => volume;
-    public GameObject? DebugPanel => debugUI;
-    public Color? LastConstellationColor => lastConstellationColor;
-    public IReadOnlyList<Light2D> PlayerLights => playerLights;
-    public Light2D? GlobalLight => globalLight;
+    // ---- authored: the application -------------------------------------------------------------------------
+
+    public bool complementaryForBg { get => _look.complementaryForBg; set => _look.complementaryForBg = value; }
+    public bool constellationColorControlsEverything { get => _look.constellationColorControlsEverything; set => _look.constellationColorControlsEverything = value; }
+    public bool constellationColorControlsLightAsWell { get => _look.constellationColorControlsLightAsWell; set => _look.constellationColorControlsLightAsWell = value; }
+    public bool useUnlitMaterial { get => _look.useUnlitMaterial; set => _look.useUnlitMaterial = value; }
+    public Material? unlitMaterialFallback { get => _look.unlitMaterialFallback; set => _look.unlitMaterialFallback = value; }
+    public Material? lineMaterial { get => _look.lineMaterial; set => _look.lineMaterial = value; }
+    public Material? reversedLineMaterial { get => _look.reversedLineMaterial; set => _look.reversedLineMaterial = value; }
+    public Material? inversionLineMaterial { get => _look.inversionLineMaterial; set => _look.inversionLineMaterial = value; }
+    public Material? weakLineMaterial { get => _look.weakLineMaterial; set => _look.weakLineMaterial = value; }
+    public Material? unlitInactiveMaterialFallback { get => _look.unlitInactiveMaterialFallback; set => _look.unlitInactiveMaterialFallback = value; }
+    public Material? inactiveLineMaterial { get => _look.inactiveLineMaterial; set => _look.inactiveLineMaterial = value; }
+    public Material? glassyLineMaterial { get => _look.glassyLineMaterial; set => _look.glassyLineMaterial = value; }
+    public float backgroundBrightness { get => _look.backgroundBrightness; set => _look.backgroundBrightness = value; }
+    public GameObject? playerObject { get => _look.playerObject; set => _look.playerObject = value; }
+    public Renderer? backgroundRenderer { get => _look.backgroundRenderer; set => _look.backgroundRenderer = value; }
+
+    // ---- authored: the debug panel -------------------------------------------------------------------------
+
+    public bool showButtons { get => _panel.showButtons; set => _panel.showButtons = value; }
+    public bool speedup { get => _panel.speedup; set => _panel.speedup = value; }
+    public UiText? themeDebugUIText { get => _panel.themeDebugUIText; set => _panel.themeDebugUIText = value; }
+    public UiText? speedText { get => _panel.speedText; set => _panel.speedText = value; }
+    public UiText? toggleText { get => _panel.toggleText; set => _panel.toggleText = value; }
+    public UiText? volumeToggleText { get => _panel.volumeToggleText; set => _panel.volumeToggleText = value; }
+    public UiText? litToggleText { get => _panel.litToggleText; set => _panel.litToggleText = value; }
+    public UiText? speedupToggleText { get => _panel.speedupToggleText; set => _panel.speedupToggleText = value; }
+    public PlayerSpeedController? playerSpeedController { get => _panel.playerSpeedController; set => _panel.playerSpeedController = value; }
+
+    // ---- what others read ----------------------------------------------------------------------------------
+
+    public bool AutoProfileChange => _choice.autoProfileChange;
+    public bool WasDebugUIShown => _panel.WasShown;
+    public PostProcessVolume? Volume => _look.Volume;
+    public GameObject? DebugPanel => _panel.Panel;
+    public Color? LastConstellationColor => _look.lastConstellationColor;
+    public IReadOnlyList<Light2D> PlayerLights => _look.PlayerLights;
+    public Light2D? GlobalLight => _look.GlobalLight;
 
     /// <summary>The theme on show: the default one while it is used, else the current one (null without themes).</summary>
-    public PostProcessingProfile? ShownTheme =>
-        useDefaultProfile ? defaultProfile : (uint)currentProfile < (uint)profiles.Length ? profiles[currentProfile] : null;
+    public PostProcessingProfile? ShownTheme => _choice.ShownTheme;
 
     // ---- life ----------------------------------------------------------------------------------------------
 
     protected override void Awake()
     {
         eventManager = ServiceLocator.Current?.Get<EventManager>();
+        _panel.Bus = eventManager;
         subscriptions
             .On(GameEvent.NEXT_LEVEL_PART_READY, changeNextLevelPartStyle)
             .On(GameEvent.START_MAIN_MENU, OnStartMainMenu)
@@ -148,21 +124,14 @@ public sealed partial class PostProcessingModifier : Component
 
     protected override void Start()
     {
-        debugUI = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
-        if (debugUI == null || debugUI.Name != DebugUIName)
-        {
-            Log.Warning($"The first object inside the camera's template is not the debug panel \"{DebugUIName}\": " +
-                        "it was either renamed or moved; the theme debug panel cannot be shown");
-            debugUI = null;
-        }
+        _panel.FindPanel(Transform);
+        _look.FindBackground();
+        _look.FindLights();
+        _panel.FindSpeedController(_look.playerObject);
+        _look.FindView(GameObject);
 
-        FindBackground();
-        FindLights();
-        volume = GetComponent<PostProcessVolume>();
-        ownCamera = GetComponent<Camera>();
-
-        if (themeDebugUIText != null) themeDebugUIText.Text = "1";
-        if (useDefaultProfile && volume != null) volume.Profile = defaultProfile.profile;
+        _panel.ShowThemeNumber(1);
+        if (useDefaultProfile && _look.Volume != null) _look.Volume.Profile = defaultProfile.profile;
 
         startFinished = true;
         updateProfile();
@@ -170,41 +139,14 @@ public sealed partial class PostProcessingModifier : Component
 
     protected override void Update()
     {
-        if (backgroundRenderer == null) FindBackground();
+        if (_look.backgroundRenderer == null) _look.FindBackground();
 
         if (useDefaultProfile)
         {
-            ApplyTheme(defaultProfile);
+            _look.ApplyTheme(defaultProfile);
             return;
         }
-
-        if (autoProfileChange && Time.FixedTime - lastSavedTime > oneProfileDurationS)
-        {
-            lastSavedTime = Time.FixedTime;
-            nextProfile();
-        }
-    }
-
-    private void FindBackground()
-    {
-        backgroundRenderer = GameObject.Find(BackgroundLayerName)?.GetComponent<Renderer>();
-        backgroundMaterial = backgroundRenderer?.Material;
-    }
-
-    private void FindLights()
-    {
-        var services = ServiceLocator.Current;
-        var lightHolder = services != null && services.IsRegistered<GlobalLightController>()
-            ? services.Get<GlobalLightController>().GameObject
-            : GameObject.Find(GameTemplates.GlobalLight);
-        globalLight = lightHolder?.GetComponentInChildren<Light2D>(includeInactive: true);
-
-        if (playerObject == null && services != null && services.IsRegistered<PlayerController>())
-            playerObject = services.Get<PlayerController>().PlayerInstance?.GameObject;
-        playerObject ??= GameObject.Find(PlayerObjectName);
-        playerLights.Clear();
-        playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
-        playerSpeedController ??= playerObject?.GetComponentInChildren<PlayerSpeedController>(includeInactive: true);
+        if (_choice.AutoChangeDue(Time.FixedTime)) nextProfile();
     }
 
     // ---- bus handlers --------------------------------------------------------------------------------------
@@ -213,96 +155,92 @@ public sealed partial class PostProcessingModifier : Component
 
     public void OnSpeedMultiplierChanged(EventArg multiplier)
     {
-        if (wasDebugUIShown) updateSpeedDebugInfo();
+        if (_panel.WasShown) _panel.updateSpeedDebugInfo();
     }
 
-    /// <summary>Colours the part that just arrived: the one under "NextLevel", or under "CurrentLevel" when there is none.</summary>
-    public void changeNextLevelPartStyle()
-    {
-        var container = GameObject.Find(NextLevelName) ?? GameObject.Find(LevelContainers.CURRENT_LEVEL_NAME);
-        if (container == null) return;
-        CollectCircuits(container);
-        changeCircuitsColor(circuitsBuffer);
-    }
+    public void changeNextLevelPartStyle() => _look.changeNextLevelPartStyle();
 
     // ---- themes --------------------------------------------------------------------------------------------
 
     /// <summary>Applies the current theme.</summary>
     public void updateProfile()
     {
-        if ((uint)currentProfile >= (uint)profiles.Length)
+        var theme = _choice.CurrentTheme;
+        if (theme == null)
         {
             if (profiles.Length > 0) Log.Warning($"Theme number {currentProfile + 1} does not exist; there are {profiles.Length}");
             return;
         }
-        ApplyTheme(profiles[currentProfile]);
-        if (themeDebugUIText != null) themeDebugUIText.Text = (currentProfile + 1).ToString(CultureInfo.InvariantCulture);
+        _look.ApplyTheme(theme);
+        _panel.ShowThemeNumber(currentProfile + 1);
     }
 
-    private void ApplyTheme(PostProcessingProfile theme)
+    public void nextProfile()
     {
-        if (volume != null) volume.Profile = theme.profile;
-        if (globalLight != null)
-        {
-            globalLight.Color = theme.lightColor;
-            globalLight.Intensity = theme.lightIntensity;
-        }
-        updatePlayerLights(theme.playerLightColor, theme.playerLightIntensity);
-        backgroundMaterial?.SetColor(BackgroundColorProperty, theme.backgroundColor);
-        // The clear colour follows, so a view with no background layer still shows the theme.
-        if (ownCamera != null) ownCamera.BackgroundColor = theme.backgroundColor;
-        updateConstellationsColorIfNeeded(theme.constellationColor, theme.inactiveConstellationColor);
-    }
-
-    public void nextProfile() => StepProfile(+1);
-
-    public void prevProfile() => StepProfile(-1);
-
-    private void StepProfile(int step)
-    {
-        if (useDefaultProfile)
-        {
-            useDefaultProfile = false;
-        }
-        else if (profiles.Length > 0)
-        {
-            currentProfile = ((currentProfile + step) % profiles.Length + profiles.Length) % profiles.Length;
-        }
+        _choice.Step(+1);
         updateProfile();
     }
 
-    /// <summary>
-    /// A new theme for the main menu: drawn from the allowed ones, again while it is the one on show or (with two or
-    /// more allowed) the one before it, at most <see cref="MaxThemeDraws"/> times.
-    /// </summary>
+    public void prevProfile()
+    {
+        _choice.Step(-1);
+        updateProfile();
+    }
+
+    /// <summary>A new theme for the main menu (see <see cref="ThemeChoice.DrawNew"/>), applied once the look is set up.</summary>
     public void setRandomPostProcessingPrifile()
     {
-        if (allowedProfiles.Length == 0)
+        if (!_choice.DrawNew())
         {
             Log.Warning("No theme numbers are allowed; the theme stays as it is");
             return;
         }
-        int k = getRandomAllowedProfile() - 1;
-        for (int draws = 1; draws < MaxThemeDraws && (k == currentProfile || (allowedProfiles.Length >= 2 && k == prevProfileIndex)); draws++)
-            k = getRandomAllowedProfile() - 1;
-
-        prevProfileIndex = currentProfile;
-        currentProfile = k;
-        useDefaultProfile = false;
         if (startFinished) updateProfile();
     }
 
-    /// <summary>A uniformly chosen element of <see cref="allowedProfiles"/>.</summary>
-    public int getRandomAllowedProfile() => allowedProfiles[drawIndex(allowedProfiles.Length)];
+    public int getRandomAllowedProfile() => _choice.getRandomAllowedProfile();
 
     public static PostProcessingProfile cloneProfile(PostProcessingProfile profile) => profile.DeepClone();
 
-    public void updatePlayerLights(Color color, float intensity)
-    {
-        foreach (var light in playerLights)
-        {
-            light.Color = color;
-            light.Intensity = intensity;
-        }
-    }
+    public void updatePlayerLights(Color color, float intensity) => _look.updatePlayerLights(color, intensity);
+
+    // ---- colours -------------------------------------------------------------------------------------------
+
+    public void updateConstellationsColorIfNeeded(Color color, Color inactiveColor) => _look.updateConstellationsColorIfNeeded(color, inactiveColor);
+
+    public void changeCircuitsColor(IReadOnlyList<Circuit> circuits) => _look.changeCircuitsColor(circuits);
+
+    public void changeCircuitsColor(IReadOnlyList<Circuit> circuits, Color color, Color inactiveColor) =>
+        _look.changeCircuitsColor(circuits, color, inactiveColor);
+
+    public void changeGemsColor(Circuit circuit) => _look.changeGemsColor(circuit);
+
+    public void changeGemsColor(Circuit circuit, Color color) => ThemeApplier.changeGemsColor(circuit, color);
+
+    public void changeColor(LineRenderer lr, Color color, bool isInactive, bool isGlassy, bool isReversed, bool isInversion, bool isWeak) =>
+        _look.changeColor(lr, color, isInactive, isGlassy, isReversed, isInversion, isWeak);
+
+    public static Color getComplementaryColor(Color c) => ThemeApplier.getComplementaryColor(c);
+
+    public static Color setBrightness(Color c, float brightness) => ThemeApplier.setBrightness(c, brightness);
+
+    public Color getBackgroundColor(Color c) => _look.getBackgroundColor(c);
+
+    public Color getInactiveConstellationColor(Color c) => _look.getInactiveConstellationColor(c);
+
+    // ---- the debug panel's controls ------------------------------------------------------------------------
+
+    public void toggleUI() => _panel.toggleUI();
+    public void toggleAutoProfileChange() => _panel.toggleAutoProfileChange();
+    public void toggleVolume() => _panel.toggleVolume();
+    public void toggleLit() => _panel.toggleLit();
+    public void toggleSpeedup() => _panel.toggleSpeedup();
+    public void toggleBg() => _panel.toggleBg();
+    public void speedUp() => _panel.speedUp();
+    public void slowDown() => _panel.slowDown();
+    public void toggleGui() => _panel.toggleGui();
+    public void toggleTrail() => ThemeDebugControls.toggleTrail();
+    public void updateSpeedDebugInfo() => _panel.updateSpeedDebugInfo();
+
+    public static string FormatSpeed(float speed, float multiplier) => ThemeDebugControls.FormatSpeed(speed, multiplier);
 }

@@ -20,9 +20,9 @@ public sealed class DynamicLevelLoader : Component
     public const string PREV_LEVEL_NAME = LevelContainers.PREV_LEVEL_NAME;
     public const string INACTIVE_LEVEL_NAME = LevelContainers.INACTIVE_LEVEL_NAME;
 
-    public const string TUTORIAL_PART_PREFIX = LevelPartPicker.TUTORIAL_PART_PREFIX;
-    public const string LEVEL_PART_PREFIX = LevelPartPicker.LEVEL_PART_PREFIX;
-    public const string DEMO_PART_PREFIX = LevelPartPicker.DEMO_PART_PREFIX;
+    public const string TUTORIAL_PART_PREFIX = LevelPartFormat.TutorialPrefix;
+    public const string LEVEL_PART_PREFIX = LevelPartFormat.GamePartPrefix;
+    public const string DEMO_PART_PREFIX = LevelPartFormat.DemoPartPrefix;
 
     public static readonly float X_OFFSET_ABSOLUTE = LevelPartStreamer.X_OFFSET_ABSOLUTE;
     public static readonly Vector3 LEVEL_JOIN_OFFSET = LevelPartStreamer.LEVEL_JOIN_OFFSET;

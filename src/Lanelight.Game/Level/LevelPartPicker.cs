@@ -1,5 +1,6 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Level;
 
@@ -10,10 +11,6 @@ namespace Lanelight.Game.Level;
 /// </summary>
 public static class LevelPartPicker
 {
-    public const string TUTORIAL_PART_PREFIX = "tutorialpart";
-    public const string LEVEL_PART_PREFIX = "part";
-    public const string DEMO_PART_PREFIX = "demopart";
-
     public static List<string>? allLevelPartScenesAvailable;
     public static List<string>? allDemoPartScenesAvailable;
     public static string tutorialLevel = "";
@@ -21,6 +18,9 @@ public static class LevelPartPicker
     public static Queue<string> lastLoadedLevelParts = new();
     /// <summary>Whether each part of the current kind may be chosen now.</summary>
     public static Dictionary<string, bool> scenesReadyToAdd = new(StringComparer.Ordinal);
+
+    /// <summary>When set, the only part ever chosen: one part played over and over.</summary>
+    public static string? repeatedPart;
 
     /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
     private static List<string> choiceList = [];
@@ -33,6 +33,7 @@ public static class LevelPartPicker
         tutorialLevel = "";
         StartAfresh();
         choiceList = [];
+        repeatedPart = null;
     }
 
     /// <summary>Empties the repeat window and the ready map for a new track.</summary>
@@ -51,20 +52,19 @@ public static class LevelPartPicker
         for (int i = 0; i < sceneManager.SceneCount; i++)
         {
             string name = sceneManager.GetSceneName(i);
-            string lower = name.ToLowerInvariant();
-            if (lower.StartsWith(TUTORIAL_PART_PREFIX, StringComparison.Ordinal))
+            switch (LevelPartFormat.KindOf(name))
             {
-                tutorialLevel = name;
-            }
-            else if (lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allLevelPartScenesAvailable.Add(name);
-                if (!isDemo) scenesReadyToAdd[name] = true;
-            }
-            else if (lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal))
-            {
-                allDemoPartScenesAvailable.Add(name);
-                if (isDemo) scenesReadyToAdd[name] = true;
+                case LevelPartKind.Tutorial:
+                    tutorialLevel = name;
+                    break;
+                case LevelPartKind.GamePart:
+                    allLevelPartScenesAvailable.Add(name);
+                    if (!isDemo) scenesReadyToAdd[name] = true;
+                    break;
+                case LevelPartKind.DemoPart:
+                    allDemoPartScenesAvailable.Add(name);
+                    if (isDemo) scenesReadyToAdd[name] = true;
+                    break;
             }
         }
 
@@ -83,13 +83,8 @@ public static class LevelPartPicker
     }
 
     /// <summary>Whether the scene is a part of the kind asked for (a game part, or a demo part when <paramref name="isDemo"/>).</summary>
-    public static bool IsPartOfKind(string sceneName, bool isDemo)
-    {
-        string lower = sceneName.ToLowerInvariant();
-        return isDemo
-            ? lower.StartsWith(DEMO_PART_PREFIX, StringComparison.Ordinal)
-            : lower.StartsWith(LEVEL_PART_PREFIX, StringComparison.Ordinal);
-    }
+    public static bool IsPartOfKind(string sceneName, bool isDemo) =>
+        LevelPartFormat.KindOf(sceneName) == (isDemo ? LevelPartKind.DemoPart : LevelPartKind.GamePart);
 
     /// <summary>A part already open counts as chosen: it enters the repeat window (its ready flag is left alone).</summary>
     public static void RememberChosen(string sceneName) => lastLoadedLevelParts.Enqueue(sceneName);
@@ -99,6 +94,7 @@ public static class LevelPartPicker
     /// </summary>
     public static string? getRandomLevelPartScene()
     {
+        if (repeatedPart != null) return repeatedPart;
         var list = choiceList;
         if (!AnyReady(list)) return null;
         string name;

@@ -178,7 +178,7 @@ public sealed class LevelPartStreamer
         level.Name = LevelContainers.NEXT_LEVEL_NAME;
         var first = LevelContainers.findFirstCircuit(level);
         if (first == null)
-            Log.Error($"Level part '{request.Scene}' has no circuit flagged isLevelPartStart; it is not joined to the track");
+            Log.Error($"Level part '{request.Scene}' has no circuit flagged {LevelPartFormat.IsLevelPartStart}; it is not joined to the track");
         if (request.CurrentLevelLastCircuit != null && first != null)
             request.CurrentLevelLastCircuit.nextCircuit = first;
         if (first != null)

@@ -53,6 +53,15 @@ public sealed class LineFollower : Component
     public bool isAutopilotEnabled;
 
     private EventManager eventManager = null!;
+    private readonly AutopilotWayBack wayBack = new();
+
+    // Counts every change of line, so a step that reached the end of its line can tell that the hit it raised put
+    // the follower somewhere else.
+    private int lineChanges;
+
+    // The circuit whose missing route link was last reported: once per circuit, not every frame.
+    private Circuit? reportedWithoutNextCircuit;
+
     private readonly HighlightSlot[] sequencePool = new HighlightSlot[SequencePoolSize];
 
     private struct HighlightSlot
@@ -124,11 +133,7 @@ public sealed class LineFollower : Component
         }
         if (isPaused || wayPointsCount == 0) return;
         Follow();
-        if (isAutopilotEnabled && circuit != null && shouldAutoSwitchCircuit())
-        {
-            var next = circuit.nextCircuit!;
-            changeTheLine(next, GetSwitchEndPoint(next));
-        }
+        if (isAutopilotEnabled && circuit != null && !completed) steerAutopilot(circuit);
     }
 
     public void Follow()
@@ -154,7 +159,10 @@ public sealed class LineFollower : Component
         p = MoveTowards(p, target, step);
         if (Vector3.DistanceSquared(p, target) < step * 0.5f)
         {
+            int changesBefore = lineChanges;
             IncreaseIndex();
+            // The end of the line was a hit that carried the avatar on elsewhere: that is where it stays.
+            if (lineChanges != changesBefore) return;
             p = target;
         }
         var to = new Vector3(p.X, p.Y, target.Z - 0.01f);
@@ -265,6 +273,7 @@ public sealed class LineFollower : Component
     public void changeTheLine(Circuit? newCircuit, Vector2 startPoint)
     {
         if (newCircuit == null || newCircuit == circuit) return;
+        lineChanges++;
         deactivateCurrentLine();
         Transform.Position = new Vector3(startPoint.X, startPoint.Y, Transform.Position.Z);
         circuit = newCircuit;
@@ -280,6 +289,7 @@ public sealed class LineFollower : Component
     /// <summary>Restarts the current line from its first point.</summary>
     public void startAgain()
     {
+        lineChanges++;
         currentPoint = 0;
         completed = false;
         if (wayPointsCount > 0) Transform.Position = wayPoints[0];
@@ -291,18 +301,104 @@ public sealed class LineFollower : Component
 
     // ---- autopilot ---------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The autopilot's step after the move: the stored switch when the avatar reaches it; past it (a boost pressed
+    /// late), a sideways switch to the next circuit as soon as the hit test reaches it; on a circuit without a
+    /// route link, a sideways switch onto any circuit that leads back to the route.
+    /// </summary>
+    private void steerAutopilot(Circuit c)
+    {
+        var next = c.nextCircuit;
+        if (shouldAutoSwitchCircuit())
+        {
+            changeTheLine(next, GetSwitchEndPoint(next!));
+            return;
+        }
+        // The last circuit of the route so far waits for the next part to be joined to it.
+        if (next == null && c.isMainPath) return;
+        if (next != null && !(c.isMainPath && isPastSwitchStartPoint(c))) return;
+        if (wayBack.TryFindSideways(Transform.Position, CurrentHeading(), c, next, out var target, out var landing))
+            changeTheLine(target, landing);
+    }
+
     public bool shouldAutoSwitchCircuit()
     {
         var c = circuit!;
         if (c.nextCircuit == null)
         {
-            Log.Error("There is no next circuit for " + c.GameObject.Name);
+            if (reportedWithoutNextCircuit != c)
+            {
+                reportedWithoutNextCircuit = c;
+                Log.Info("There is no next circuit for " + c.GameObject.Name + "; the autopilot looks for the way back to the route");
+            }
             return false;
         }
         var here = new Vector2(Transform.Position.X, Transform.Position.Y);
         if (c.isMainPath)
             return Vector2.DistanceSquared(here, c.SwitchStartPoint) < speed * Time.SmoothDeltaTime * 0.5f;
         return Vector2.Distance(here, GetSwitchEndPoint(c)) <= CircuitHitHandler.getSwitchRadius();
+    }
+
+    /// <summary>Whether the follower is farther along its line than the circuit's switch start point.</summary>
+    public bool isPastSwitchStartPoint(Circuit c)
+    {
+        if (c != circuit || currentPoint < 1 || currentPoint > wayPointsCount) return false;
+        var switchPoint = c.SwitchStartPoint;
+        var q = new Vector3(switchPoint.X, switchPoint.Y, 0f);
+        // The segment the switch point lies on (the nearest one), and how far along it.
+        int switchSegment = 1;
+        float bestDistance = float.MaxValue;
+        for (int i = 1; i < wayPointsCount; i++)
+        {
+            var a = wayPoints[i - 1] with { Z = 0f };
+            var b = wayPoints[i] with { Z = 0f };
+            float distance = DistanceToLineSegment(q, a, b);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                switchSegment = i;
+            }
+        }
+        int segment = Math.Min(currentPoint, wayPointsCount - 1);
+        if (segment != switchSegment) return segment > switchSegment;
+        var start = wayPoints[segment - 1] with { Z = 0f };
+        var here = Transform.Position with { Z = 0f };
+        return Vector3.DistanceSquared(here, start) > Vector3.DistanceSquared(ProjectPointLine(q, start, wayPoints[segment] with { Z = 0f }), start);
+    }
+
+    /// <summary>
+    /// The end of the line reached while the avatar cannot be hurt: on to the route's next circuit, or the nearest
+    /// circuit that leads back to the route, at its nearest point that is not behind the avatar. With nowhere to
+    /// go the line starts again.
+    /// </summary>
+    public void carryOnPastEnd()
+    {
+        var from = Transform.Position;
+        var heading = CurrentHeading();
+        var next = circuit?.nextCircuit;
+        Vector2 landing = default;
+        bool found = next is { IsDestroyed: false } && AutopilotWayBack.TryNearestPointAhead(next, from, heading, out landing);
+        if (!found && wayBack.TryFindNearestRouteCircuit(from, heading, circuit, out var nearest, out landing))
+        {
+            next = nearest;
+            found = true;
+        }
+        if (!found || next == null || next == circuit)
+        {
+            startAgain();
+            return;
+        }
+        changeTheLine(next, landing);
+        Enabled = true;
+    }
+
+    /// <summary>The way the follower travels: along the segment it is on (the last one once the end is reached).</summary>
+    public Vector2 CurrentHeading()
+    {
+        if (wayPointsCount < 2) return Vector2.Zero;
+        int segment = Math.Clamp(currentPoint, 1, wayPointsCount - 1);
+        var d = wayPoints[segment] - wayPoints[segment - 1];
+        return new Vector2(d.X, d.Y).NormalizedOrZero();
     }
 
     public Vector2 GetSwitchEndPoint(Circuit c)

@@ -285,8 +285,8 @@ public sealed class PlayerController : Component, IGameService
         }
         else if (invincible)
         {
-            lineFollower.changeTheLine(lineFollower.circuit?.nextCircuit);
-            lineFollower.startAgain();
+            // On along the route from where the avatar is: never back to the start of the next circuit.
+            lineFollower.carryOnPastEnd();
         }
         else
         {

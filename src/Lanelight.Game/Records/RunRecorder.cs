@@ -52,6 +52,9 @@ public sealed class RunRecorder : Component
     /// <summary>A game run is under way.</summary>
     public bool IsRecording { get; private set; }
 
+    /// <summary>World units travelled in the run under way (0 between runs).</summary>
+    public float Distance => IsRecording ? distance : 0f;
+
     /// <summary>The run so far (its end time is now).</summary>
     public RunRecord SoFar => new(DateTime.UtcNow, coins, gems, distance, duration, parts, continues);
 

@@ -11,7 +11,12 @@ public sealed class UserSettings
 {
     public const int MinVolume = 0;
     public const int MaxVolume = 100;
-    public const int MinWindowWidth = 640;
+    /// <summary>
+    /// The smallest window the game runs in, for the settings file, the command line and the window alike. The UI
+    /// scales by the side that is smaller against 1920×1080, so at this size its smallest text (30 reference pixels)
+    /// still draws at about 9 pixels; 600 rather than 640 lets a narrow or portrait window (608 wide) in too.
+    /// </summary>
+    public const int MinWindowWidth = 600;
     public const int MinWindowHeight = 360;
     public const int MaxWindowSide = 16384;
 

@@ -14,6 +14,9 @@ public sealed record StartupOptions
 
     /// <summary>Overrides the environment of the settings file (development shows the in-game debug window).</summary>
     public Env? Environment { get; init; }
+
+    /// <summary>The autopilot drives every run, from the main menu straight into a run; with a level file, that part over and over.</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>
@@ -43,14 +46,25 @@ public static class GameStartup
         GameTemplates.RegisterAll(settings);
         GameManager.EnsureClassInitialized();
         Settings.SettingsStartup.Install(world);
+        Level.LevelPartPicker.repeatedPart = null;
+        if (options.Autopilot) Player.AutopilotRun.Install(world);
 
         if (options.LevelFile != null && OpenLevelForPlay(world, options.LevelFile))
         {
+            if (options.Autopilot) RepeatOpenedPart(world, options.LevelFile);
             // A designer's play of one part: no loader, so the game manager starts a run by itself.
             Templates.Instantiate(GameTemplates.GameManager, System.Numerics.Vector3.Zero);
             return;
         }
         GameLoader.CreateStartScene(world);
+    }
+
+    /// <summary>The part opened for play is the only one streamed after it, mirrored on the usual coin toss.</summary>
+    private static void RepeatOpenedPart(World world, string path)
+    {
+        world.SceneManager.AddScene(path);
+        Level.LevelPartPicker.repeatedPart = world.SceneManager.ActiveScene.Name;
+        Log.Info($"Level part {Level.LevelPartPicker.repeatedPart} is played over and over");
     }
 
     private static bool OpenLevelForPlay(World world, string path)

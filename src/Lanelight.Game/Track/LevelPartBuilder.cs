@@ -14,14 +14,16 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     /// <summary>The follower reads at most this many points of a line.</summary>
     public const int MaxFollowedPoints = 500;
 
-    public const string TutorialHintType = "TutorialHint";
-
     /// <summary>Makes this the builder of every scene the world loads.</summary>
     public static void Install(World world)
     {
         CircuitLayers.Define();
         world.SceneManager.SetContentBuilder(new LevelPartBuilder());
     }
+
+    /// <summary>A level part (by its name, or any file opened on its own) must pass the format's structural check.</summary>
+    public override string? FindProblem(string sceneName, TiledMap map, bool openedAlone) =>
+        openedAlone || LevelPartFormat.IsLevelPart(sceneName) ? LevelPartFormat.FindRefusal(map) : null;
 
     public override void Build(World world, Scene scene, TiledMap map)
     {
@@ -65,15 +67,15 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         }
         foreach (var (obj, circuit) in made)
         {
-            circuit.nextCircuit = ResolveLink(obj, "nextCircuit", byId);
-            circuit.prevCircuit = ResolveLink(obj, "prevCircuit", byId);
+            circuit.nextCircuit = ResolveLink(obj, LevelPartFormat.NextCircuit, byId);
+            circuit.prevCircuit = ResolveLink(obj, LevelPartFormat.PrevCircuit, byId);
         }
     }
 
     protected override GameObject CreateObject(World world, TiledObject obj, Transform parent)
     {
         var go = base.CreateObject(world, obj, parent);
-        if (obj.Type == TutorialHintType && obj.Shape == TiledShape.Rectangle) AddHintZone(go, obj);
+        if (obj.Type == LevelPartFormat.TutorialHintType && obj.Shape == TiledShape.Rectangle) AddHintZone(go, obj);
         return go;
     }
 
@@ -84,9 +86,9 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         box.Size = obj.WorldSize;
         box.Offset = obj.LocalCenter;
         var zone = go.AddComponent<TutorialHintZone>();
-        zone.isTutorialFinished = ReadBool(obj, "isTutorialFinished");
-        zone.isDoubleTap = ReadBool(obj, "isDoubleTap");
-        zone.isLeft = ReadBool(obj, "isLeft");
+        zone.isTutorialFinished = ReadBool(obj, LevelPartFormat.IsTutorialFinished);
+        zone.isDoubleTap = ReadBool(obj, LevelPartFormat.IsDoubleTap);
+        zone.isLeft = ReadBool(obj, LevelPartFormat.IsLeft);
     }
 
     private Circuit CreateCircuit(World world, TiledObject obj, Transform parent)
@@ -101,7 +103,7 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         else if (points.Length > MaxFollowedPoints)
             Log.Warning($"{obj.Map.FileName}: circuit {obj} has {points.Length} points; only the first {MaxFollowedPoints} are followed");
 
-        float width = ReadFloat(obj, "lineWidth", CircuitLook.DefaultLineWidth);
+        float width = ReadFloat(obj, LevelPartFormat.LineWidth, CircuitLook.DefaultLineWidth);
         if (!(width > 0f) || float.IsInfinity(width))
         {
             Log.Warning($"{obj.Map.FileName}: circuit {obj} has lineWidth {width}; using {CircuitLook.DefaultLineWidth}");
@@ -110,12 +112,12 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
 
         var circuit = CircuitFactory.Attach(go, points, width);
         var data = circuit.editorData!;
-        data.isLevelPartStart = ReadBool(obj, "isLevelPartStart");
-        data.isLevelPartEnd = ReadBool(obj, "isLevelPartEnd");
-        data.isReverseDirection = ReadBool(obj, "isReverseDirection");
-        circuit.isMainPath = ReadBool(obj, "isMainPath");
-        circuit.switchStartPoint = ReadPoint(obj, "switchStartPoint");
-        circuit.switchEndPoint = ReadPoint(obj, "switchEndPoint");
+        data.isLevelPartStart = ReadBool(obj, LevelPartFormat.IsLevelPartStart);
+        data.isLevelPartEnd = ReadBool(obj, LevelPartFormat.IsLevelPartEnd);
+        data.isReverseDirection = ReadBool(obj, LevelPartFormat.IsReverseDirection);
+        circuit.isMainPath = ReadBool(obj, LevelPartFormat.IsMainPath);
+        circuit.switchStartPoint = ReadPoint(obj, LevelPartFormat.SwitchStartPoint);
+        circuit.switchEndPoint = ReadPoint(obj, LevelPartFormat.SwitchEndPoint);
         return circuit;
     }
 

@@ -57,6 +57,22 @@ public static class GCFriendlyStringUtils
         });
     }
 
+    /// <summary>
+    /// A count in at most four or five characters for a box too small for all its digits: below 10,000 the full
+    /// number, then thousands, millions and billions with one decimal under ten ("1.2M", "12K", "2B"). The decimal is
+    /// cut, not rounded, so a short form never shows more than the player has: 1,999,999 reads "1.9M".
+    /// </summary>
+    public static string AsShortString(int number)
+    {
+        if (number < 10_000) return AsString(number);
+        (int unit, char suffix) = number >= 1_000_000_000 ? (1_000_000_000, 'B') : number >= 1_000_000 ? (1_000_000, 'M') : (1_000, 'K');
+        int whole = number / unit;
+        int tenth = (int)((long)(number % unit) * 10 / unit);
+        return whole < 10 && tenth > 0
+            ? string.Concat(AsString(whole), ".", AsString(tenth), suffix.ToString())
+            : string.Concat(AsString(whole), suffix.ToString());
+    }
+
     /// <summary>The point and first decimal digit of a value, from the shared texts: 2.57 gives ".5".</summary>
     public static string AsTwoDecimalString(float value)
     {

@@ -1,17 +1,21 @@
+using System.Collections;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.UI.Menus;
 
 namespace Lanelight.Game.UI;
 
 /// <summary>
-/// Runs the game's five menus: the main menu over the demo run, the pause menu, the respawn menu (continue after a
-/// death for gems), and the shield and boost shops. It owns the black-screen transitions between the main menu, a new
-/// run and a restart, freezes the game clock while the pause menu or a shop is up, keeps the price of a continue and
-/// makes the purchases. It talks to the rest of the game through bus events and the wallet only; the menus' controls
-/// call its public operations.
+/// The one component behind the game's five menus: the main menu over the demo run, the pause menu, the respawn menu
+/// (continue after a death for gems), and the shield and boost shops. Each menu has a controller of its own
+/// (<see cref="MainMenuController"/>, <see cref="PauseMenuController"/>, <see cref="RespawnMenuController"/>, two
+/// <see cref="ShopMenuController"/>s), the black-screen moves between main menu, run and restart are conducted by
+/// <see cref="MenuTransitions"/>, and what they share is one <see cref="MenuState"/>. This class holds the authored
+/// references, hears the bus and the application, and keeps the names the menus' controls and the rest of the game
+/// use. It talks to the rest of the game through bus events and the wallet only.
 /// </summary>
-public sealed partial class MenuController : Component
+public sealed class MenuController : Component
 {
     public const int ShieldPriceInCoins = 250;
     public const int BoostPriceInCoins = 1500;
@@ -36,26 +40,53 @@ public sealed partial class MenuController : Component
     public UiButton? buyBoostsButton;
     public BlackScreenController? blackScreenController;
 
-    /// <summary>Speed of hiding a menu: 1/speed seconds of real time.</summary>
-    public float fadeSpeed = 5f;
-
-    /// <summary>Speed of showing a menu: 1/speed seconds of real time.</summary>
-    public float unFadeSpeed = 5f;
-
     public UiGroup? pauseMenuContent;
     public UiGroup? respawnMenuContent;
     public GameObject[] restartKeyboardHints = [];
     public UiCanvas? logoCanvas;
 
-    // ---- state ---------------------------------------------------------------------------------------------------
-    public bool menuIsActive;
-    public bool pauseMenuIsActive;
-    public bool respawnMenuIsActive;
-    public bool buyShieldsMenuIsActive;
-    public bool buyBoostsMenuIsActive;
+    // ---- state, shared by the menus' controllers -----------------------------------------------------------------
+    private readonly MenuState _state = new();
+
+    /// <summary>Speed of hiding a menu: 1/speed seconds of real time.</summary>
+    public float fadeSpeed { get => _state.FadeSpeed; set => _state.FadeSpeed = value; }
+
+    /// <summary>Speed of showing a menu: 1/speed seconds of real time.</summary>
+    public float unFadeSpeed { get => _state.UnFadeSpeed; set => _state.UnFadeSpeed = value; }
+
+    public bool menuIsActive { get => _state.AnyOpen; set => _state.AnyOpen = value; }
+    public bool pauseMenuIsActive { get => _state.IsOpen(MenuKind.Pause); set => _state.SetOpen(MenuKind.Pause, value); }
+    public bool respawnMenuIsActive { get => _state.IsOpen(MenuKind.Respawn); set => _state.SetOpen(MenuKind.Respawn, value); }
+    public bool buyShieldsMenuIsActive { get => _state.IsOpen(MenuKind.ShieldShop); set => _state.SetOpen(MenuKind.ShieldShop, value); }
+    public bool buyBoostsMenuIsActive { get => _state.IsOpen(MenuKind.BoostShop); set => _state.SetOpen(MenuKind.BoostShop, value); }
 
     /// <summary>The main menu has been shown; nothing clears it, so every black-screen transition fades the main menu.</summary>
-    public bool mainMenuIsActive = true;
+    public bool mainMenuIsActive { get => _state.MainMenuShown; set => _state.MainMenuShown = value; }
+
+    /// <summary>Gems the next continue costs: 1 for the first of a run, then doubling.</summary>
+    public int gemsToContinue { get => _state.GemsToContinue; set => _state.GemsToContinue = value; }
+
+    internal bool isPlayerDead { get => _state.IsPlayerDead; set => _state.IsPlayerDead = value; }
+    internal bool isOpenedFromGame { get => _state.IsOpenedFromGame; set => _state.IsOpenedFromGame = value; }
+    internal bool isTransitionInProgress { get => _state.IsTransitionInProgress; set => _state.IsTransitionInProgress = value; }
+
+    public bool IsPlayerDead => isPlayerDead;
+    public bool IsOpenedFromGame => isOpenedFromGame;
+    public bool IsTransitionInProgress => isTransitionInProgress;
+
+    /// <summary>The main menu is what the player sees and can use (no other menu over it, no transition under way).</summary>
+    public bool IsMainMenuOpen =>
+        menuIsActive && mainMenuIsActive && !pauseMenuIsActive && !respawnMenuIsActive && !buyShieldsMenuIsActive &&
+        !buyBoostsMenuIsActive && !isTransitionInProgress && !_state.IsCovered;
+
+    /// <summary>A screen of its own (the settings) is over the open menu, which stays open underneath.</summary>
+    public bool IsCovered => _state.IsCovered;
+
+    /// <summary>The settings come over the open menu: it stays open (a restart still hides it) but leaves the back key to them.</summary>
+    public void Cover() => _state.IsCovered = true;
+
+    /// <summary>The screen over the open menu has gone.</summary>
+    public void Uncover() => _state.IsCovered = false;
 
     internal UIFader? pauseMenuFader;
     internal UIFader? pauseMenuContentFader;
@@ -68,30 +99,14 @@ public sealed partial class MenuController : Component
     private EventManager? eventManager;
     private readonly EventSubscriptions subscriptions = new();
 
-    /// <summary>Gems the next continue costs: 1 for the first of a run, then doubling.</summary>
-    public int gemsToContinue;
-
-    internal bool isPlayerDead;
-
-    /// <summary>The open shop was opened from a run (closing it goes back to the run, not to the main menu).</summary>
-    internal bool isOpenedFromGame;
-
-    /// <summary>
-    /// A black-screen transition has started and its new track is not ready yet. Meanwhile a second transition (a
-    /// double press of play, two ends of a run in one frame) would end the run twice, and a pause would leave the
-    /// pause menu up over a running game once the track is ready; both are refused. The game starts in this state:
-    /// the first track is loading behind the loader's cover.
-    /// </summary>
-    internal bool isTransitionInProgress = true;
-
-    public bool IsPlayerDead => isPlayerDead;
-    public bool IsOpenedFromGame => isOpenedFromGame;
-    public bool IsTransitionInProgress => isTransitionInProgress;
-
-    /// <summary>The main menu is what the player sees and can use (no other menu over it, no transition under way).</summary>
-    public bool IsMainMenuOpen =>
-        menuIsActive && mainMenuIsActive && !pauseMenuIsActive && !respawnMenuIsActive && !buyShieldsMenuIsActive &&
-        !buyBoostsMenuIsActive && !isTransitionInProgress;
+    private MenuContext _menus = null!;
+    private MainMenuController _main = null!;
+    private PauseMenuController _pause = null!;
+    private RespawnMenuController _respawn = null!;
+    private ShopMenuController _shieldShop = null!;
+    private ShopMenuController _boostShop = null!;
+    private MenuTransitions _transitions = null!;
+    private MenuContent _content = null!;
 
     protected override void Awake()
     {
@@ -126,6 +141,20 @@ public sealed partial class MenuController : Component
         mainMenuFader = FaderOver(mainMenu, nameof(mainMenu));
         pauseMenuContentFader = pauseMenuContent != null ? new UIFader(pauseMenuContent) : Missing(nameof(pauseMenuContent));
         respawnMenuContentFader = respawnMenuContent != null ? new UIFader(respawnMenuContent) : Missing(nameof(respawnMenuContent));
+
+        _menus = new MenuContext(this, eventManager, _state);
+        _main = new MainMenuController(_menus, mainMenuFader, coinsText, gemsText, shieldsText, boostsText);
+        _pause = new PauseMenuController(_menus, pauseMenuFader, pauseMenuContentFader);
+        _respawn = new RespawnMenuController(_menus, respawnMenuFader, respawnMenuContentFader, respawnGemsText, respawnButtonGemsText);
+        _shieldShop = new ShopMenuController(_menus, _main,
+            new ShopGoods(MenuKind.ShieldShop, "shield", ShieldPriceInCoins, () => GlobalGameData.Shields, GlobalGameData.IncrementShields),
+            buyShieldMenuFader, buyShieldsCoinsText, buyShieldsShieldsText, buyShieldsButton);
+        _boostShop = new ShopMenuController(_menus, _main,
+            new ShopGoods(MenuKind.BoostShop, "boost", BoostPriceInCoins, () => GlobalGameData.Boosts, GlobalGameData.IncrementBoosts),
+            buyBoostsdMenuFader, buyBoostsCoinsText, buyBoostsBoostsText, buyBoostsButton);
+        _transitions = new MenuTransitions(_menus, blackScreenController, Name,
+            respawnMenuFader, pauseMenuFader, mainMenuFader, buyBoostsdMenuFader, buyShieldMenuFader);
+        _content = new MenuContent(this, _state, pauseMenu, pauseMenuContentFader, respawnMenuContentFader);
     }
 
     protected override void OnEnable()
@@ -156,69 +185,36 @@ public sealed partial class MenuController : Component
     /// <summary>The system sent the game to the background during a run: open the pause menu.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) PauseFromOutside();
+        if (paused) _pause.PauseFromOutside();
     }
 
     /// <summary>On the desktop, losing the window's focus is the same as being sent to the background.</summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus) PauseFromOutside();
-    }
-
-    private void PauseFromOutside()
-    {
-        if (!menuIsActive && !isTransitionInProgress) Raise(GameEvent.PAUSE);
+        if (!hasFocus) _pause.PauseFromOutside();
     }
 
     // ---- main menu ---------------------------------------------------------------------------------------------
 
-    public void ShowMainMenu()
-    {
-        menuIsActive = true;
-        mainMenuIsActive = true;
-        SetCount(coinsText, GlobalGameData.Coins);
-        SetCount(gemsText, GlobalGameData.Gems);
-        SetCount(shieldsText, GlobalGameData.Shields);
-        SetCount(boostsText, GlobalGameData.Boosts);
-        UnFade(mainMenuFader, true);
-    }
+    public void ShowMainMenu() => _main.Show();
 
-    public void HideMainMenu(bool setMenuIncative)
-    {
-        if (setMenuIncative) SetMenuInactive();
-        Fade(mainMenuFader, fadeSpeed);
-    }
+    public void HideMainMenu(bool setMenuIncative) => _main.Hide(setMenuIncative);
 
     // ---- pause -------------------------------------------------------------------------------------------------
 
-    public void Pause()
-    {
-        if (menuIsActive || isTransitionInProgress) return;
-        setPauseMenuActive();
-        Time.TimeScale = 0f;
-        UnFade(pauseMenuFader, true);
-        Raise(GameEvent.HIDE_GUI);
-    }
+    public void Pause() => _pause.Pause();
 
-    public void Resume()
-    {
-        SetMenuInactive();
-        Time.TimeScale = 1f;
-        Fade(pauseMenuFader, fadeSpeed);
-        RaiseShowGui();
-    }
+    public void Resume() => _pause.Resume();
 
-    /// <summary>Pauses at time scale exactly 1, resumes at exactly 0; at any other scale (a slow-motion effect, say) does nothing.</summary>
-    public void TogglePause()
-    {
-        float scale = Time.TimeScale;
-        if (scale == 1f) Pause();
-        else if (scale == 0f) Resume();
-    }
+    public void TogglePause() => _pause.TogglePause();
 
-    /// <summary>The back key (Escape): the first rule that matches decides.</summary>
+    /// <summary>The pause key while the pause menu is up: back to the run.</summary>
+    public void ResumeFromPauseKey() => _pause.ResumeFromPauseKey();
+
+    /// <summary>The back key (Escape): the first rule that matches decides. The settings over a menu hear it themselves.</summary>
     public void HandleBack()
     {
+        if (_state.IsCovered) return;
         if (respawnMenuIsActive) EndGame();
         else if (buyShieldsMenuIsActive) OnCloseBuyShieldsClicked();
         else if (buyBoostsMenuIsActive) OnCloseBuyBoostsClicked();
@@ -227,49 +223,94 @@ public sealed partial class MenuController : Component
         else TogglePause();
     }
 
-    public void EndGame() => Raise(GameEvent.END_GAME);
+    public void EndGame() => _menus.EndGame();
+
+    // ---- death and continue ------------------------------------------------------------------------------------
+
+    public void OnPlayerDead() => isPlayerDead = true;
+
+    public void OnRespawn() => isPlayerDead = false;
+
+    public void OnPlayerDeadAnimationFinished() => _respawn.OnPlayerDeadAnimationFinished();
+
+    public void ShowRespawnMenu() => _respawn.Show();
+
+    public void OnContinueGameButtonPressed() => _respawn.OnContinueGameButtonPressed();
+
+    public void OnOutsideRespawnClicked() => _respawn.OnOutsideClicked();
+
+    public void HideRespawnMenu() => _respawn.Hide();
+
+    // ---- shops -------------------------------------------------------------------------------------------------
+
+    public void NoShields() => _shieldShop.OpenFromRun();
+
+    public void NoBoosts() => _boostShop.OpenFromRun();
+
+    public void OnAddShieldsClicked() => _shieldShop.OpenFromMainMenu();
+
+    public void OnAddBoostsClicked() => _boostShop.OpenFromMainMenu();
+
+    public void ShowBuyShieldsMenu() => _shieldShop.Show();
+
+    public void ShowBuyBoostsMenu() => _boostShop.Show();
+
+    public void refreshBuyShieldsMenuStats() => _shieldShop.RefreshStats();
+
+    public void refreshBuyBoostsMenuStats() => _boostShop.RefreshStats();
+
+    public void OnBuyShieldsButtonPressed() => _shieldShop.OnBuyPressed();
+
+    public void OnBuyBoostsButtonPressed() => _boostShop.OnBuyPressed();
+
+    public void OnCloseBuyShieldsClicked() => _shieldShop.OnCloseClicked();
+
+    public void OnCloseBuyBoostsClicked() => _boostShop.OnCloseClicked();
+
+    public void HideBuyShieldsMenu() => _shieldShop.Hide();
+
+    public void HideBuyBoostsMenu() => _boostShop.Hide();
+
+    // ---- transitions -------------------------------------------------------------------------------------------
+
+    public void OpenMainMenu() => _transitions.OpenMainMenu();
+
+    public void StartTheGame() => _transitions.StartTheGame();
+
+    public void Reload() => _transitions.Reload();
+
+    public void HideAllMenues() => _transitions.HideAllMenues();
+
+    public void newGameLoaded(EventArg isMainMenu) => _transitions.newGameLoaded();
 
     // ---- menu flags --------------------------------------------------------------------------------------------
 
     public bool keyboardHintsEnabled() => !DeviceInfo.IsMobile();
 
     public void setMainMenuActive() => menuIsActive = mainMenuIsActive = true;
-    public void setPauseMenuActive() => menuIsActive = pauseMenuIsActive = true;
-    public void setRespawnMenuActive() => menuIsActive = respawnMenuIsActive = true;
-    public void setBuyShieldsMenuActive() => menuIsActive = buyShieldsMenuIsActive = true;
-    public void setBuyBoostsMenuActive() => menuIsActive = buyBoostsMenuIsActive = true;
+    public void setPauseMenuActive() => _state.Open(MenuKind.Pause);
+    public void setRespawnMenuActive() => _state.Open(MenuKind.Respawn);
+    public void setBuyShieldsMenuActive() => _state.Open(MenuKind.ShieldShop);
+    public void setBuyBoostsMenuActive() => _state.Open(MenuKind.BoostShop);
 
     /// <summary>Clears every menu flag but <see cref="mainMenuIsActive"/>.</summary>
-    public void SetMenuInactive()
-    {
-        menuIsActive = false;
-        pauseMenuIsActive = false;
-        respawnMenuIsActive = false;
-        buyShieldsMenuIsActive = false;
-        buyBoostsMenuIsActive = false;
-    }
+    public void SetMenuInactive() => _state.CloseAll();
 
-    // ---- helpers -----------------------------------------------------------------------------------------------
+    // ---- layout and content ------------------------------------------------------------------------------------
 
-    private void UnFade(UIFader? fader, bool forceInteractable)
-    {
-        if (fader != null) StartCoroutine(fader.unFadeCanvasGroups(unFadeSpeed, forceInteractable));
-    }
+    /// <summary>Lays out everything below <paramref name="rect"/>, children before their parents.</summary>
+    public void RefreshContentFitters(UiRect? rect) => MenuLayout.RefreshContentFitter(rect?.Transform);
 
-    private void Fade(UIFader? fader, float speed)
-    {
-        if (fader != null) StartCoroutine(fader.fadeCanvasGroups(speed));
-    }
+    /// <summary>Switches the layout groups off for a frame and on again, so they lay out afresh.</summary>
+    public IEnumerator UpdateRect(UiHorizontalLayout[] layouts) => MenuLayout.UpdateRect(layouts);
 
-    private void Raise(GameEvent gameEvent) => eventManager?.TriggerEvent(gameEvent);
+    /// <summary>Shows the content of the open pause or respawn menu again.</summary>
+    public void ShowMenuContent() => _content.Show();
 
-    /// <summary>Shows the in-run display again (false: a real run, not the demo).</summary>
-    private void RaiseShowGui() => eventManager?.TriggerEvent(GameEvent.SHOW_GUI, false);
+    /// <summary>Hides the content of the open pause or respawn menu; ends when the fade has.</summary>
+    public IEnumerator HideMenuContent() => _content.Hide();
 
-    private static void SetCount(UiText? text, int count)
-    {
-        if (text != null) text.Text = GCFriendlyStringUtils.AsString(count);
-    }
+    // ---- set-up ------------------------------------------------------------------------------------------------
 
     private UIFader? FaderOver(GameObject? menu, string field)
     {

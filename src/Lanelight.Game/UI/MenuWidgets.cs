@@ -122,6 +122,14 @@ internal static class MenuWidgets
         return Text(countRect, "0", fontSize, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
     }
 
+    /// <summary>Makes a text a count that keeps to its box (the short form when its digits do not fit), optionally following a source.</summary>
+    public static UiText AsCount(this UiText text, Func<int>? source = null)
+    {
+        var label = text.GameObject.AddComponent<CountLabel>();
+        label.source = source;
+        return text;
+    }
+
     /// <summary>A line of small dim text for keyboard players.</summary>
     public static GameObject KeyboardHint(string name, UiRect parent, Vector2 offset, string text) =>
         KeyboardHint(name, parent, new Vector2(0.5f, 0.5f), offset, text);

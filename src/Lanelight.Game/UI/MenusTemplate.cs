@@ -30,6 +30,7 @@ public static class MenusTemplate
         root.AddComponent<UiRaycaster>();
         var menus = root.AddComponent<MenuController>();
         root.AddComponent<MenuKeyboard>();
+        root.AddComponent<PauseKey>();
         root.AddComponent<AddSoundToButtons>();
 
         var hints = new List<GameObject>();

@@ -95,4 +95,38 @@ public class ValidateCommandTests
         Assert.Contains(verbose.ErrorLines, l => l.StartsWith("dot: warning: ", StringComparison.Ordinal) && l.Contains("lineWidth 0"));
         Assert.Contains("dot: Visiting Start", verbose.OutputLines);
     }
+
+    /// <summary>island.tmj: a start lane, the end lane to its right and a weak lane to its left running on past both.</summary>
+    public static TheoryData<string, Action<JsonObject>, string?> Exits => new()
+    {
+        { "a weak lane running on past the route", _ => { }, "the circuit it returns to, object 1 'Start', lies behind its end" },
+        { "a weak lane that ends beside the route", On("Island", o => o["polyline"] = Points((0, 0), (0, -224))), null },
+        { "a weak lane out of every move's reach", On("Island", o => o["x"] = -320), null },
+        { "a weak lane with the end lane ahead of its end", On("Finish", o => o["polyline"] = Points((0, 0), (0, -1440))), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exits))]
+    public void Validate_warns_of_a_circuit_a_move_reaches_that_the_autopilot_could_not_leave(string name, Action<JsonObject> edit, string? warning)
+    {
+        using var files = new BakeTestFiles();
+        string part = files.Edited("island.tmj", "island.tmj", edit);
+        Assert.Equal(0, Run("bake", part).Status);
+
+        var validate = Run("validate", part);
+
+        // A warning, not a problem: the part plays, only a boost taken on that lane would ride it round and round.
+        Assert.Equal(0, validate.Status);
+        var warned = validate.OutputLines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
+        if (warning == null)
+        {
+            Assert.True(warned.Count == 0, $"{name}: {string.Join(" | ", warned)}");
+            Assert.Contains("1 file checked, no problems", validate.Output);
+            return;
+        }
+        var line = Assert.Single(warned);
+        Assert.StartsWith($"warning: {part}: object 3 'Island': a move reaches it, but the autopilot could not leave it", line);
+        Assert.Contains(warning, line);
+        Assert.Contains("no problems (1 warning)", validate.Output);
+    }
 }

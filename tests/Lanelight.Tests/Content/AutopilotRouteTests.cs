@@ -70,10 +70,59 @@ public class AutopilotRouteTests(ITestOutputHelper output)
         Assert.True(arrived, $"{what}: still on {track.Where()} after {maxFrames} frames; route {track.Route}; errors: {track.ErrorLines()}");
 
         output.WriteLine($"{what}: {track.Route}");
+        Assert.True(track.BackwardSteps.Count == 0, $"{what}: {string.Join("; ", track.BackwardSteps)}; route {track.Route}");
         track.RunFrames(FramesAfterLanding);
         Assert.True(track.Hits.Count == 0, $"{what}, after the landing: {string.Join("; ", track.Hits)}; route {track.Route}");
         Assert.True(track.IsOn(next), $"{what}: left the part after at once, now on {track.Where()}; route {track.Route}");
         Assert.True(track.ErrorLines().Length == 0, $"{what}: errors: {track.ErrorLines()}");
+    }
+
+    public static TheoryData<string, bool> GameParts()
+    {
+        var cases = new TheoryData<string, bool>();
+        foreach (var scene in Build.Game)
+        {
+            cases.Add(scene, false);
+            cases.Add(scene, true);
+        }
+        return cases;
+    }
+
+    /// <summary>
+    /// A boost pressed after a route circuit's switch point: the autopilot takes the route from where the avatar is,
+    /// by a sideways switch onto the next circuit, and no frame takes the avatar back along the track (before, the
+    /// end of the line put it at the first point of the next circuit, up to 30 units back).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GameParts))]
+    public void A_boost_pressed_past_a_switch_point_goes_on_from_where_the_avatar_is_and_never_back(string scene, bool mirrored)
+    {
+        int at = Build.Game.IndexOf(scene);
+        string before = Build.Game[(at + Build.Game.Count - 1) % Build.Game.Count];
+        string after = Build.Game[(at + 1) % Build.Game.Count];
+        using var track = new AutopilotTrack(isDemo: false) { StopAtHit = false };
+        track.Append(before, mirrored: false);
+        var part = track.Append(scene, mirrored);
+        var next = track.Append(after, !mirrored);
+
+        var route = part.GetComponentsInChildren<Circuit>().Where(c => c.isMainPath && c.nextCircuit != null).ToList();
+        Assert.NotEmpty(route);
+        int starts = 0;
+        foreach (var circuit in route)
+            foreach (float share in new[] { 0.1f, 0.5f })
+            {
+                // A point past the switch point, on the way from it to the line's end.
+                if (!AutopilotTrack.TryPointPastSwitch(circuit, share, out var start)) continue;
+                starts++;
+                track.ClearRecords();
+                track.StartAutopilotAt(circuit, start, PlayerSpeedController.BoostSpeed);
+                string what = $"{scene} {(mirrored ? "mirrored" : "plain")}, boost on {circuit.GameObject.Name} at {share:P0} past its switch point";
+                bool arrived = track.DriveUntil(() => track.IsOn(next), 60 * 30);
+                Assert.True(track.BackwardSteps.Count == 0, $"{what}: {string.Join("; ", track.BackwardSteps)}; route {track.Route}");
+                Assert.True(arrived, $"{what}: still on {track.Where()}; route {track.Route}; hits {string.Join("; ", track.Hits)}");
+                output.WriteLine($"{what}: {track.Route}; {track.Hits.Count} ends of line reached");
+            }
+        Assert.True(starts > 0, $"{scene}: no route circuit runs on past its switch point");
     }
 
     /// <summary>The game parts and the demo parts of the build's scene list, in list order, classified as the loader does.</summary>

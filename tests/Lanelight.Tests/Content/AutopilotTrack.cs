@@ -21,6 +21,7 @@ internal sealed class AutopilotTrack : IDisposable
     private readonly List<GameObject> _parts = [];
     private readonly List<string> _route = [];
     private readonly List<string> _hits = [];
+    private readonly List<string> _backwardSteps = [];
     private Vector3 _positionBeforeFrame;
 
     public AutopilotTrack(bool isDemo)
@@ -54,6 +55,12 @@ internal sealed class AutopilotTrack : IDisposable
     public LineFollower Follower => _rig.Follower;
     public int PartsReady { get; private set; }
     public IReadOnlyList<string> Hits => _hits;
+
+    /// <summary>Frames whose step took the avatar back down the track, or threw it farther than a switch goes.</summary>
+    public IReadOnlyList<string> BackwardSteps => _backwardSteps;
+
+    /// <summary>Whether a hit ends <see cref="DriveUntil"/>; an invincible avatar carries on after one.</summary>
+    public bool StopAtHit { get; set; } = true;
 
     /// <summary>The parts in track order.</summary>
     public IReadOnlyList<GameObject> Parts => _parts;
@@ -102,6 +109,24 @@ internal sealed class AutopilotTrack : IDisposable
     }
 
     /// <summary>
+    /// Puts the avatar on the circuit at a point with the autopilot on, as a boost pressed there does: autopilot on,
+    /// at the boost's top speed when that is the speed given.
+    /// </summary>
+    public void StartAutopilotAt(Circuit circuit, Vector2 point, float speed)
+    {
+        StartAutopilot(circuit, speed);
+        var controller = _rig.Controller;
+        controller.stopFollowingCurrentLine();
+        Follower.circuit = null;
+        controller.positionPlayerContainer(new Vector3(point, 0f));
+        Follower.changeTheLine(circuit, point);
+        Follower.isPaused = false;
+        Assert.Same(circuit, Follower.circuit);
+        _route.Clear();
+        NoteCircuit();
+    }
+
+    /// <summary>
     /// Steps frames until the condition holds, a hit happens or the frames run out; true when the condition held.
     /// </summary>
     public bool DriveUntil(Func<bool> condition, int maxFrames)
@@ -109,12 +134,21 @@ internal sealed class AutopilotTrack : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            if (_hits.Count > 0) return false;
+            if (StopAtHit && _hits.Count > 0) return false;
             _positionBeforeFrame = Follower.Transform.Position;
+            string onBefore = Describe(Follower.circuit);
             StreamingRig.StepWithLoads(_rig.Host, Loader);
             NoteCircuit();
+            NoteStep(onBefore);
         }
         return condition();
+    }
+
+    /// <summary>Forgets the hits and backward steps seen so far.</summary>
+    public void ClearRecords()
+    {
+        _hits.Clear();
+        _backwardSteps.Clear();
     }
 
     public void RunFrames(int frames) => DriveUntil(() => false, frames);
@@ -129,6 +163,21 @@ internal sealed class AutopilotTrack : IDisposable
         string.Join(" | ", _rig.Captured.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Distinct().Take(5));
 
     public string Where() => $"{Describe(Follower.circuit)} at {Format(Follower.Transform.Position)}";
+
+    /// <summary>The closest that neighbouring lanes lie.</summary>
+    private const float MinLaneSpacing = 1f;
+
+    private void NoteStep(string onBefore)
+    {
+        // The track runs up the screen (no line of a part runs down it): a frame that lowers the avatar by more
+        // than the lowest lane spacing took it back (a stored switch between slanted lanes lands up to 0.8 lower).
+        // A switch of the route spans a lane or two; a jump farther than two moves' reach is a throw.
+        var now = Follower.Transform.Position;
+        float up = now.Y - _positionBeforeFrame.Y;
+        float jump = Vector2.Distance(new Vector2(now.X, now.Y), new Vector2(_positionBeforeFrame.X, _positionBeforeFrame.Y));
+        if (up < -MinLaneSpacing || jump > 2f * CircuitHitHandler.getSwitchRadius())
+            _backwardSteps.Add($"from {Format(_positionBeforeFrame)} on {onBefore} to {Format(now)} on {Describe(Follower.circuit)}");
+    }
 
     private void NoteCircuit()
     {
@@ -157,6 +206,43 @@ internal sealed class AutopilotTrack : IDisposable
 
     private static string Format(Vector3 p) =>
         string.Create(CultureInfo.InvariantCulture, $"({p.X:0.###}, {p.Y:0.###})");
+
+    /// <summary>
+    /// The point a share of the way from the circuit's switch start point to the end of its line; false when the
+    /// switch point is (nearly) at the end.
+    /// </summary>
+    public static bool TryPointPastSwitch(Circuit circuit, float share, out Vector2 point)
+    {
+        var path = circuit.path;
+        var switchPoint = new Vector3(circuit.SwitchStartPoint, 0f);
+        int segment = 1;
+        float best = float.MaxValue;
+        for (int i = 1; i < path.NumPoints; i++)
+        {
+            float d = Vector3.Distance(VertexPath.ClosestPointOnLineSegment(switchPoint, path.GetWorldPoint(i - 1), path.GetWorldPoint(i)), switchPoint);
+            if (d < best) (best, segment) = (d, i);
+        }
+        // The stretch from the switch point to the end, walked a share of its length.
+        var points = new List<Vector3> { VertexPath.ClosestPointOnLineSegment(switchPoint, path.GetWorldPoint(segment - 1), path.GetWorldPoint(segment)) };
+        for (int i = segment; i < path.NumPoints; i++) points.Add(path.GetWorldPoint(i));
+        float total = 0f;
+        for (int i = 1; i < points.Count; i++) total += Vector3.Distance(points[i - 1], points[i]);
+        point = default;
+        if (total < 1f) return false;
+        float left = total * share;
+        for (int i = 1; i < points.Count; i++)
+        {
+            float length = Vector3.Distance(points[i - 1], points[i]);
+            if (left <= length)
+            {
+                var p = Vector3.Lerp(points[i - 1], points[i], length == 0f ? 0f : left / length);
+                point = new Vector2(p.X, p.Y);
+                return true;
+            }
+            left -= length;
+        }
+        return false;
+    }
 
     /// <summary>Length of the circuit's line in world units.</summary>
     public static float Length(Circuit circuit)

@@ -1,3 +1,4 @@
+using System.Xml.Linq;
 using Lanelight.Desktop;
 using Lanelight.Engine;
 
@@ -34,6 +35,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--window-size", "1920" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "wide x tall" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "100x100" }, "out of range")]
+    [InlineData(new[] { "--window-size", "320x180" }, "at least 600x360")] // the settings file's smallest window is the command line's too
     [InlineData(new[] { "--window-size", "1280x99999" }, "out of range")]
     [InlineData(new[] { "--exec" }, "--exec")]
     [InlineData(new[] { "--exec", "deltacoins", "5" }, "'5'")]
@@ -111,5 +113,19 @@ public class DesktopCommandLineTests
         Assert.Null(outcome.Options);
         foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev" })
             Assert.Contains(option, outcome.Output);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_version_number_of_the_build_and_starts_nothing()
+    {
+        // The build's version is written once, in the repository's build properties.
+        string props = Path.Combine(Path.GetDirectoryName(Platform.ContentPath)!, "Directory.Build.props");
+        string version = XDocument.Load(props).Descendants("Version").Single().Value;
+
+        var outcome = Run(["--version"]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Null(outcome.Options);
+        Assert.Equal($"Lanelight {version}", outcome.Output.Trim());
     }
 }

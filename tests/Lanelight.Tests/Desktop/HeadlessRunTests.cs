@@ -3,6 +3,7 @@ using Lanelight.Desktop;
 using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
 using Lanelight.Game;
+using Lanelight.Game.Core;
 using Lanelight.Tests.Engine;
 
 namespace Lanelight.Tests.Desktop;
@@ -85,6 +86,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         string log = File.ReadAllText(Path.Combine(_dataFolder, GameRunner.LogFileName));
         Assert.Contains("Lanelight host starting: headless", log);
+        Assert.Contains($"Version: {GameVersion.Current}", log);
         Assert.Contains("Seed: 9", log);
         Assert.Contains("Lanelight stopped after 30 frames", log);
     }

@@ -95,7 +95,8 @@ public class TextLayoutTests
     [Theory]
     [InlineData(1280, 720, 80f)]
     [InlineData(1920, 1080, 120f)]
-    [InlineData(1000, 900, 100f)]
+    [InlineData(1000, 900, 62.5f)] // narrower than 16:9: scaled by the width
+    [InlineData(608, 1000, 38f)]
     public void The_loading_cover_title_is_centred_on_screen_at_the_canvas_scale(int width, int height, float expectedEm)
     {
         var host = new TestHost();

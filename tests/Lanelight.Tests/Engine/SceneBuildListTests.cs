@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Tests.Engine;
 
@@ -12,11 +13,11 @@ public class SceneBuildListTests
         { "levels/part02.tmj", "{ not json", "not valid JSON" },
         { "levels/part02.tmj", """{"type":"map","layers":[{"type":"objectgroup","name":"Other","objects":[]}]}""", "no \"Level\" layer" },
         { "levels/part02.tmj", """{"type":"map","layers":[{"type":"tilelayer","name":"Level"}]}""", "the \"Level\" layer is a tilelayer layer, not an object layer" },
-        { "levels/demopart02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartEnd")), "no polyline in the \"Level\" layer has isLevelPartStart set" },
-        { "levels/tutorialpart02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart")), "no polyline in the \"Level\" layer has isLevelPartEnd set" },
+        { "levels/demopart02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartEnd")), "no circuit has isLevelPartStart set; a level part needs one start circuit" },
+        { "levels/tutorialpart02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart")), "no circuit has isLevelPartEnd set; a level part needs one end circuit" },
         // A flagged rectangle is no circuit.
         { "levels/part02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart") + """,{"id":2,"x":0,"y":0,"width":4,"height":4,"properties":[{"name":"isLevelPartEnd","type":"bool","value":true}]}"""), "isLevelPartEnd set" },
-        { "levels/part02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart") + "," + Circuit(2, "isLevelPartEnd").Replace("]}", """,{"name":"nextCircuit","type":"object","value":9}]}""")), "property 'nextCircuit' of object 2 '' points at object 9, which does not exist" },
+        { "levels/part02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart") + "," + Circuit(2, "isLevelPartEnd").Replace("]}", """,{"name":"nextCircuit","type":"object","value":9}]}""")), "object 2 '': nextCircuit points at object 9, which does not exist" },
         { "levels/part02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart") + "," + Circuit(2, "isLevelPartEnd").Replace("]}", """,{"name":"switchEndPoint","type":"string","value":"1 2"}]}""")), "property 'switchEndPoint' of object 2 '' is \"1 2\", expected a point" },
         { "levels/part02.tmj", SceneTestContent.LevelWith(Circuit(1, "isLevelPartStart") + "," + Circuit(2, "isLevelPartEnd").Replace("\"bool\",\"value\":true", "\"string\",\"value\":\"true\"")), "property 'isLevelPartEnd' of object 2 '' is of type string, expected bool" },
         // The same name in another folder: the later file is left out.
@@ -33,7 +34,9 @@ public class SceneBuildListTests
         content.Write(file, text);
         content.Write("levels/part04.tmj", SceneTestContent.SamplePart);
         content.WriteList("levels/part01.tmj", "levels/menubackdrop.tmj", file, "levels/part04.tmj");
-        var scenes = new TestHost().World.SceneManager;
+        var host = new TestHost();
+        LevelPartBuilder.Install(host.World);
+        var scenes = host.World.SceneManager;
 
         scenes.LoadBuildList(content.SceneList);
 
@@ -51,6 +54,41 @@ public class SceneBuildListTests
         var error = Assert.Single(content.LogCapture.Entries, e => e.Level == LogLevel.Error);
         Assert.StartsWith($"Scene '{name}' left out of the build: {Path.Combine(content.Folder, file)}", error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    /// <summary>Refuses the scenes whose names start with "odd", and notes what it was asked.</summary>
+    private sealed class PickyBuilder : DefaultSceneContentBuilder
+    {
+        public readonly List<(string Scene, bool Alone)> Asked = [];
+
+        public override string? FindProblem(string sceneName, TiledMap map, bool openedAlone)
+        {
+            Asked.Add((sceneName, openedAlone));
+            return sceneName.StartsWith("odd", StringComparison.Ordinal) ? "odd one out" : null;
+        }
+    }
+
+    [Fact]
+    public void The_content_builder_decides_which_readable_scenes_are_usable()
+    {
+        using var content = new SceneTestContent();
+        // The engine holds no file to a format of its own: a "part" without a "Level" layer is a scene like another.
+        string bare = """{"type":"map","layers":[]}""";
+        content.Write("levels/part01.tmj", bare);
+        content.Write("levels/odd02.tmj", bare);
+        content.WriteList("levels/part01.tmj", "levels/odd02.tmj");
+        var host = new TestHost();
+        var builder = new PickyBuilder();
+        host.World.SceneManager.SetContentBuilder(builder);
+
+        host.World.SceneManager.LoadBuildList(content.SceneList);
+        var opened = host.World.SceneManager.OpenScene(Path.Combine(content.Folder, "levels", "odd02.tmj"));
+
+        Assert.Equal(["part01"], host.World.SceneManager.SceneNames);
+        Assert.True(content.LogCapture.Contains(LogLevel.Error,
+            $"Scene 'odd02' left out of the build: {Path.Combine(content.Folder, "levels", "odd02.tmj")}: odd one out"));
+        Assert.Null(opened);
+        Assert.Equal([("part01", false), ("odd02", false), ("odd02", true)], builder.Asked);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanelight.Engine;
+using Lanelight.Game.Track;
 
 namespace Lanelight.Tests.Engine;
 
@@ -284,7 +285,9 @@ public class SceneLoadingTests
     {
         using var content = new SceneTestContent();
         var host = new TestHost();
+        LevelPartBuilder.Install(host.World);
         string good = content.Write("mine.tmj", SceneTestContent.SamplePart);
+        // Opened on its own, a file is held to the level-part format whatever its name.
         string bad = content.Write("broken.tmj", SceneTestContent.LevelWith(""));
 
         var scene = host.World.SceneManager.OpenScene(good)!;
@@ -295,7 +298,7 @@ public class SceneLoadingTests
 
         Assert.Null(host.World.SceneManager.OpenScene(bad));
         Assert.Same(scene, host.World.ActiveScene);
-        Assert.True(content.LogCapture.Contains(LogLevel.Error, $"Cannot open level part 'broken': {bad}: no polyline"));
+        Assert.True(content.LogCapture.Contains(LogLevel.Error, $"Cannot open level part 'broken': {bad}: no circuit has isLevelPartStart set"));
     }
 
     [Fact]

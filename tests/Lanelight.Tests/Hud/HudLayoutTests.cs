@@ -32,10 +32,13 @@ public sealed class HudLayoutTests
     [InlineData(1440f, 900f)]   // 16:10
     [InlineData(1024f, 768f)]   // 4:3
     [InlineData(2560f, 1080f)]  // 21:9
-    public void Every_piece_keeps_its_corner_scales_with_the_height_and_overlaps_no_other(float width, float height)
+    [InlineData(608f, 1000f)]   // portrait-ish
+    [InlineData(640f, 360f)]    // the smallest window
+    public void Every_piece_keeps_its_corner_scales_with_the_smaller_side_and_overlaps_no_other(float width, float height)
     {
         using var f = ShowEverything(new Vector2(width, height));
-        float k = height / 1080f;
+        // Scaled by the side that is smaller against 1920×1080: the height on wide screens, the width on narrow ones.
+        float k = MathF.Min(width / 1920f, height / 1080f);
         var screen = new RectF(0f, 0f, width, height);
         var rects = Pieces.Select(name => f.Component<UiRect>(name).ScreenRect).ToList();
         rects.Add(f.Component<UiRect>(HudNames.RespawnTimer).ScreenRect);
@@ -48,7 +51,7 @@ public sealed class HudLayoutTests
             for (int j = i + 1; j < Pieces.Length; j++)
                 Assert.False(Overlap(rects[i], rects[j]), $"{Pieces[i]} {rects[i]} overlaps {Pieces[j]} {rects[j]}");
 
-        // Hung from the corners at margins that scale with the height.
+        // Hung from the corners at margins that scale with the canvas.
         var stats = rects[0];
         var pause = rects[1];
         var panel = rects[2];
@@ -58,7 +61,7 @@ public sealed class HudLayoutTests
         Assert.Equal(height - 40f * k, panel.YMax, 1);
         Assert.Equal(width / 2f, rects[^1].Center.X, 1);
 
-        // The same size on screen at any width: text keeps its size in pixels of height.
+        // Sizes scale with the canvas too.
         Assert.Equal(96f * k, stats.Height, 1);
         var coins = f.Component<UiText>(HudNames.CoinsCount);
         Assert.Equal(56f * k, coins.FontSize * coins.Rect.ScaleFactor, 1);

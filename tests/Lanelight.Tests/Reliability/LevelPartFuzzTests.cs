@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanelight.Authoring;
 using Lanelight.Engine;
 using Lanelight.Game.Track;
 using Xunit.Abstractions;
@@ -32,8 +33,26 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, $"seed {seed}:\n" + string.Join("\n", faults));
         foreach (var kind in new[] { "bad JSON", "not a number", "wrong type", "layers", "huge polyline" })
             Assert.True(tally[kind].Refused > 0, $"no {kind} file was refused: the damage is not reaching the reader");
-        foreach (var kind in new[] { "huge polyline", "circuit properties", "absurd number" })
+        foreach (var kind in new[] { "huge polyline", "circuit properties", "absurd number", "grid polyline" })
             Assert.True(tally[kind].Loaded > 0, $"no {kind} file loaded: the builder was never reached");
+    }
+
+    [Fact]
+    public void Grid_snapped_straight_and_doubled_polylines_of_every_circuit_kind_load_validate_and_bake()
+    {
+        using var content = new LevelPartFuzzContent();
+        var faults = new List<string>();
+        int cases = 0;
+        foreach (var mutation in LevelPartMutations.EveryGridPolyline())
+        {
+            cases++;
+            string? fault = Check(content, mutation, out bool loaded);
+            if (fault == null && !loaded) fault = "the part was refused, though nothing in it is damaged";
+            if (fault != null) faults.Add($"{mutation}: {fault}");
+        }
+        output.WriteLine($"{cases} parts with a grid-drawn circuit, {faults.Count} faults");
+        Assert.Equal(LevelPartMutations.CircuitKinds.Length * LevelPartMutations.GridPatterns.Length, cases);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// <summary>
@@ -64,7 +83,37 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
 
         if (map != null && BuildAlone(map) is { } builderFault) return builderFault;
         content.Log.Clear();
-        return PlayWithTheGoodPart(content, path, readable: map != null, out loaded);
+        if (PlayWithTheGoodPart(content, path, readable: map != null, out loaded) is { } playFault) return playFault;
+        return AuthoringToolFault(path);
+    }
+
+    /// <summary>
+    /// Validates the part, then bakes it, with the authoring tool as a designer runs it: either may find problems
+    /// (the part is damaged), but neither may crash, and a failure names the file.
+    /// </summary>
+    private static string? AuthoringToolFault(string path)
+    {
+        foreach (var verb in new[] { "validate", "bake" })
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int status;
+            try
+            {
+                status = Program.Run([verb, path], output, error);
+            }
+            catch (Exception e)
+            {
+                return $"{verb} let {e.GetType().Name} escape: {e.Message}";
+            }
+            string said = output + "\n" + error;
+            if (said.Contains("Unhandled exception", StringComparison.Ordinal))
+                return $"{verb} crashed: {said.Split('\n').FirstOrDefault(l => l.Contains("exception", StringComparison.OrdinalIgnoreCase))}";
+            if (status is not (0 or 1)) return $"{verb} exited with {status}";
+            if (status == 1 && !said.Contains(Path.GetFileNameWithoutExtension(path), StringComparison.Ordinal))
+                return $"{verb} failed without naming the file: {said}";
+        }
+        return null;
     }
 
     private static string? BuildAlone(TiledMap map)

@@ -22,8 +22,37 @@ internal static class LevelPartMutations
     public static readonly string[] Kinds =
     [
         "bad JSON", "not a number", "wrong type", "missing member", "absurd number", "layers",
-        "huge polyline", "circuit properties", "repeated objects", "deep nesting", "pixels per unit",
+        "huge polyline", "circuit properties", "repeated objects", "deep nesting", "pixels per unit", "grid polyline",
     ];
+
+    /// <summary>The circuit kinds a polyline can be drawn as.</summary>
+    public static readonly string[] CircuitKinds = ["Circuit", "InversionCircuit", "WeakCircuit", "InactiveCircuit", "GlassCircuit"];
+
+    /// <summary>
+    /// What Tiled's grid snapping and a designer's hand make of a polyline: straight runs of many points, points
+    /// drawn twice, corners at right angles, a line that runs back over itself.
+    /// </summary>
+    public static readonly string[] GridPatterns =
+    [
+        "straight up, a point every unit", "straight across, a point every unit", "straight up, every point twice",
+        "a staircase of right angles", "up, back down over itself and up again", "a zigzag one unit wide on the grid",
+        "straight up, uneven steps down to a thousandth of a pixel", "all points on one spot but the last",
+    ];
+
+    /// <summary>Every grid pattern on a circuit of every kind, each on one of the shipped parts in turn.</summary>
+    public static IEnumerable<LevelPartMutation> EveryGridPolyline()
+    {
+        int i = 0;
+        foreach (var kind in CircuitKinds)
+            foreach (var pattern in GridPatterns)
+            {
+                var (name, text) = Sources[i++ % Sources.Count];
+                var root = JsonNode.Parse(text)!.AsObject();
+                var circuits = Circuits(root);
+                string description = GridPolyline(circuits[i % circuits.Count], kind, Array.IndexOf(GridPatterns, pattern), length: 10 + i % 7);
+                yield return new LevelPartMutation("grid polyline", $"{name}: {description}", root.ToJsonString());
+            }
+    }
 
     /// <summary>The shipped level parts, by file name.</summary>
     public static IReadOnlyList<(string Name, string Text)> Sources { get; } = LoadSources();
@@ -107,6 +136,7 @@ internal static class LevelPartMutations
             "circuit properties" => CircuitProperties(root, random),
             "repeated objects" => RepeatedObjects(root, random),
             "pixels per unit" => PixelsPerUnit(root, random),
+            "grid polyline" => RandomGridPolyline(root, random),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         return (description, root.ToJsonString());
@@ -210,6 +240,43 @@ internal static class LevelPartMutations
         }
         circuit["polyline"] = points;
         return $"circuit {circuit["id"]} given {count} points, {patterns[pattern]}";
+    }
+
+    private static string RandomGridPolyline(JsonObject root, Random random)
+    {
+        var circuits = Circuits(root);
+        return GridPolyline(circuits[random.Next(circuits.Count)], CircuitKinds[random.Next(CircuitKinds.Length)],
+            random.Next(GridPatterns.Length), length: random.Next(2, 60));
+    }
+
+    /// <summary>Redraws a circuit as a grid pattern of the given kind; a glass circuit is named so it gets its band.</summary>
+    private static string GridPolyline(JsonObject circuit, string kind, int pattern, int length)
+    {
+        const double unit = 32;
+        var points = new List<(double X, double Y)>();
+        for (int i = 0; i < length; i++)
+        {
+            switch (pattern)
+            {
+                case 0: points.Add((0, -i * unit)); break;
+                case 1: points.Add((i * unit, 0)); break;
+                case 2: points.Add((0, -i * unit)); points.Add((0, -i * unit)); break;
+                case 3: points.Add(((i / 2) * unit, -((i + 1) / 2) * unit)); break;
+                case 4:
+                    int leg = Math.Max(2, length / 3);
+                    double y = i < leg ? i : i < 2 * leg ? 2 * leg - i : i - 2 * leg;
+                    points.Add((0, -y * unit));
+                    break;
+                case 5: points.Add((i % 2 * unit, -i * unit)); break;
+                case 6: points.Add((0, -(i * i % 7 == 0 ? i * 1e-3 : i * unit / 2))); break;
+                default: points.Add(i == length - 1 ? (0, -unit) : (0, 0)); break;
+            }
+        }
+        if (pattern == 6) points.Sort((a, b) => b.Y.CompareTo(a.Y));
+        circuit["polyline"] = new JsonArray(points.Select(p => (JsonNode)new JsonObject { ["x"] = p.X, ["y"] = p.Y }).ToArray());
+        circuit["type"] = kind;
+        if (kind == "GlassCircuit") circuit["name"] = $"GlassCircuit{circuit["id"]}";
+        return $"circuit {circuit["id"]} redrawn as a {kind} of {points.Count} points, {GridPatterns[pattern]}";
     }
 
     private static string CircuitProperties(JsonObject root, Random random)

@@ -14,7 +14,7 @@ public class ShippedLevelPartsTests
         foreach (var file in Directory.GetFiles(Path.Combine(Platform.ContentPath, "levels"), "*.tmj"))
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            if (!LevelPartCheck.IsLevelPartName(name)) continue;
+            if (!LevelPartFormat.IsLevelPart(name)) continue;
             parts++;
             var level = t.BuildFile(file);
             Assert.True(LevelContainers.findFirstCircuit(level) != null, name + " has no start circuit");

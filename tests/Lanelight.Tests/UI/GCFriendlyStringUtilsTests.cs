@@ -18,6 +18,25 @@ public sealed class GCFriendlyStringUtilsTests
     public void Counts_read_as_their_decimal_text(int number, string text) => Assert.Equal(text, GCFriendlyStringUtils.AsString(number));
 
     [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9999, "9999")]
+    [InlineData(10_000, "10K")]
+    [InlineData(12_345, "12K")]
+    [InlineData(999_999, "999K")]
+    [InlineData(1_000_000, "1M")]
+    [InlineData(1_234_567, "1.2M")]
+    [InlineData(1_999_999, "1.9M")] // cut, never rounded up past what the player has
+    [InlineData(45_600_000, "45M")]
+    [InlineData(2_000_000_000, "2B")]
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(-5, "-5")]
+    public void Large_counts_have_a_short_form_of_at_most_four_characters(int number, string text)
+    {
+        Assert.Equal(text, GCFriendlyStringUtils.AsShortString(number));
+        Assert.True(text.Length <= 4);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(42)]
     [InlineData(300)]

@@ -24,6 +24,9 @@ public sealed class GUIController : Component
     public UiGroup? stats;
     public UiGroup? pause;
     public UiGroup? powerUpsPanel;
+
+    /// <summary>The distance and the best run's, shown and hidden with the counters.</summary>
+    public UiGroup? progress;
     public UiText? coinsText;
     public UiText? gemsText;
     public UiText? boostsText;
@@ -70,7 +73,7 @@ public sealed class GUIController : Component
             Log.Error($"GUIController on '{Name}' lacks its counters, pause button or power-ups panel; the in-run display stays hidden");
             return;
         }
-        guiElementsFader = new UIFader([stats, pause]);
+        guiElementsFader = progress != null ? new UIFader([stats, pause, progress]) : new UIFader([stats, pause]);
         powerUpsFader = new UIFader(powerUpsPanel);
     }
 
@@ -111,7 +114,7 @@ public sealed class GUIController : Component
     public void ShowPowerUpsPanel()
     {
         if (!isPowerUpsPanelActive) return;
-        if (boostsText != null) boostsText.Text = GCFriendlyStringUtils.AsString(GlobalGameData.Boosts);
+        CountLabel.Show(boostsText, GlobalGameData.Boosts);
         Unfade(powerUpsFader);
     }
 
@@ -126,12 +129,12 @@ public sealed class GUIController : Component
 
     public void UpdateCoins()
     {
-        if (coinsText != null) coinsText.Text = GCFriendlyStringUtils.AsString(playerController.GetRunProgress().Coins);
+        CountLabel.Show(coinsText, playerController.GetRunProgress().Coins);
     }
 
     public void UpdateGems()
     {
-        if (gemsText != null) gemsText.Text = GCFriendlyStringUtils.AsString(playerController.GetRunProgress().Gems);
+        CountLabel.Show(gemsText, playerController.GetRunProgress().Gems);
     }
 
     /// <summary>The pause button: the menus decide whether that pauses or resumes.</summary>

@@ -57,6 +57,7 @@ public static class GuiTemplate
         var gui = hudRect.GameObject.AddComponent<GUIController>();
         hudRect.GameObject.AddComponent<HudKeys>();
         BuildStats(hudRect, gui);
+        BuildProgress(hudRect, gui);
         BuildPause(hudRect, gui);
         BuildPowerUpsPanel(hudRect, gui);
         BuildTimers(hudRect, settings);
@@ -88,6 +89,53 @@ public static class GuiTemplate
         gui.gemsText = Counter("GemsChip", HudNames.GemsCount, rect, 330f, MenuStyle.GemIcon, MenuStyle.Magenta);
     }
 
+    private const int DistanceDigits = 6;
+    private const float DistanceFontSize = 56f;
+
+    /// <summary>Cells a little wider than the face's digits, so the distance reads as a steady odometer.</summary>
+    private const float DigitCell = DistanceFontSize * 0.64f;
+
+    private static readonly Vector2 TopCenter = new(0.5f, 0f);
+
+    /// <summary>The distance at the top centre, the best run's under it, and the speed-up mark below them.</summary>
+    private static void BuildProgress(UiRect parent, GUIController gui)
+    {
+        var rect = Place(HudNames.Progress, parent, TopCenter, new Vector2(0f, Margin * 0.8f), new Vector2(420f, 226f));
+        gui.progress = HiddenGroup(rect, interactableWhenShown: false);
+        var chip = Place(HudNames.DistanceChip, rect, TopCenter, Vector2.Zero, new Vector2(360f, 96f));
+        var edge = Image(chip, MenuStyle.Cyan with { A = 0.7f });
+        Image(Fill("Fill", chip, MenuStyle.EdgeWidth), MenuStyle.PanelFill);
+
+        // The digits hug the unit from the left: "   112 m".
+        const float unitWidth = 64f;
+        float digitsLeft = 360f - 24f - unitWidth - DistanceDigits * DigitCell;
+        var cells = new UiText[DistanceDigits];
+        for (int i = 0; i < DistanceDigits; i++)
+        {
+            var cell = Place(HudNames.DistanceDigit + i, chip, LeftMiddle, new Vector2(digitsLeft + i * DigitCell, 0f), new Vector2(DigitCell, 80f));
+            cells[i] = Text(cell, "", DistanceFontSize, MenuStyle.Text, UiAlignment.MiddleCenter, bold: true);
+        }
+        Text(Place("Unit", chip, RightMiddle, new Vector2(-24f, 4f), new Vector2(unitWidth, 80f)), "m", 44f, MenuStyle.DimText, UiAlignment.MiddleLeft);
+        var counter = chip.GameObject.AddComponent<DigitCounter>();
+        counter.digits = cells;
+
+        var best = Text(Place(HudNames.BestDistance, rect, TopCenter, new Vector2(0f, 100f), new Vector2(360f, 44f)), "", 30f, MenuStyle.DimText,
+            bold: true);
+        best.Alignment = UiAlignment.MiddleCenter;
+        var faster = Text(Place(HudNames.SpeedUpMark, rect, TopCenter, new Vector2(0f, 156f), new Vector2(420f, 70f)),
+            RunProgressDisplay.FasterText, 52f, MenuStyle.Orange, UiAlignment.MiddleCenter, bold: true);
+
+        var display = rect.GameObject.AddComponent<RunProgressDisplay>();
+        display.distance = counter;
+        display.bestText = best;
+        display.fasterText = faster;
+        display.edge = edge;
+        display.edgeColor = edge.Color;
+        display.flashColor = MenuStyle.Orange;
+        display.bestColor = MenuStyle.DimText;
+        display.newBestColor = MenuStyle.Gold;
+    }
+
     /// <summary>An icon and a count on a small panel, <paramref name="x"/> from the left of its row.</summary>
     private static UiText Counter(string chipName, string countName, UiRect parent, float x, string icon, Color accent)
     {
@@ -97,7 +145,7 @@ public static class GuiTemplate
         Image(Place("Icon", chip, LeftMiddle, new Vector2(24f, 0f), new Vector2(54f, 54f)), accent, icon);
         var count = UiRect.Create(countName, chip);
         count.Stretch(96f, 0f, 16f, 0f);
-        return Text(count, GCFriendlyStringUtils.AsString(0), 56f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        return Text(count, GCFriendlyStringUtils.AsString(0), 56f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true).AsCount();
     }
 
     private static void BuildPause(UiRect parent, GUIController gui)
@@ -126,7 +174,7 @@ public static class GuiTemplate
         TintWith(button, Text(Place("OwnedLabel", buttonRect, TopLeft, new Vector2(160f, 100f), new Vector2(130f, 50f)), "OWNED", 30f,
             MenuStyle.DimText, UiAlignment.MiddleLeft));
         var count = Text(Place(HudNames.BoostsCount, buttonRect, TopLeft, new Vector2(290f, 96f), new Vector2(120f, 56f)),
-            GCFriendlyStringUtils.AsString(0), 44f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+            GCFriendlyStringUtils.AsString(0), 44f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true).AsCount();
         TintWith(button, count);
         gui.boostsText = count;
         KeyCap(rect, "B", new Vector2(0f, -118f));
@@ -149,7 +197,7 @@ public static class GuiTemplate
         var shield = Timer<ShieldLoader>(HudNames.ShieldTimer, parent, 1, MenuStyle.ShieldIcon, MenuStyle.Cyan, ShieldLow, out var shieldRect);
         shield.playerSettings = settings;
         var owned = Place(HudNames.ShieldsCount, shieldRect, RightMiddle, new Vector2(96f, 0f), new Vector2(80f, TimerHeight));
-        shield.totalShieldsText = Text(owned, GCFriendlyStringUtils.AsString(0), 38f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        shield.totalShieldsText = Text(owned, GCFriendlyStringUtils.AsString(0), 38f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true).AsCount();
 
         Timer<MagnetUIController>(HudNames.MagnetTimer, parent, 2, "magnet", MagnetFull, MagnetLow, out _);
     }

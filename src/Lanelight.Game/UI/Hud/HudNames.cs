@@ -11,6 +11,11 @@ public static class HudNames
     public const string Stats = "Stats";
     public const string CoinsCount = "CoinsCount";
     public const string GemsCount = "GemsCount";
+    public const string Progress = "Progress";
+    public const string DistanceChip = "DistanceChip";
+    public const string DistanceDigit = "DistanceDigit";
+    public const string BestDistance = "BestDistance";
+    public const string SpeedUpMark = "SpeedUpMark";
     public const string Pause = "Pause";
     public const string PauseButton = "PauseButton";
     public const string PowerUpsPanel = "PowerUpsPanel";

@@ -24,6 +24,6 @@ public sealed class ShieldLoader : TimerWidget
     // The shield in use has already left the wallet, so this is what remains.
     protected override void BeforeCountdown()
     {
-        if (totalShieldsText != null) totalShieldsText.Text = GCFriendlyStringUtils.AsString(GlobalGameData.Shields);
+        CountLabel.Show(totalShieldsText, GlobalGameData.Shields);
     }
 }

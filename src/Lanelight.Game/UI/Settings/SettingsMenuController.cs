@@ -67,16 +67,11 @@ public sealed class SettingsMenuController : Component
         Origin = origin;
         IsOpen = true;
         _restoreBelowAtFrameEnd = false;
-        if (origin == SettingsMenuOrigin.PauseMenu)
-        {
-            // The pause menu's back rule would resume the run under the settings: it stays out of it meanwhile.
-            menus.pauseMenuIsActive = false;
-            menus.StartCoroutine(menus.HideMenuContent());
-        }
-        else
-        {
-            menus.HideMainMenu(false);
-        }
+        // The menu below stays open underneath (a restart or the end of the run still hides it) and leaves the back
+        // key to the settings; only its dialog makes way.
+        menus.Cover();
+        if (origin == SettingsMenuOrigin.PauseMenu) menus.StartCoroutine(menus.HideMenuContent());
+        else menus.HideMainMenu(false);
         StartCoroutine(_fader.unFadeCanvasGroups(unFadeSpeed, true));
     }
 
@@ -126,21 +121,15 @@ public sealed class SettingsMenuController : Component
         _restoreBelowAtFrameEnd = false;
         var menus = Menus();
         if (menus == null || !IsBelowStillThere(menus)) return;
-        if (Origin == SettingsMenuOrigin.PauseMenu)
-        {
-            menus.pauseMenuIsActive = true;
-            menus.ShowMenuContent();
-        }
-        else
-        {
-            menus.ShowMainMenu();
-        }
+        menus.Uncover();
+        if (Origin == SettingsMenuOrigin.PauseMenu) menus.ShowMenuContent();
+        else menus.ShowMainMenu();
     }
 
     private bool IsBelowStillThere(MenuController menus)
     {
-        if (menus.IsTransitionInProgress || !menus.menuIsActive) return false;
-        return Origin == SettingsMenuOrigin.PauseMenu ? Time.TimeScale == 0f : menus.mainMenuIsActive;
+        if (menus.IsTransitionInProgress || !menus.menuIsActive || !menus.IsCovered) return false;
+        return Origin == SettingsMenuOrigin.PauseMenu ? menus.pauseMenuIsActive && Time.TimeScale == 0f : menus.mainMenuIsActive;
     }
 
     private MenuController? Menus()

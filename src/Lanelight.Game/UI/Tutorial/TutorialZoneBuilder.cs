@@ -19,6 +19,8 @@ public sealed class TutorialZoneBuilder(ISceneContentBuilder inner) : ISceneCont
         world.SceneManager.SetContentBuilder(new TutorialZoneBuilder(new LevelPartBuilder()));
     }
 
+    public string? FindProblem(string sceneName, TiledMap map, bool openedAlone) => inner.FindProblem(sceneName, map, openedAlone);
+
     public void Build(World world, Scene scene, TiledMap map)
     {
         inner.Build(world, scene, map);

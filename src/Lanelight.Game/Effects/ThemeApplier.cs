@@ -1,11 +1,122 @@
 using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Player;
 using Lanelight.Game.Track;
 
 namespace Lanelight.Game.Effects;
 
-/// <summary>Circuit recolouring and the colour maths of the themes.</summary>
-public sealed partial class PostProcessingModifier
+/// <summary>
+/// Puts a theme on the screen: the post-processing profile, the global and avatar lights, the background and the
+/// clear colour, and the colours and materials of every circuit and of the collectables on it. Recolours each level
+/// part as it arrives; derives the default theme's background, inactive colour and light from the constellation
+/// colour when asked.
+/// </summary>
+public sealed class ThemeApplier(ThemeChoice choice)
 {
+    public const string BackgroundLayerName = "BackgroundLayer";
+    public const string BackgroundColorProperty = "_Outline_Color";
+    public const string PlayerObjectName = "Player";
+
+    /// <summary>Below this squared RGBA distance two colours count as the same.</summary>
+    public const float SameColorDistanceSquared = 1e-10f;
+
+    /// <summary>Backgrounds derive from the complementary colour (else from the colour itself).</summary>
+    public bool complementaryForBg;
+    public bool constellationColorControlsEverything;
+    public bool constellationColorControlsLightAsWell;
+
+    /// <summary>Draw circuits with the unlit fallback materials.</summary>
+    public bool useUnlitMaterial;
+
+    public Material? unlitMaterialFallback;
+    public Material? lineMaterial;
+    public Material? reversedLineMaterial;
+    public Material? inversionLineMaterial;
+    public Material? weakLineMaterial;
+    public Material? unlitInactiveMaterialFallback;
+    public Material? inactiveLineMaterial;
+    public Material? glassyLineMaterial;
+
+    public float backgroundBrightness = 0.15f;
+
+    /// <summary>The avatar's object: the registered player controller's avatar unless given.</summary>
+    public GameObject? playerObject;
+
+    public Renderer? backgroundRenderer;
+    private Material? backgroundMaterial;
+
+    public PostProcessVolume? Volume { get; private set; }
+    public Camera? OwnCamera { get; private set; }
+    public Light2D? GlobalLight { get; private set; }
+    private readonly List<Light2D> playerLights = [];
+    public IReadOnlyList<Light2D> PlayerLights => playerLights;
+
+    public Color? lastConstellationColor;
+    private Color lastInactiveConstellationColor;
+
+    private readonly List<Circuit> circuitsBuffer = [];
+
+    /// <summary>Finds the volume and camera on the object the themes are shown from.</summary>
+    public void FindView(GameObject view)
+    {
+        Volume = view.GetComponent<PostProcessVolume>();
+        OwnCamera = view.GetComponent<Camera>();
+    }
+
+    public void FindBackground()
+    {
+        backgroundRenderer = GameObject.Find(BackgroundLayerName)?.GetComponent<Renderer>();
+        backgroundMaterial = backgroundRenderer?.Material;
+    }
+
+    public void FindLights()
+    {
+        var services = ServiceLocator.Current;
+        var lightHolder = services != null && services.IsRegistered<GlobalLightController>()
+            ? services.Get<GlobalLightController>().GameObject
+            : GameObject.Find(GameTemplates.GlobalLight);
+        GlobalLight = lightHolder?.GetComponentInChildren<Light2D>(includeInactive: true);
+
+        if (playerObject == null && services != null && services.IsRegistered<PlayerController>())
+            playerObject = services.Get<PlayerController>().PlayerInstance?.GameObject;
+        playerObject ??= GameObject.Find(PlayerObjectName);
+        playerLights.Clear();
+        playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
+    }
+
+    public void ApplyTheme(PostProcessingProfile theme)
+    {
+        if (Volume != null) Volume.Profile = theme.profile;
+        if (GlobalLight != null)
+        {
+            GlobalLight.Color = theme.lightColor;
+            GlobalLight.Intensity = theme.lightIntensity;
+        }
+        updatePlayerLights(theme.playerLightColor, theme.playerLightIntensity);
+        backgroundMaterial?.SetColor(BackgroundColorProperty, theme.backgroundColor);
+        // The clear colour follows, so a view with no background layer still shows the theme.
+        if (OwnCamera != null) OwnCamera.BackgroundColor = theme.backgroundColor;
+        updateConstellationsColorIfNeeded(theme.constellationColor, theme.inactiveConstellationColor);
+    }
+
+    public void updatePlayerLights(Color color, float intensity)
+    {
+        foreach (var light in playerLights)
+        {
+            light.Color = color;
+            light.Intensity = intensity;
+        }
+    }
+
+    /// <summary>Colours the part that just arrived: the one under "NextLevel", or under "CurrentLevel" when there is none.</summary>
+    public void changeNextLevelPartStyle()
+    {
+        var container = GameObject.Find(LevelContainers.NEXT_LEVEL_NAME) ?? GameObject.Find(LevelContainers.CURRENT_LEVEL_NAME);
+        if (container == null) return;
+        CollectCircuits(container);
+        changeCircuitsColor(circuitsBuffer);
+    }
+
     /// <summary>
     /// Recolours the circuits of the level containers when the colours differ from the last ones applied. When the
     /// constellation colour changed and it controls everything, the default theme's background, inactive colour (and
@@ -21,6 +132,7 @@ public sealed partial class PostProcessingModifier
             if (colorSame && inactiveSame) return;
             if (!colorSame && constellationColorControlsEverything)
             {
+                var defaultProfile = choice.defaultProfile;
                 defaultProfile.backgroundColor = getBackgroundColor(color);
                 defaultProfile.inactiveConstellationColor = getInactiveConstellationColor(inactiveColor);
                 if (constellationColorControlsLightAsWell) defaultProfile.lightColor = color;
@@ -30,9 +142,9 @@ public sealed partial class PostProcessingModifier
         var current = GameObject.Find(LevelContainers.CURRENT_LEVEL_NAME) ?? GameObject.Find(LevelContainers.LEVEL_NAME);
         if (current == null) return;
         RecolourContainer(current, color, inactiveColor);
-        var next = GameObject.Find(NextLevelName);
+        var next = GameObject.Find(LevelContainers.NEXT_LEVEL_NAME);
         if (next != null) RecolourContainer(next, color, inactiveColor);
-        var prev = GameObject.Find(PrevLevelName);
+        var prev = GameObject.Find(LevelContainers.PREV_LEVEL_NAME);
         if (prev != null) RecolourContainer(prev, color, inactiveColor);
 
         lastInactiveConstellationColor = inactiveColor;
@@ -55,7 +167,7 @@ public sealed partial class PostProcessingModifier
     /// <summary>Recolours with the constellation colour on show (the default theme's while it is used).</summary>
     public void changeCircuitsColor(IReadOnlyList<Circuit> circuits)
     {
-        var theme = ShownTheme;
+        var theme = choice.ShownTheme;
         if (theme == null) return;
         changeCircuitsColor(circuits, theme.constellationColor, theme.inactiveConstellationColor);
     }
@@ -91,12 +203,12 @@ public sealed partial class PostProcessingModifier
 
     public void changeGemsColor(Circuit circuit)
     {
-        var theme = ShownTheme;
+        var theme = choice.ShownTheme;
         if (theme != null) changeGemsColor(circuit, theme.constellationColor);
     }
 
     /// <summary>The children after the two joints are the collectables placed on the circuit.</summary>
-    public void changeGemsColor(Circuit circuit, Color color)
+    public static void changeGemsColor(Circuit circuit, Color color)
     {
         var t = circuit.Transform;
         for (int i = 2; i < t.ChildCount; i++)
