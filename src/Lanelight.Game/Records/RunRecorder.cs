@@ -46,9 +46,6 @@ public sealed class RunRecorder : Component
     /// </summary>
     public bool writesRuns = true;
 
-    /// <summary>The distance of the run so far.</summary>
-    public float Distance => distance;
-
     /// <summary>A game run is under way.</summary>
     public bool IsRecording { get; private set; }
 
