@@ -53,6 +53,7 @@ public sealed class ReplayDirector : Component, IGameService
     private ReplayFile? _playing;
     private ReplayPlayback? _playback;
     private GlobalGameData? _playersWallet;
+    private int[]? _playersRandom;
     private readonly Dictionary<InputAction, Key[]> _playersKeys = [];
     private int _nextCheckpoint;
     private string? _divergence;
@@ -160,6 +161,8 @@ public sealed class ReplayDirector : Component, IGameService
         _gameManager.NewGameStarting += _onNewGameStarting;
     }
 
+    private Level.CollectableFactory? Factory() => _gameManager?.dynamicLevelLoader?.collectableFactory;
+
     private static MenuController? Menus() => World.Current?.Find(MenuNames.Template)?.GetComponent<MenuController>();
 
     private void StartRequestedRun()
@@ -195,19 +198,14 @@ public sealed class ReplayDirector : Component, IGameService
 
     private void BeginRecording()
     {
-        int seed;
         CurrentDaily = null;
         if (nextDailyRun is { } daily)
         {
-            seed = daily.Seed;
+            // Everyone's run of the day draws the same numbers.
+            GameRandom.Init(daily.Seed);
             CurrentDaily = daily.Day;
             nextDailyRun = null;
         }
-        else
-        {
-            seed = GameRandom.Range(int.MinValue, int.MaxValue);
-        }
-        GameRandom.Init(seed);
 
         var world = World;
         _runStartFrame = world.Time.FrameCount;
@@ -216,10 +214,12 @@ public sealed class ReplayDirector : Component, IGameService
         _startState = new ReplayFile
         {
             GameVersion = ReplayFile.ThisGameVersion,
-            Seed = seed,
+            Seed = GameRandom.Seed,
+            Random = GameRandom.GetState(),
             Start = _nextStart,
             Daily = CurrentDaily,
             Wallet = GlobalGameData.Instance.ToValues(),
+            Collectables = Factory()?.History ?? new Level.CollectableHistory(0f, 0f, ["", ""], 0, false),
             ScreenWidth = world.Input.ScreenSize.X,
             ScreenHeight = world.Input.ScreenSize.Y,
             KeyBindings = KeysOf(world.Bindings),
@@ -257,7 +257,9 @@ public sealed class ReplayDirector : Component, IGameService
         foreach (var (action, keys) in replay.KeyBindings) world.Bindings.TrySetKeys(action, keys);
 
         world.Input.ScreenSize = new System.Numerics.Vector2(replay.ScreenWidth, replay.ScreenHeight);
-        GameRandom.Init(replay.Seed);
+        if (Factory() is { } factory) factory.History = replay.Collectables;
+        _playersRandom = GameRandom.GetState();
+        GameRandom.SetState(replay.Random);
         world.Time.Restore(replay.Clock);
         if (recorder != null) recorder.writesRuns = false;
         _runStartFrame = world.Time.FrameCount;
@@ -365,6 +367,8 @@ public sealed class ReplayDirector : Component, IGameService
         _playback = null;
         _playing = null;
         CurrentDaily = null;
+        if (_playersRandom != null) GameRandom.SetState(_playersRandom);
+        _playersRandom = null;
         if (_playersWallet != null) GlobalGameData.instance = _playersWallet;
         _playersWallet = null;
         Storage.WalletSavesHeld = false;

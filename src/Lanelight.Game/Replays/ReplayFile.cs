@@ -32,13 +32,20 @@ public sealed record ReplayFile
 
     public int Format { get; init; } = CurrentFormat;
     public required string GameVersion { get; init; }
+    /// <summary>The seed the game's random sequence was started from (the day's, for a daily run).</summary>
     public required int Seed { get; init; }
+
+    /// <summary>Where the game's random sequence stood as the run began.</summary>
+    public required IReadOnlyList<int> Random { get; init; }
     public ReplayStart Start { get; init; }
 
     /// <summary>The day of a daily run ("2026-12-25"), or null.</summary>
     public string? Daily { get; init; }
 
     public required GameDataValues Wallet { get; init; }
+
+    /// <summary>What the collectable factory remembered from the tracks before the run.</summary>
+    public required Level.CollectableHistory Collectables { get; init; }
     public required float ScreenWidth { get; init; }
     public required float ScreenHeight { get; init; }
     public required IReadOnlyDictionary<InputAction, IReadOnlyList<Key>> KeyBindings { get; init; }
@@ -84,6 +91,9 @@ public sealed record ReplayFile
             w.WriteNumber("format", Format);
             w.WriteString("version", GameVersion);
             w.WriteNumber("seed", Seed);
+            w.WriteStartArray("random");
+            foreach (int n in Random) w.WriteNumberValue(n);
+            w.WriteEndArray();
             w.WriteString("start", Start == ReplayStart.Restart ? "restart" : "newGame");
             if (Daily != null) w.WriteString("daily", Daily);
 
@@ -94,6 +104,16 @@ public sealed record ReplayFile
             w.WriteNumber("boosts", Wallet.Boosts);
             w.WriteNumber("shields", Wallet.Shields);
             w.WriteBoolean("tutorialCompleted", Wallet.IsTutorialCompleted);
+            w.WriteEndObject();
+
+            w.WriteStartObject("collectables");
+            w.WriteNumber("runStartTime", Collectables.RunStartTime);
+            w.WriteNumber("lastPowerUpTime", Collectables.LastPowerUpTime);
+            w.WriteStartArray("lastPowerUps");
+            foreach (var tag in Collectables.LastPowerUps) w.WriteStringValue(tag);
+            w.WriteEndArray();
+            w.WriteNumber("nextPowerUpSlot", Collectables.NextPowerUpSlot);
+            w.WriteBoolean("boosting", Collectables.IsBoosting);
             w.WriteEndObject();
 
             w.WriteStartObject("screen");
@@ -285,6 +305,7 @@ public sealed record ReplayFile
                     Format = format,
                     GameVersion = version,
                     Seed = Int(root, "seed"),
+                    Random = ReadRandom(Array(root, "random")),
                     Start = Text(root, "start") switch
                     {
                         "newGame" => ReplayStart.NewGame,
@@ -293,6 +314,7 @@ public sealed record ReplayFile
                     },
                     Daily = root.TryGetProperty("daily", out var daily) && daily.ValueKind == JsonValueKind.String ? daily.GetString() : null,
                     Wallet = ReadWallet(Object(root, "wallet")),
+                    Collectables = ReadCollectables(Object(root, "collectables")),
                     ScreenWidth = Number(Object(root, "screen"), "width"),
                     ScreenHeight = Number(Object(root, "screen"), "height"),
                     KeyBindings = ReadBindings(Object(root, "keyBindings")),
@@ -323,6 +345,25 @@ public sealed record ReplayFile
                     throw new Damaged($"an input of frame {e.Frame} is out of order or past the run's {frames} frames");
                 previous = e.Frame;
             }
+        }
+
+        private static int[] ReadRandom(JsonElement a)
+        {
+            var state = new List<int>();
+            foreach (var n in a.EnumerateArray()) state.Add(IntValue(n, "a number of 'random'", 0));
+            if (Core.SubtractiveGenerator.FromState(state) == null)
+                throw new Damaged($"'random' holds {state.Count} numbers, not the state of the game's random sequence");
+            return state.ToArray();
+        }
+
+        private static Level.CollectableHistory ReadCollectables(JsonElement o)
+        {
+            var tags = new List<string>();
+            foreach (var t in Array(o, "lastPowerUps").EnumerateArray())
+                tags.Add(t.ValueKind == JsonValueKind.String ? t.GetString()! : throw new Damaged("a tag of 'lastPowerUps' is not a text"));
+            int slot = Int(o, "nextPowerUpSlot", 0);
+            if (tags.Count == 0 || slot >= tags.Count) throw new Damaged($"'nextPowerUpSlot' {slot} is not a slot of the {tags.Count} last power-ups");
+            return new Level.CollectableHistory(Number(o, "runStartTime"), Number(o, "lastPowerUpTime"), tags, slot, Bool(o, "boosting"));
         }
 
         private static GameDataValues ReadWallet(JsonElement o) => new(

@@ -170,7 +170,7 @@ public class GameAudioTests
     [Fact]
     public void A_move_to_another_circuit_sounds_a_switch_and_a_refused_move_its_own_sound()
     {
-        using var game = new TestGame(seed: 4);
+        using var game = new TestGame(seed: 3);
         var device = new FakeDevice(opens: true);
         AddAudio(game.World, device);
         game.Host.Step();

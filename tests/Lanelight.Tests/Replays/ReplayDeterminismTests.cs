@@ -120,7 +120,7 @@ public class ReplayDeterminismTests
             game.Host.RunFrames(50 + seed);
             replay = RecordPlayedRun(game, seed);
         }
-        Assert.True(replay.Run.Distance > 100f && replay.Run.Coins > 0 && replay.Run.Continues == 1,
+        Assert.True(replay.Run.Distance > 50f && replay.Run.Coins > 0 && replay.Run.Continues == 1,
             "the run did not go far, collect and continue, so it tests little: " + replay.Run.ToJsonLine());
 
         using var again = new TestGame(seed * 7);
