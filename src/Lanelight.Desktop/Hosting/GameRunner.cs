@@ -29,6 +29,9 @@ public sealed class GameRunner
     /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
     public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
 
+    /// <summary>The host's code compiled in the background from the start of a run on.</summary>
+    public static Task HostCodeWarmUp { get; private set; } = Task.CompletedTask;
+
     /// <summary>Where the --stats line goes at the end of a run.</summary>
     public TextWriter StatsOutput { get; init; } = Console.Out;
 
@@ -73,7 +76,9 @@ public sealed class GameRunner
         Log.Info($"Version: {GameVersion.Current}");
         Log.Info($"Data folder: {Platform.PersistentDataPath}");
         Log.Info($"Content folder: {Platform.ContentPath}");
-        Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
+        Log.Info(options.Seed is int seed ? $"Seed: {seed}"
+            : options.MonkeySeed is int fromMonkey ? $"Seed: {fromMonkey}, the monkey's" : "Seed: from the clock");
+        if (options.TracePath != null) Log.Info($"Trace: {options.TracePath}");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
         if (options.NoPost) Log.Info("Post-processing: off");
@@ -81,6 +86,9 @@ public sealed class GameRunner
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");
         if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
         if (options.Autopilot) Log.Info("Autopilot at the controls");
+
+        // The host's own code (the frame loops, the drawing, the measuring) is compiled beside the game's.
+        HostCodeWarmUp = FirstCallPreparation.PrepareInBackground(typeof(GameRunner).Assembly);
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
@@ -93,13 +101,21 @@ public sealed class GameRunner
             var world = new World();
             var startup = new StartupOptions
             {
-                Seed = options.Seed,
+                // A monkey run is repeated from its one number: the game's randomness follows the monkey's seed.
+                Seed = options.Seed ?? options.MonkeySeed,
                 LevelFile = options.LevelFile,
                 Environment = options.Development ? Env.development : null,
                 Autopilot = options.Autopilot,
             };
             var commands = options.Exec.Count > 0 ? new StartupCommands(options.Exec) : null;
-            Func<bool>? afterFrame = commands == null ? null : commands.AfterFrame;
+            string traceProblem = "";
+            using var trace = options.TracePath == null ? null : TraceWriter.TryCreate(world, options.TracePath, out traceProblem);
+            if (options.TracePath != null && trace == null)
+            {
+                Log.Error($"--trace: {traceProblem}");
+                return DesktopCommandLine.UsageError;
+            }
+            Func<bool>? afterFrame = AfterEachFrame(trace, commands);
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
@@ -109,9 +125,10 @@ public sealed class GameRunner
             {
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
+                // Made before the boot, so the runtime's reports run by the time the warm-up ends.
+                var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
-                var stats = options.Stats ? new StatsReporter(world) : null;
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
                 summary = stats?.Finish();
@@ -142,5 +159,13 @@ public sealed class GameRunner
             UiTextMetrics.Measurer = previousMeasurer;
             RenderSettings.Restore(previousRenderSettings);
         }
+    }
+
+    /// <summary>The trace's line first (the frame as it ended), then the start-up commands; null when there is neither.</summary>
+    private static Func<bool>? AfterEachFrame(TraceWriter? trace, StartupCommands? commands)
+    {
+        if (trace == null) return commands == null ? null : commands.AfterFrame;
+        if (commands == null) return trace.AfterFrame;
+        return () => trace.AfterFrame() && commands.AfterFrame();
     }
 }

@@ -72,26 +72,30 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends time-stamped lines to a file; a failure to write is swallowed after the first report.</summary>
+/// <summary>
+/// Appends time-stamped lines to a file; a failure to write is swallowed after the first report. The file is
+/// rotated: once it passes <see cref="MaxBytes"/> it becomes "NAME.1" (replacing the old copy) and a new one starts,
+/// so the log never takes more than twice that. Only a regular file is written to: a link, a pipe or a folder in its
+/// place gets one warning on the console and no log file.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    public const string OldCopySuffix = ".1";
+
     private readonly object _gate = new();
     private StreamWriter? _writer;
+    private long _length;
 
     public string FilePath { get; }
 
-    public FileLogSink(string filePath)
+    public long MaxBytes { get; }
+
+    public FileLogSink(string filePath, long maxBytes = DefaultMaxBytes)
     {
         FilePath = filePath;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            _writer = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"[warning] cannot open log file {filePath}: {e.Message}");
-        }
+        MaxBytes = maxBytes;
+        lock (_gate) Open();
     }
 
     public void Write(in LogEntry entry)
@@ -99,7 +103,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_writer == null) return;
-            try { _writer.WriteLine($"{entry.TimeUtc:O} {ConsoleLogSink.Format(entry)}"); }
+            try
+            {
+                string line = $"{entry.TimeUtc:O} {ConsoleLogSink.Format(entry)}";
+                _writer.WriteLine(line);
+                _length += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                if (_length > MaxBytes) Rotate();
+            }
             catch { _writer = null; }
         }
     }
@@ -111,6 +121,32 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _writer?.Dispose();
             _writer = null;
         }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var stream = DataFile.OpenAppend(FilePath);
+            _length = stream.Length;
+            _writer = new StreamWriter(stream) { AutoFlush = true };
+            if (_length > MaxBytes) Rotate();
+        }
+        catch (Exception e)
+        {
+            _writer = null;
+            Console.Error.WriteLine($"[warning] cannot open log file {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        // A rename: the new name replaces whatever entry stood there, a link included, never what it points at.
+        File.Move(FilePath, FilePath + OldCopySuffix, overwrite: true);
+        Open();
     }
 }
 

@@ -32,8 +32,8 @@ public sealed class SceneLoadOperation : IYieldInstruction
 
     internal bool IsReadFinished => ReadTask == null || ReadTask.IsCompleted;
 
-    /// <summary>The frame the load was asked in.</summary>
-    internal int AskedInFrame { get; init; }
+    /// <summary>The frame the load was asked for in (between frames: the frame before).</summary>
+    internal int RequestedFrame { get; init; }
 
     /// <summary>A frame already waited the longest it may for this read; later frames do not wait again.</summary>
     internal bool ReadOverdue { get; set; }

@@ -36,6 +36,9 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     /// <param name="dataFolder">Where the file goes; null takes the platform's data folder when initialised.</param>
     public JsonLinesAnalyticsService(string? dataFolder = null) => _dataFolder = dataFolder;
 
+    /// <summary>Opens the file to append to; tests put a full disk behind it.</summary>
+    internal Func<string, Stream> OpenFile { get; init; } = DataFile.OpenAppend;
+
     public bool IsInitialized => _initialized;
     public bool IsCollecting => _collecting;
 
@@ -173,12 +176,16 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            using var writer = new StreamWriter(stream, Utf8NoBom);
-            foreach (var line in batch)
+            using (var stream = OpenFile(path))
+            using (var writer = new StreamWriter(stream, Utf8NoBom))
             {
-                writer.Write(line);
-                writer.Write('\n');
+                foreach (var line in batch)
+                {
+                    writer.Write(line);
+                    writer.Write('\n');
+                }
+                // A full disk refuses the bytes only here, when they leave the buffers: the write has not worked before.
+                writer.Flush();
             }
             _failing = false;
         }

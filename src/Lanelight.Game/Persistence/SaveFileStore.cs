@@ -4,8 +4,10 @@ namespace Lanelight.Game.Persistence;
 
 /// <summary>
 /// Puts save files on disk one at a time, in the order they were requested. Each write goes to a temporary
-/// file in the same folder and is then moved over the old one, so a crash or a full disk halfway leaves the
-/// previous file whole. A file that was found unreadable is copied aside before it is first replaced.
+/// file in the same folder, made new (a stale one, or a link left in its place, is removed, never written
+/// through), and is then moved over the old one, so a crash or a full disk halfway leaves the previous file whole.
+/// A file that was found unreadable, or anything else standing in the save file's place (a folder, a pipe), is
+/// set aside under a name of its own before it is replaced: renamed, never copied, and never over an earlier one.
 /// </summary>
 internal static class SaveFileStore
 {
@@ -22,8 +24,7 @@ internal static class SaveFileStore
     /// </summary>
     internal static Func<string, Stream> OpenTemporaryFile = DefaultOpenTemporaryFile;
 
-    internal static Stream DefaultOpenTemporaryFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    internal static Stream DefaultOpenTemporaryFile(string path) => DataFile.CreateNew(path);
 
     /// <summary>Numbers a save or delete request at the moment it is made; later numbers win.</summary>
     internal static long NextRequest() => Interlocked.Increment(ref _lastRequest);
@@ -69,6 +70,31 @@ internal static class SaveFileStore
         }
     }
 
+    /// <summary>
+    /// Why no save could be written at this path, found by making the temporary file and removing it again; null
+    /// when one can.
+    /// </summary>
+    internal static string? WhyCannotWrite(string path)
+    {
+        lock (FileGate)
+        {
+            string temporary = path + TemporarySuffix;
+            try
+            {
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                using (DataFile.CreateNew(temporary)) { }
+                File.Delete(temporary);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDeleteTemporary(temporary);
+                return Storage.ProblemOf(e, path);
+            }
+        }
+    }
+
     /// <summary>Deletes the file when it exists, unless a later request has been applied already.</summary>
     internal static void Delete(string path, long request)
     {
@@ -86,21 +112,16 @@ internal static class SaveFileStore
 
     private static void KeepUnreadableCopy(string path)
     {
-        if (!UnreadableFiles.Contains(path)) return;
-        if (File.Exists(path))
+        var kind = DataFile.KindOf(path);
+        // A link is replaced by the move itself (what it points at is left alone); anything else that is no file
+        // would make the move fail for ever, or be lost.
+        bool standIn = kind is not (DataFileKind.File or DataFileKind.Missing or DataFileKind.Link);
+        if (!UnreadableFiles.Contains(path) && !standIn) return;
+        if (kind != DataFileKind.Missing && (standIn || kind == DataFileKind.File))
         {
-            string keptAs = path + UnreadableSuffix;
-            try
-            {
-                // A copy first: the old file then stays in place until the new one replaces it in one step.
-                File.Copy(path, keptAs, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A file we may not read can often still be renamed; failing that, the save fails and the file stays.
-                File.Move(path, keptAs, overwrite: true);
-            }
-            Storage.PlatformSafeMessage($"Kept the unreadable save file as {keptAs}");
+            string? keptAs = DataFile.SetAside(path, UnreadableSuffix);
+            if (standIn) Storage.PlatformSafeMessage($"Kept {DataFile.Describe(kind)} that stood in place of the save file as {keptAs}");
+            else Storage.PlatformSafeMessage($"Kept the unreadable save file as {keptAs}");
         }
         UnreadableFiles.Remove(path);
     }

@@ -17,8 +17,30 @@ public static class Storage
 
     private static readonly BackgroundSaveWriter BackgroundWriter = new(WriteInBackground);
 
-    /// <summary>Sets the folder save files live in.</summary>
-    public static void Init(string persistentDataPath) => Storage.persistentDataPath = persistentDataPath;
+    private static volatile string? saveProblem;
+
+    /// <summary>
+    /// Sets the folder save files live in, and checks that a save can be written there (a temporary file is made
+    /// and removed): when it cannot, <see cref="SaveProblem"/> says why from the start.
+    /// </summary>
+    public static void Init(string persistentDataPath)
+    {
+        Storage.persistentDataPath = persistentDataPath;
+        saveProblem = null;
+        if (Platform.IsWeb) return;
+        string path = PathOf(GameDataFileName);
+        if (SaveFileStore.WhyCannotWrite(path) is { } problem)
+        {
+            saveProblem = problem;
+            Log.Warning($"Progress cannot be saved: {problem}");
+        }
+    }
+
+    /// <summary>
+    /// Why the last save could not be written (or, before any, why none can be), in words for the player; null
+    /// while saves succeed.
+    /// </summary>
+    public static string? SaveProblem => saveProblem;
 
     /// <summary>The full path of a save file: folder, a forward slash, file name.</summary>
     public static string PathOf(string fileName) =>
@@ -33,7 +55,9 @@ public static class Storage
     {
         if (!TryLoad(fileName, out var data, out string? failure))
         {
-            PlatformSafeMessage("Failed to Load: " + failure);
+            // Something that is no save file standing in its place is worth a warning: the player put it there.
+            if (persistentDataPath != null && DataFile.ReadProblem(PathOf(fileName)) != null) Log.Warning("Failed to Load: " + failure);
+            else PlatformSafeMessage("Failed to Load: " + failure);
             if (persistentDataPath != null) SaveFileStore.MarkUnreadable(PathOf(fileName));
             return null;
         }
@@ -57,10 +81,16 @@ public static class Storage
         try
         {
             path = PathOf(fileName);
-            if (!File.Exists(path)) return true;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // The decoder refuses a file far larger than a save itself, before reading it.
+            using var stream = DataFile.OpenRead(path, long.MaxValue);
+            if (stream == null) return true;
             data = GlobalGameData.FromValues(SaveFileFormat.Decode(stream));
             return true;
+        }
+        catch (DataFileException e)
+        {
+            failure = e.Message;
+            return false;
         }
         catch (Exception e)
         {
@@ -87,11 +117,13 @@ public static class Storage
             long request = SaveFileStore.NextRequest();
             path = PathOf(fileName);
             SaveFileStore.Write(path, SaveFileFormat.Encode(entity.ToValues()), request);
+            saveProblem = null;
             return true;
         }
         catch (Exception e)
         {
             failure = Describe(e, path);
+            saveProblem = ProblemOf(e, path);
             return false;
         }
     }
@@ -163,11 +195,22 @@ public static class Storage
         try
         {
             SaveFileStore.Write(save.Path, SaveFileFormat.Encode(save.Values), save.Request);
+            saveProblem = null;
         }
         catch (Exception e)
         {
+            saveProblem = ProblemOf(e, save.Path);
             PlatformSafeMessage("Failed to Save: " + Describe(e, save.Path));
         }
+    }
+
+    /// <summary>The player's words for a failed save: the data folder being a file says so; else the system's reason.</summary>
+    internal static string ProblemOf(Exception e, string? path)
+    {
+        string? folder = path == null ? null : Path.GetDirectoryName(path);
+        if (folder != null && DataFile.KindOf(folder) is not (DataFileKind.Folder or DataFileKind.Missing or DataFileKind.Link))
+            return $"the data folder {folder} is {DataFile.Describe(DataFile.KindOf(folder))}, not a folder";
+        return Describe(e, path);
     }
 
     // The platform's description of the error, then the file it concerns.

@@ -1,4 +1,5 @@
 using Lanelight.Engine;
+using Lanelight.Game.Input;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Player;
@@ -235,7 +236,7 @@ public sealed class ReplayDirector : Component, IGameService
     private static Dictionary<InputAction, IReadOnlyList<Key>> KeysOf(InputBindings bindings)
     {
         var keys = new Dictionary<InputAction, IReadOnlyList<Key>>();
-        foreach (var action in InputBindings.Rebindable) keys[action] = bindings.KeysOf(action).ToArray();
+        foreach (var action in GameActions.Rebindable) keys[action] = bindings.KeysOf(action).ToArray();
         return keys;
     }
 
@@ -253,7 +254,7 @@ public sealed class ReplayDirector : Component, IGameService
         Storage.WalletSavesHeld = true;
 
         _playersKeys.Clear();
-        foreach (var action in InputBindings.Rebindable) _playersKeys[action] = world.Bindings.KeysOf(action).ToArray();
+        foreach (var action in GameActions.Rebindable) _playersKeys[action] = world.Bindings.KeysOf(action).ToArray();
         foreach (var (action, keys) in replay.KeyBindings) world.Bindings.TrySetKeys(action, keys);
 
         world.Input.ScreenSize = new System.Numerics.Vector2(replay.ScreenWidth, replay.ScreenHeight);

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Lanelight.Engine;
+using Lanelight.Game.Input;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Records;
 
@@ -374,7 +375,7 @@ public sealed record ReplayFile
             var bindings = new Dictionary<InputAction, IReadOnlyList<Key>>();
             foreach (var p in o.EnumerateObject())
             {
-                if (!Enum.TryParse(p.Name, out InputAction action) || !InputBindings.IsRebindable(action))
+                if (!Enum.TryParse(p.Name, out InputAction action) || !GameActions.IsRebindable(action))
                     throw new Damaged($"'keyBindings' names '{p.Name}', which is no action with keys of its own");
                 if (p.Value.ValueKind != JsonValueKind.Array) throw new Damaged($"the keys of '{p.Name}' are not a list");
                 var keys = new List<Key>();

@@ -16,7 +16,8 @@ internal static class AtomicFile
         {
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new: a stale temporary file, or a link left in its place, is removed rather than written through.
+            using (var stream = Lanelight.Engine.DataFile.CreateNew(temporary))
             {
                 stream.Write(contents);
                 // On disk before the move, or a power cut could leave the new name on empty blocks.

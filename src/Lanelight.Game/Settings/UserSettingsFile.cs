@@ -6,13 +6,17 @@ namespace Lanelight.Game.Settings;
 /// <summary>
 /// Reads and writes "settings.json". A missing file gives the defaults. A file that is not JSON, or a field with a
 /// bad value, is logged with the file's name and the field; the defaults stand for whatever could not be read and
-/// the rest is kept. Such a file is copied to "settings.json.unreadable" before it is first replaced, so nothing the
-/// player wrote by hand is lost. Writes replace the file in one step.
+/// the rest is kept. Such a file, like one that cannot be opened or that is too large or no file at all (a folder,
+/// a pipe), is set aside as "settings.json.unreadable" (then ".unreadable.2", ...) before it is first replaced, so
+/// nothing the player wrote by hand is lost. Writes replace the file in one step.
 /// </summary>
 public sealed class UserSettingsFile
 {
     public const string FileName = "settings.json";
     public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>A settings file is a kilobyte or two; one far larger is not read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     // Field names in the file.
     internal const string MasterVolumeField = "masterVolume";
@@ -43,7 +47,7 @@ public sealed class UserSettingsFile
 
     public string FilePath { get; }
 
-    /// <summary>Where an unreadable file is kept.</summary>
+    /// <summary>Where the first unreadable file is kept; later ones get a number after it.</summary>
     public string UnreadableCopyPath => FilePath + UnreadableSuffix;
 
     /// <summary>The settings in the file, the defaults for what it lacks or gets wrong. Never throws.</summary>
@@ -53,13 +57,22 @@ public sealed class UserSettingsFile
         string text;
         try
         {
-            if (!File.Exists(FilePath)) return settings;
-            text = File.ReadAllText(FilePath);
+            var bytes = DataFile.ReadAll(FilePath, MaxFileBytes);
+            if (bytes == null) return settings;
+            int bom = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+            text = System.Text.Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
+        }
+        catch (DataFileException e)
+        {
+            Log.Warning($"Failed to Load: {e.Message}; the default settings stand");
+            MarkUnreadable();
+            return settings;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable on disk is not the same as badly written: nothing to keep, and the next write may still work.
+            // Kept aside like a damaged file: the player's choices may be in it, and it is not ours to overwrite.
             Log.Warning($"Failed to Load: {FilePath}: {e.Message}; the default settings stand");
+            MarkUnreadable();
             return settings;
         }
 
@@ -85,6 +98,7 @@ public sealed class UserSettingsFile
             }
             var reader = new FieldReader(FilePath, document.RootElement);
             reader.Read(settings);
+            reader.Report.Finish("fields");
             if (reader.HadBadValue) MarkUnreadable();
         }
         return settings;
@@ -98,10 +112,14 @@ public sealed class UserSettingsFile
     {
         lock (_gate)
         {
-            if (_keepCopyBeforeWrite && File.Exists(FilePath))
+            // Anything that is no file in the settings' place (a folder, a pipe) would block or be lost: set aside too.
+            var kind = DataFile.KindOf(FilePath);
+            bool standIn = kind is not (DataFileKind.File or DataFileKind.Missing or DataFileKind.Link);
+            if ((_keepCopyBeforeWrite || standIn) && kind != DataFileKind.Missing && kind != DataFileKind.Link)
             {
-                File.Copy(FilePath, UnreadableCopyPath, overwrite: true);
-                Log.Info($"Kept the unreadable settings file as {UnreadableCopyPath}");
+                // Renamed, not copied: the old bytes stay as they were, whatever their size.
+                string? keptAs = DataFile.SetAside(FilePath, UnreadableSuffix);
+                Log.Info($"Kept the unreadable settings file as {keptAs}");
             }
             _keepCopyBeforeWrite = false;
             AtomicFile.Write(FilePath, contents);
@@ -134,7 +152,7 @@ public sealed class UserSettingsFile
             w.WriteBoolean(ReducedMotionField, s.ReducedMotion);
             w.WriteBoolean(ShowFrameRateField, s.ShowFrameRate);
             w.WriteStartObject(KeyBindingsField);
-            foreach (var action in InputBindings.Rebindable)
+            foreach (var action in GameActions.Rebindable)
             {
                 w.WriteStartArray(ActionName(action));
                 if (s.KeyBindings.TryGetValue(action, out var keys))
@@ -156,6 +174,8 @@ public sealed class UserSettingsFile
     {
         public bool HadBadValue { get; private set; }
 
+        public ProblemReport Report { get; } = new(path);
+
         public void Read(UserSettings s)
         {
             foreach (var property in root.EnumerateObject())
@@ -175,7 +195,7 @@ public sealed class UserSettingsFile
                     case WindowSizeField: ReadWindowSize(v, s); break;
                     case KeyBindingsField: ReadKeyBindings(v, s); break;
                     default:
-                        Log.Warning($"{path}: unknown field '{property.Name}' is ignored");
+                        Report.Add($"{path}: unknown field '{property.Name}' is ignored");
                         break;
                 }
             }
@@ -218,13 +238,13 @@ public sealed class UserSettingsFile
                 return;
             }
             // Applied through real bindings, so the file gets the same rules as the menu: one move per key.
-            var bindings = new InputBindings();
+            var bindings = GameActions.NewTable();
             foreach (var property in v.EnumerateObject())
             {
                 string field = KeyBindingsField + "." + property.Name;
                 if (!TryParseAction(property.Name, out var action))
                 {
-                    Log.Warning($"{path}: unknown action in '{field}' is ignored; the actions are {ActionList()}");
+                    Report.Add($"{path}: unknown action in '{field}' is ignored; the actions are {ActionList()}");
                     continue;
                 }
                 if (!TryReadKeys(field, property.Value, bindings, action, out var keys)) continue;
@@ -259,7 +279,7 @@ public sealed class UserSettingsFile
                 Bad(field, v, "key names such as \"A\", \"Left\" or \"LeftShift\"", 0);
                 return false;
             }
-            if (InputBindings.IsReserved(key))
+            if (GameActions.IsReserved(key))
             {
                 Bad(field, v, "keys other than the reserved " + ReservedList(), 0);
                 return false;
@@ -277,7 +297,7 @@ public sealed class UserSettingsFile
 
         private static bool IsDefault(InputAction action, Key key)
         {
-            var defaults = InputBindings.DefaultKeysOf(action);
+            var defaults = GameActions.DefaultKeysOf(action);
             for (int i = 0; i < defaults.Count; i++)
                 if (defaults[i] == key) return true;
             return false;
@@ -288,7 +308,7 @@ public sealed class UserSettingsFile
         private T Bad<T>(string field, JsonElement v, string expected, T fallback)
         {
             HadBadValue = true;
-            Log.Warning($"{path}: field '{field}' holds {Describe(v)}, not {expected}; the default stands");
+            Report.Add($"{path}: field '{field}' holds {Describe(v)}, not {expected}; the default stands");
             return fallback;
         }
 
@@ -304,7 +324,7 @@ public sealed class UserSettingsFile
 
         private static bool TryParseAction(string name, out InputAction action)
         {
-            foreach (var candidate in InputBindings.Rebindable)
+            foreach (var candidate in GameActions.Rebindable)
             {
                 if (string.Equals(ActionName(candidate), name, StringComparison.OrdinalIgnoreCase))
                 {
@@ -316,8 +336,8 @@ public sealed class UserSettingsFile
             return false;
         }
 
-        private static string ActionList() => string.Join(", ", InputBindings.Rebindable.Select(ActionName));
+        private static string ActionList() => string.Join(", ", GameActions.Rebindable.Select(ActionName));
 
-        private static string ReservedList() => string.Join(", ", InputBindings.ReservedKeys);
+        private static string ReservedList() => string.Join(", ", GameActions.ReservedKeys);
     }
 }

@@ -40,6 +40,38 @@ public sealed class AnalyticsTests : IDisposable
         line.GetProperty("params").EnumerateObject().Select(p => (p.Name, p.Value.ValueKind, p.Value.GetRawText())).ToArray();
 
     [Fact]
+    public async Task A_full_disk_is_logged_once_for_a_whole_run_of_failed_writes_and_again_after_it_heals()
+    {
+        if (!File.Exists("/dev/full")) return;
+        bool full = true;
+        // A real "no space left on device": /dev/full takes the open and refuses the bytes when they are flushed.
+        var service = new JsonLinesAnalyticsService(_folder)
+        {
+            OpenFile = path => full ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write) : DataFile.OpenAppend(path),
+        };
+        _services.Add(service);
+        await service.InitializeAsync("development");
+        service.StartDataCollection();
+
+        int Failures() => _log.Entries.Count(e => e.Message.StartsWith("Failed to write analytics events", StringComparison.Ordinal));
+        for (int i = 0; i < 20; i++)
+        {
+            service.RecordEvent("event" + i);
+            await service.FlushAsync();
+        }
+        Assert.Equal(1, Failures());
+
+        full = false;
+        service.RecordEvent("healed");
+        await service.FlushAsync();
+        full = true;
+        service.RecordEvent("full again");
+        await service.FlushAsync();
+        Assert.Equal(2, Failures());
+        Assert.Contains("healed", File.ReadAllText(Path.Combine(_folder, JsonLinesAnalyticsService.FileName)));
+    }
+
+    [Fact]
     public async Task Events_are_appended_one_typed_JSON_object_per_line_in_order()
     {
         string file = Path.Combine(_folder, "analytics.jsonl");

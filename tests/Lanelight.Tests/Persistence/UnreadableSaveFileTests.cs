@@ -75,23 +75,26 @@ public class UnreadableSaveFileTests
     }
 
     [Fact]
-    public void When_the_unreadable_file_cannot_be_kept_aside_the_save_fails_rather_than_destroy_it()
+    public void When_the_unreadable_file_cannot_be_set_aside_the_save_fails_rather_than_destroy_it()
     {
         using var folder = new SaveFolder();
         byte[] file = Truncated(60);
         folder.WriteGameData(file);
-        Directory.CreateDirectory(folder.UnreadablePath + "/blocked");
         GlobalGameData.Init(folder.Path);
+        // Set aside by renaming: a failing rename (here: the save file's name taken away while the disk is away)
+        // is modelled by a temporary file that cannot be written, so nothing is renamed or replaced at all.
+        SaveFileStore.OpenTemporaryFile = new FaultyDisk { FullAfterBytes = 10 }.Open;
 
         GlobalGameData.SaveAsync();
         Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
 
         Assert.Single(folder.LinesStartingWith("Failed to Save: "));
         Assert.Equal(file, folder.GameDataBytes());
+        Assert.False(File.Exists(folder.UnreadablePath));
         Assert.False(File.Exists(folder.TemporaryPath));
 
-        // Once there is room beside it, the next save keeps it and goes through.
-        Directory.Delete(folder.UnreadablePath, recursive: true);
+        // Once the disk is well, the next save keeps it and goes through.
+        SaveFileStore.OpenTemporaryFile = SaveFileStore.DefaultOpenTemporaryFile;
         GlobalGameData.SaveAsync();
         Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
         Assert.Equal(file, File.ReadAllBytes(folder.UnreadablePath));

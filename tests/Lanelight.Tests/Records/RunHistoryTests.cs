@@ -77,8 +77,10 @@ public class RunHistoryTests
     public void A_run_that_cannot_be_written_is_logged_and_still_shown()
     {
         using var folder = new SettingsFolder();
-        string path = Path.Combine(folder.Path, RunHistory.FileName);
-        Directory.CreateDirectory(path); // a folder where the file belongs
+        // A file where the data folder belongs. (A folder in the file's own place is set aside, and the run written.)
+        string dataFolder = Path.Combine(folder.Path, "data");
+        File.WriteAllText(dataFolder, "");
+        string path = Path.Combine(dataFolder, RunHistory.FileName);
 
         var history = RunHistory.Load(path);
         bool best = history.Add(Run(40f));
@@ -86,5 +88,39 @@ public class RunHistoryTests
         Assert.True(best);
         Assert.Equal(40f, history.Last!.Value.Distance);
         Assert.True(folder.Captured.Contains(LogLevel.Error, "Failed to Save: " + path));
+    }
+
+    /// <summary>Junk around two good runs: what a damaged disk, a wrong program or a stuck writer leaves behind.</summary>
+    public static TheoryData<string, Func<string>, int> Junk => new()
+    {
+        { "ten thousand bad lines", () => string.Concat(Enumerable.Repeat("not a run at all\n", 10_000)), 10_000 },
+        { "bad objects", () => string.Concat(Enumerable.Repeat("{\"coins\": \"many\"}\n", 500)), 500 },
+        { "one line of 5 MB", () => new string('x', 5 << 20) + "\n", 1 },
+        { "a line of 5 MB of braces", () => "{" + new string('[', 5 << 20) + "}\n", 1 },
+        { "a line just too long to be a run", () => "{" + new string(' ', RunHistory.MaxLineBytes) + "}\n", 1 },
+        { "zero bytes with no break", () => new string('\0', 1 << 20), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Junk))]
+    public void Junk_is_read_past_with_a_few_warnings_and_a_count_and_the_runs_around_it_stay(string name, Func<string> junk, int badLines)
+    {
+        using var folder = new SettingsFolder();
+        string path = Path.Combine(folder.Path, RunHistory.FileName);
+        File.WriteAllText(path, Run(70f, coins: 1).ToJsonLine() + "\n" + junk() + (junk().EndsWith('\n') ? "" : "\n") + Run(20f, coins: 2).ToJsonLine() + "\n");
+
+        var history = RunHistory.Load(path);
+
+        Assert.Equal(2, history.Count);
+        Assert.Equal(1, history.Best!.Value.Coins);
+        Assert.Equal(2, history.Last!.Value.Coins);
+        var warnings = folder.Warnings().ToList();
+        Assert.All(warnings, w => Assert.Contains(path, w));
+        Assert.True(warnings.Count <= ProblemReport.DefaultShown + 1, $"{name}: {warnings.Count} warnings");
+        Assert.Contains(" line 2: ", warnings[0]);
+        if (badLines > ProblemReport.DefaultShown)
+            Assert.EndsWith($"{badLines - ProblemReport.DefaultShown} more lines could not be read and are left out ({badLines} in all)", warnings[^1]);
+        else
+            Assert.Equal(badLines, warnings.Count);
     }
 }

@@ -101,7 +101,7 @@ public class FailingAndHealingDiskTests(ITestOutputHelper output)
                 using (broken ? DataFolderBreakage.Apply(kind, folder) : null)
                 {
                     // Several requests in a row, as a burst of purchases makes them; the latest wins.
-                    int requests = broken && DataFolderBreakage.LastsOneWrite(kind) ? 1 : random.Next(1, 4);
+                    int requests = random.Next(1, 4);
                     for (int i = 0; i < requests; i++) GlobalGameData.SaveAsync();
                     Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)), where);
                 }

@@ -6,14 +6,12 @@ namespace Lanelight.Tests.Reliability;
 
 /// <summary>
 /// Ways to make the data folder refuse a save that work even for root, who ignores file permissions: the
-/// folder replaced by a file, the temporary file sent to /dev/full (a real "no space left on device"), the
-/// storage's own failing-disk hook, and the immutable attribute where the file system and the user allow it
+/// folder replaced by a file, the storage's own failing-disk hook, and the immutable attribute where the file system and the user allow it
 /// (plain read-only permissions only where they bind, that is, not as root). Each is undone on dispose.
 /// </summary>
 internal sealed class DataFolderBreakage : IDisposable
 {
     public const string FolderReplacedByFile = "data folder replaced by a file";
-    public const string TemporaryFileOnFullDevice = "disk full: the temporary file is /dev/full";
     public const string DiskFullHalfWay = "disk full half way (failing-disk hook)";
     public const string ImmutableFolder = "data folder immutable (chattr +i)";
     public const string ImmutableSaveFile = "save file immutable (chattr +i)";
@@ -39,7 +37,6 @@ internal sealed class DataFolderBreakage : IDisposable
     public static DataFolderBreakage Apply(string kind, string dataFolder)
     {
         string saveFile = Path.Combine(dataFolder, Storage.GameDataFileName);
-        string temporary = saveFile + SaveFileStore.TemporarySuffix;
         switch (kind)
         {
             case FolderReplacedByFile:
@@ -51,9 +48,6 @@ internal sealed class DataFolderBreakage : IDisposable
                     File.Delete(dataFolder);
                     Directory.Move(aside, dataFolder);
                 });
-            case TemporaryFileOnFullDevice:
-                File.CreateSymbolicLink(temporary, "/dev/full");
-                return new(kind, () => File.Delete(temporary)); // a missing file is no error
             case DiskFullHalfWay:
                 SaveFileStore.OpenTemporaryFile = new FaultyDisk { FullAfterBytes = 40 }.Open;
                 return new(kind, () => SaveFileStore.OpenTemporaryFile = SaveFileStore.DefaultOpenTemporaryFile);
@@ -73,16 +67,14 @@ internal sealed class DataFolderBreakage : IDisposable
         }
     }
 
-    /// <summary>True when the failed write clears the breakage itself (the link to /dev/full goes with the temporary file).</summary>
-    public static bool LastsOneWrite(string kind) => kind == TemporaryFileOnFullDevice;
-
     public void Dispose() => _undo();
 
     private static List<string> FindAvailable()
     {
         var kinds = new List<string> { FolderReplacedByFile, DiskFullHalfWay };
         if (!OperatingSystem.IsLinux()) return kinds;
-        if (File.Exists("/dev/full")) kinds.Add(TemporaryFileOnFullDevice);
+        // (A link to /dev/full where the temporary file goes is no breakage: a stale link is removed, never
+        // written through.)
         string scratch = Directory.CreateTempSubdirectory("lanelight-probe-").FullName;
         try
         {

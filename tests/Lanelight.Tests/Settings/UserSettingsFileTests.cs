@@ -21,7 +21,7 @@ public class UserSettingsFileTests
             ReducedMotion = true,
             ShowFrameRate = true,
         };
-        var bindings = new InputBindings();
+        var bindings = GameActions.NewTable();
         bindings.TryRebind(InputAction.Shield, Key.Space, out _);
         bindings.TryRebind(InputAction.Boost, Key.A, out _); // taken from left, which keeps the arrow
         s.CopyKeyBindingsFrom(bindings);
@@ -129,7 +129,7 @@ public class UserSettingsFileTests
         var read = new UserSettingsFile(folder.SettingsPath).Load();
 
         Assert.Equal(new[] { Key.J }, read.KeyBindings[InputAction.Left]);
-        Assert.Equal(InputBindings.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
+        Assert.Equal(GameActions.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
         Assert.Equal(new[] { Key.Space }, read.KeyBindings[InputAction.Boost]);
     }
 
@@ -146,5 +146,44 @@ public class UserSettingsFileTests
         Assert.Equal(10, read.MusicVolume);
         Assert.Contains(folder.Warnings(), w => w.Contains("colourBlindMode"));
         Assert.False(File.Exists(folder.UnreadablePath));
+    }
+
+    [Fact]
+    public void A_file_far_larger_than_any_settings_is_refused_unread_naming_the_file_and_kept_aside()
+    {
+        using var folder = new SettingsFolder();
+        using (var stream = new FileStream(folder.SettingsPath, FileMode.CreateNew))
+        {
+            stream.Write("""{"masterVolume": 12, "junk": " """u8);
+            stream.SetLength(200L << 20);
+        }
+        var file = new UserSettingsFile(folder.SettingsPath);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var settings = file.Load();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new UserSettings().MasterVolume, settings.MasterVolume);
+        var warning = Assert.Single(folder.Warnings());
+        Assert.StartsWith($"Failed to Load: {folder.SettingsPath} is 200 MB, more than the 1 MB", warning);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
+
+        file.Save(settings);
+        Assert.Equal(200L << 20, new FileInfo(folder.UnreadablePath).Length);
+    }
+
+    [Fact]
+    public void Thousands_of_bad_fields_give_a_few_warnings_and_a_count()
+    {
+        using var folder = new SettingsFolder();
+        folder.Write("{" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"\"field{i}\": {i}")) + ", \"musicVolume\": 7}");
+
+        var settings = new UserSettingsFile(folder.SettingsPath).Load();
+
+        Assert.Equal(7, settings.MusicVolume);
+        var warnings = folder.Warnings().ToList();
+        Assert.Equal(ProblemReport.DefaultShown + 1, warnings.Count);
+        Assert.Contains("unknown field 'field0'", warnings[0]);
+        Assert.EndsWith($"{20_000 - ProblemReport.DefaultShown} more fields could not be read and are left out (20000 in all)", warnings[^1]);
     }
 }

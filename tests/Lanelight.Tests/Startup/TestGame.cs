@@ -9,10 +9,12 @@ internal sealed class TestGame : IDisposable
 {
     private readonly string? _contentBefore;
 
-    public TestGame(int seed = 1, string? contentPath = null, StartupOptions? options = null)
+    /// <param name="prepareDataFolder">Puts files (or worse) into the data folder before the game starts.</param>
+    public TestGame(int seed = 1, string? contentPath = null, StartupOptions? options = null, Action<string>? prepareDataFolder = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "lanelight-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
+        prepareDataFolder?.Invoke(DataFolder);
         Platform.SetDataFolder(DataFolder);
         if (contentPath != null)
         {

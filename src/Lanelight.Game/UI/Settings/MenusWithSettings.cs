@@ -34,6 +34,8 @@ public static class MenusWithSettings
             menus.StartTheGame();
             return true;
         };
+        // Behind a transition's black screen presses wait for the menu that comes.
+        navigator.AcceptsPresses = () => !menus.IsTransitionInProgress;
         navigator.Scopes.Add(root.Transform);
         navigator.Scopes.Add(settingsObject.Transform);
         var gate = root.AddComponent<MenuFocusGate>();
@@ -46,6 +48,7 @@ public static class MenusWithSettings
             "SETTINGS", 44f, MenuStyle.Cyan);
         open.OnClick += settings.OpenFromMainMenu;
         BuildRunsPanel(mainMenu);
+        Menus.SaveProblemLine.Build(mainMenu);
 
         var pauseBody = root.Transform.Find(MenuNames.PauseMenu)?.Find(MenuNames.PauseDialog)?.Find("Panel")?.Find("Fill")?.GameObject.GetComponent<UiRect>();
         if (pauseBody != null)
