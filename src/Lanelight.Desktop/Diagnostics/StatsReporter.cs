@@ -16,11 +16,23 @@ public sealed class StatsReporter
     private bool _started;
     private bool _streamingBefore;
 
-    public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames)
+    /// <param name="jit">Counts the methods compiled on the main thread after the warm-up (made on that thread).</param>
+    public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames, JitWatch? jit = null)
     {
         _world = world;
-        Recorder = new FrameStatsRecorder(warmUpFrames);
+        Jit = jit;
+        Recorder = new FrameStatsRecorder(warmUpFrames, jit) { AtWarmUpEnd = WaitForCodeWarmUp };
     }
+
+    // Headless, the warm-up's frames pass in a second or two; a player's menu gives the compiler far longer.
+    private static readonly TimeSpan CodeWarmUpWait = TimeSpan.FromSeconds(60);
+
+    private static void WaitForCodeWarmUp()
+    {
+        if (!Task.WaitAll([Game.GameStartup.CodeWarmUp, Hosting.GameRunner.HostCodeWarmUp], CodeWarmUpWait)) Log.Warning($"The code was still being compiled {CodeWarmUpWait.TotalSeconds:0} s into the run");
+    }
+
+    public JitWatch? Jit { get; }
 
     public FrameStatsRecorder Recorder { get; }
 
@@ -47,7 +59,11 @@ public sealed class StatsReporter
     public FrameStatsSummary Finish()
     {
         Recorder.Finish();
-        return Recorder.Summarize();
+        var summary = Recorder.Summarize();
+        if (Jit != null && Jit.CompiledSince > 0)
+            Log.Info($"Methods compiled on the main thread after the warm-up ({Jit.CompiledSince}): {string.Join(", ", Jit.NamesSince)}");
+        Jit?.Dispose();
+        return summary;
     }
 
     private bool IsStreaming()

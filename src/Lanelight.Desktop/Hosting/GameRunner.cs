@@ -30,6 +30,9 @@ public sealed class GameRunner
     /// <summary>A runner that boots the world with <paramref name="boot"/> instead of the game's start-up.</summary>
     public GameRunner(Action<World, StartupOptions> boot) => _boot = boot;
 
+    /// <summary>The host's code compiled in the background from the start of a run on.</summary>
+    public static Task HostCodeWarmUp { get; private set; } = Task.CompletedTask;
+
     /// <summary>Where the --stats line goes at the end of a run.</summary>
     public TextWriter StatsOutput { get; init; } = Console.Out;
 
@@ -89,6 +92,9 @@ public sealed class GameRunner
         if (options.MonkeySeed is int monkeySeed) Log.Info($"Monkey at the controls, seed {monkeySeed}");
         if (options.Autopilot) Log.Info("Autopilot at the controls");
 
+        // The host's own code (the frame loops, the drawing, the measuring) is compiled beside the game's.
+        HostCodeWarmUp = FirstCallPreparation.PrepareInBackground(typeof(GameRunner).Assembly);
+
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
         var previousMeasurer = UiTextMetrics.Measurer;
@@ -116,9 +122,10 @@ public sealed class GameRunner
             {
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
+                // Made before the boot, so the runtime's reports run by the time the warm-up ends.
+                var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
-                var stats = options.Stats ? new StatsReporter(world) : null;
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
                 if (stop.IsCancellationRequested) EndRunBeforeQuitting();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -35,6 +36,133 @@ public static class FirstCallPreparation
     {
         if (method == null || method.IsAbstract || method.ContainsGenericParameters || method.DeclaringType!.ContainsGenericParameters) return;
         RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
+    /// <summary>
+    /// Every method and constructor of every type the assemblies declare, nested types too, generic ones aside, on a
+    /// thread of its own: the main thread goes on, and whatever it first calls after the work is done is ready. Once
+    /// per assembly and process; the task ends when all are compiled. A method the runtime cannot compile alone is
+    /// left to its first call.
+    /// </summary>
+    public static Task PrepareInBackground(params Assembly[] assemblies)
+    {
+        var todo = new List<Assembly>();
+        lock (PreparedAssemblies)
+        {
+            foreach (var assembly in assemblies)
+                if (PreparedAssemblies.Add(assembly)) todo.Add(assembly);
+        }
+        if (todo.Count == 0) return Task.CompletedTask;
+        return Task.Factory.StartNew(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int methods = 0;
+            foreach (var assembly in todo) methods += PrepareAssembly(assembly);
+            if (todo.Contains(typeof(FirstCallPreparation).Assembly)) ExerciseGeometry();
+            Log.Info($"Code compiled ahead: {methods} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:0.00} s");
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static readonly HashSet<Assembly> PreparedAssemblies = [];
+
+    /// <summary>
+    /// Compiles what <see cref="PrepareInBackground"/> does for one assembly, on the calling thread; returns the
+    /// methods compiled. Besides the assembly's own types, the closed generic types they build on (their base types,
+    /// fields, parameters, results and locals: a list of points, a tween of positions) are compiled too, since no
+    /// assembly carries their code ready.
+    /// </summary>
+    public static int PrepareAssembly(Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        var generics = new HashSet<Type>();
+        int prepared = 0;
+        foreach (var type in types)
+        {
+            if (type == null || type.IsInterface || type.ContainsGenericParameters) continue;
+            for (var b = type.BaseType; b != null; b = b.BaseType) NoteGeneric(generics, b);
+            foreach (var field in type.GetFields(Declared)) NoteGeneric(generics, field.FieldType);
+            foreach (var method in type.GetMethods(Declared))
+            {
+                prepared += TryPrepare(method);
+                NoteGeneric(generics, method.ReturnType);
+                NoteUsedTypes(generics, method);
+            }
+            foreach (var constructor in type.GetConstructors(Declared))
+            {
+                if (!constructor.IsStatic) prepared += TryPrepare(constructor);
+                NoteUsedTypes(generics, constructor);
+            }
+        }
+        foreach (var generic in generics)
+        {
+            foreach (var method in generic.GetMethods(Declared)) prepared += TryPrepare(method);
+            foreach (var constructor in generic.GetConstructors(Declared))
+                if (!constructor.IsStatic) prepared += TryPrepare(constructor);
+        }
+        return prepared;
+    }
+
+    private static void NoteUsedTypes(HashSet<Type> generics, MethodBase method)
+    {
+        foreach (var parameter in method.GetParameters()) NoteGeneric(generics, parameter.ParameterType);
+        IList<LocalVariableInfo>? locals = null;
+        try
+        {
+            locals = method.GetMethodBody()?.LocalVariables;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException)
+        {
+        }
+        if (locals == null) return;
+        foreach (var local in locals) NoteGeneric(generics, local.LocalType);
+    }
+
+    /// <summary>Keeps a closed generic type (and those among its type arguments), not an open one or a pointer.</summary>
+    private static void NoteGeneric(HashSet<Type> generics, Type type)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsGenericType || type.ContainsGenericParameters) return;
+        if (!generics.Add(type)) return;
+        foreach (var argument in type.GetGenericArguments()) NoteGeneric(generics, argument);
+    }
+
+    /// <summary>
+    /// Some code is compiled only by running it (the iterator of the polygon split, the generic helpers of the
+    /// framework it calls): a U-shaped band, as a glass circuit's collider is, is split once off the main thread.
+    /// </summary>
+    private static void ExerciseGeometry()
+    {
+        Vector2[] band =
+        [
+            new(0f, 0f), new(3f, 0f), new(3f, 3f), new(2f, 3f), new(2f, 1f), new(1f, 1f), new(1f, 3f), new(0f, 3f),
+        ];
+        var outline = ConvexDecomposition.Simplify(band, 0.001f);
+        ConvexDecomposition.Split(outline, 8);
+        ConvexDecomposition.Split(ConvexDecomposition.Simplify(band.Reverse(), 0.001f), 3);
+    }
+
+    private static int TryPrepare(MethodBase method)
+    {
+        // Native calls would load their library now, and the runtime's own delegate methods have no code to compile.
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 ||
+            (method.MethodImplementationFlags & MethodImplAttributes.Runtime) != 0) return 0;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The unloading of a scene, which a game does long after its first frames; once per process.</summary>

@@ -57,13 +57,23 @@ public sealed class FrameStatsRecorder
     private long _drawStart;
     private double _frameDrawMs = double.NaN;
 
-    public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames)
+    /// <param name="jit">Counts the methods compiled on the main thread after the warm-up; none: not counted.</param>
+    public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames, JitWatch? jit = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(warmUpFrames);
         WarmUpFrames = warmUpFrames;
+        _jit = jit;
     }
 
     public int WarmUpFrames { get; }
+
+    /// <summary>Called as the warm-up ends, before the steady figures start: what the warm-up must wait for (code still being compiled).</summary>
+    public Action? AtWarmUpEnd { get; set; }
+
+    // How long the end of a run waits for the runtime's last reports of compiled methods.
+    private static readonly TimeSpan JitQuiet = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan JitSettleLimit = TimeSpan.FromSeconds(3);
+    private readonly JitWatch? _jit;
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
@@ -105,8 +115,10 @@ public sealed class FrameStatsRecorder
     public void Finish()
     {
         if (_finished) return;
+        _jit?.StopCounting();
         CloseFrame();
         _runEnd = Stopwatch.GetTimestamp();
+        _jit?.Settle(JitQuiet, JitSettleLimit);
         // The collections first: taking the heap forces one.
         (_gcEnd0, _gcEnd1, _gcEnd2) = (Collections(0), Collections(1), Collections(2));
         ManagedBytesEnd = GC.GetTotalMemory(forceFullCollection: true);
@@ -129,7 +141,11 @@ public sealed class FrameStatsRecorder
         if (Frames <= WarmUpFrames)
         {
             AddTimes(_warmUpLogic, _warmUpDraw, ref _warmUpStreamMaxMs, ref _warmUpStreamingFrames, logicMs, drawMs, streaming);
-            if (Frames == WarmUpFrames) TakeStartingPoint();
+            if (Frames == WarmUpFrames)
+            {
+                AtWarmUpEnd?.Invoke();
+                TakeStartingPoint();
+            }
             return;
         }
 
@@ -180,6 +196,7 @@ public sealed class FrameStatsRecorder
             ManagedMbStart = _heapStart / BytesPerMb,
             ManagedMbEnd = ManagedBytesEnd / BytesPerMb,
             SimSpeed = wallSeconds > 0 ? _simulatedSeconds / wallSeconds : 0,
+            JitMethods = _jit?.CompiledSince,
             DrawMsMedian = draw.Count > 0 ? draw.Percentile(0.5) : null,
             DrawMsP99 = draw.Count > 0 ? draw.Percentile(0.99) : null,
         };
@@ -197,6 +214,7 @@ public sealed class FrameStatsRecorder
     private void TakeStartingPoint()
     {
         _heapStart = GC.GetTotalMemory(forceFullCollection: true);
+        _jit?.StartCounting();
         _gcStart0 = Collections(0);
         _gcStart1 = Collections(1);
         _gcStart2 = Collections(2);

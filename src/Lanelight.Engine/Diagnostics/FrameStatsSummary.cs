@@ -37,6 +37,9 @@ public sealed record FrameStatsSummary
     public double ManagedMbStart { get; init; }
     public double ManagedMbEnd { get; init; }
 
+    /// <summary>Methods compiled on the main thread after the warm-up; null when not counted.</summary>
+    public int? JitMethods { get; init; }
+
     /// <summary>Game seconds simulated per wall-clock second.</summary>
     public double SimSpeed { get; init; }
 
@@ -57,6 +60,7 @@ public sealed record FrameStatsSummary
         Add(line, "gc0", Gc0.ToString(CultureInfo.InvariantCulture));
         Add(line, "gc1", Gc1.ToString(CultureInfo.InvariantCulture));
         Add(line, "gc2", Gc2.ToString(CultureInfo.InvariantCulture));
+        if (JitMethods is int jit) Add(line, "jit_methods", jit.ToString(CultureInfo.InvariantCulture));
         Add(line, "managed_mb_start", ManagedMbStart.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "managed_mb_end", ManagedMbEnd.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "sim_speed", SimSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "x");

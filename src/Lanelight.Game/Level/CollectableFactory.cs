@@ -60,7 +60,9 @@ public sealed class CollectableFactory : Component
         subscriptions
             .On(GameEvent.BOOST, OnBoost)
             .On(GameEvent.BOOST_END, OnBoostEnd)
-            .On(GameEvent.RESTART, OnRestart);
+            .On(GameEvent.RESTART, OnRestart)
+            // A run started from the main menu is as fresh as one started again with the restart key.
+            .On(GameEvent.START_NEW_GAME, OnRestart);
     }
 
     protected override void OnEnable()

@@ -28,6 +28,9 @@ public sealed class PlayerSpeedController : Component
     public bool isSlowDownRunning;
     public bool isBoostRunning;
     public bool isAutoPilotMode;
+
+    // From the boost's start to its BOOST_END, ramps included.
+    private bool isBoostOn;
     private float speedBeforeSlowDown;
     private float lastSpeedUpTime;
     private Routine? boostStartRoutine;
@@ -160,6 +163,7 @@ public sealed class PlayerSpeedController : Component
 
     public void newGame(bool enableSpeedup)
     {
+        bool boostCut = isBoostOn;
         StopRamps();
         CancelInvoke(nameof(SlowDownEnd));
         CancelInvoke(nameof(BoostEnd));
@@ -167,10 +171,12 @@ public sealed class PlayerSpeedController : Component
         AutopilotEnd();
         RestartSpeedUp();
         isSpeedupEnabled = enableSpeedup;
+        if (boostCut) AnnounceBoostCut();
     }
 
     public void demoMode()
     {
+        bool boostCut = isBoostOn;
         StopRamps();
         CancelInvoke(nameof(SlowDownEnd));
         CancelInvoke(nameof(BoostEnd));
@@ -178,6 +184,18 @@ public sealed class PlayerSpeedController : Component
         AutopilotEnd();
         isSpeedupEnabled = false;
         AutopilotStart();
+        if (boostCut) AnnounceBoostCut();
+    }
+
+    /// <summary>
+    /// A boost cut short by a new track (the menu, a restart) ends as a boost that ran out does for everyone else:
+    /// the collectable placement and the magnet hear of it, so the next run places power-ups again. It gives no
+    /// invincibility afterwards: the end time stays that of the last boost that ran out.
+    /// </summary>
+    private void AnnounceBoostCut()
+    {
+        isBoostOn = false;
+        eventManager.TriggerEvent(GameEvent.BOOST_END);
     }
 
     public void AutopilotStart()
@@ -204,6 +222,7 @@ public sealed class PlayerSpeedController : Component
         if (isAutoPilotMode) return;
         if (!player.IsAlive || player.IsHibernate) return;
         isAutoPilotMode = true;
+        isBoostOn = true;
         StopCoroutine(boostStartRoutine);
         boostStartRoutine = StartCoroutine(BoostStartRamp(playerSettings.boostEasingDur));
         Invoke(nameof(BoostEnd), getBoostTotalTime());
@@ -243,6 +262,7 @@ public sealed class PlayerSpeedController : Component
         boostEndedTime = Now;
         isBoostRunning = false;
         isAutoPilotMode = false;
+        isBoostOn = false;
         eventManager.TriggerEvent(GameEvent.BOOST_END);
     }
 

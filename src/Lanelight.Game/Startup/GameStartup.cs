@@ -25,8 +25,16 @@ public sealed record StartupOptions
 /// </summary>
 public static class GameStartup
 {
+    /// <summary>
+    /// The game's code, the engine's and the physics library's compiled in the background from the boot on: by the
+    /// time the first run streams its parts, no method of theirs waits to be compiled in a frame.
+    /// </summary>
+    public static Task CodeWarmUp { get; private set; } = Task.CompletedTask;
+
     public static void Boot(World world, StartupOptions options)
     {
+        CodeWarmUp = FirstCallPreparation.PrepareInBackground(
+            typeof(World).Assembly, typeof(GameStartup).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         world.MakeCurrent();
         GameRandom.Init(options.Seed);
         UI.Tutorial.TutorialZoneBuilder.Install(world);

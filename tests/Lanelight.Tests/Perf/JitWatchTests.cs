@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using Lanelight.Engine;
+
+namespace Lanelight.Tests.Perf;
+
+public sealed class JitWatchTests
+{
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+
+    // Each is called for the first time by one test only, so its compilation happens where that test says.
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledBeforeCounting(int x) => x * 3 + 1;
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledWhileCounting(int x) => x * 5 + 2;
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledOnAnotherThread(int x) => x * 7 + 3;
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledAfterCounting(int x) => x * 11 + 4;
+
+    [Fact]
+    public void Only_methods_compiled_on_the_watched_thread_while_counting_are_counted()
+    {
+        using var watch = new JitWatch();
+        Assert.True(watch.WaitUntilListening(Limit), "the runtime never reported a compilation");
+        Assert.True(watch.WatchesOneThread, "this platform's threads cannot be told apart");
+        FirstCalledBeforeCounting(1);
+        watch.Settle(Quiet, Limit);
+
+        watch.StartCounting();
+        FirstCalledWhileCounting(1);
+        Task.Factory.StartNew(() => FirstCalledOnAnotherThread(1), TaskCreationOptions.LongRunning).Wait();
+        watch.Settle(Quiet, Limit);
+        watch.StopCounting();
+        FirstCalledAfterCounting(1);
+        watch.Settle(Quiet, Limit);
+
+        var names = watch.NamesSince;
+        Assert.Contains(names, n => n.EndsWith("::" + nameof(FirstCalledWhileCounting)));
+        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledBeforeCounting)));
+        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledOnAnotherThread)));
+        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledAfterCounting)));
+        Assert.Equal(names.Count, watch.CompiledSince);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int PreparedAhead(int x) => x * 13 + 5;
+
+    [Fact]
+    public void A_method_compiled_ahead_in_the_background_is_not_compiled_again_at_its_first_call()
+    {
+        using var watch = new JitWatch();
+        Assert.True(watch.WaitUntilListening(Limit), "the runtime never reported a compilation");
+        var method = typeof(JitWatchTests).GetMethod(nameof(PreparedAhead), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+        Task.Factory.StartNew(() => FirstCallPreparation.Prepare(method), TaskCreationOptions.LongRunning).Wait();
+        watch.Settle(Quiet, Limit);
+
+        watch.StartCounting();
+        PreparedAhead(1);
+        FirstCalledWhileCountingToo(1);
+        watch.Settle(Quiet, Limit);
+
+        Assert.DoesNotContain(watch.NamesSince, n => n.EndsWith("::" + nameof(PreparedAhead)));
+        // The watch was listening: a method not prepared is seen.
+        Assert.Contains(watch.NamesSince, n => n.EndsWith("::" + nameof(FirstCalledWhileCountingToo)));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledWhileCountingToo(int x) => x * 17 + 6;
+}
