@@ -103,12 +103,13 @@ public sealed class QuitDuringRunTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dataFolder, RunHistory.FileName)));
     }
 
-    public static TheoryData<string> Signals => OperatingSystem.IsWindows() ? [] : new() { "TERM", "INT" };
-
-    [Theory]
-    [MemberData(nameof(Signals))]
-    public void A_stop_signal_to_the_real_game_ends_the_run_and_waits_for_its_save(string signal)
+    // Ctrl+C takes the same way out (the stop token); it is left out here because a program started in the background
+    // by a script inherits SIGINT ignored, and so would this child.
+    [Fact]
+    public void A_stop_signal_to_the_real_game_ends_the_run_and_waits_for_its_save()
     {
+        if (OperatingSystem.IsWindows()) return;
+        const string signal = "TERM";
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
