@@ -110,13 +110,19 @@ public static class DesktopCommandLine
         };
         var monkey = new Option<int?>("--monkey")
         {
-            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED.",
+            Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED (also the game's seed unless --seed is given).",
             HelpName = "SEED",
         };
 
         var autopilot = new Option<bool>("--autopilot")
         {
             Description = "Let the autopilot drive a whole run at the run's own speed (with --level: that part over and over).",
+        };
+
+        var trace = new Option<string?>("--trace")
+        {
+            Description = "Write one JSON line per frame to FILE: frame, time, x, y, part, circuit, speed, state, boost, shield, coins, gems.",
+            HelpName = "FILE",
         };
 
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
@@ -142,6 +148,7 @@ public static class DesktopCommandLine
         root.Options.Add(dev);
         root.Options.Add(stats);
         root.Options.Add(monkey);
+        root.Options.Add(trace);
         root.Options.Add(autopilot);
         root.Validators.Add(result =>
         {
@@ -167,6 +174,7 @@ public static class DesktopCommandLine
             Development = parsed.GetValue(dev),
             Stats = parsed.GetValue(stats),
             MonkeySeed = parsed.GetValue(monkey),
+            TracePath = parsed.GetValue(trace),
             Autopilot = parsed.GetValue(autopilot),
         }));
 

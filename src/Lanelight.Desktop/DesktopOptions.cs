@@ -50,7 +50,10 @@ public sealed record DesktopOptions
     /// <summary>The autopilot drives the whole run (with <see cref="LevelFile"/>: that part over and over).</summary>
     public bool Autopilot { get; init; }
 
-    /// <summary>Seed of the monkey that plays random keys and clicks; null plays no monkey.</summary>
+    /// <summary>Where to write one JSON line per frame of what the player sees; null writes no trace.</summary>
+    public string? TracePath { get; init; }
+
+    /// <summary>Seed of the monkey that plays random keys and clicks (and of the game, when no seed is given); null plays no monkey.</summary>
     public int? MonkeySeed { get; init; }
 
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>

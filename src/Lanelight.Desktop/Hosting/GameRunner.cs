@@ -83,7 +83,9 @@ public sealed class GameRunner
         Log.Info($"Version: {GameVersion.Current}");
         Log.Info($"Data folder: {Platform.PersistentDataPath}");
         Log.Info($"Content folder: {Platform.ContentPath}");
-        Log.Info(options.Seed is int seed ? $"Seed: {seed}" : "Seed: from the clock");
+        Log.Info(options.Seed is int seed ? $"Seed: {seed}"
+            : options.MonkeySeed is int fromMonkey ? $"Seed: {fromMonkey}, the monkey's" : "Seed: from the clock");
+        if (options.TracePath != null) Log.Info($"Trace: {options.TracePath}");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
         if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
         if (options.NoPost) Log.Info("Post-processing: off");
@@ -106,13 +108,21 @@ public sealed class GameRunner
             var world = new World();
             var startup = new StartupOptions
             {
-                Seed = options.Seed,
+                // A monkey run is repeated from its one number: the game's randomness follows the monkey's seed.
+                Seed = options.Seed ?? options.MonkeySeed,
                 LevelFile = options.LevelFile,
                 Environment = options.Development ? Env.development : null,
                 Autopilot = options.Autopilot,
             };
             var commands = options.Exec.Count > 0 ? new StartupCommands(options.Exec) : null;
-            Func<bool>? afterFrame = commands == null ? null : commands.AfterFrame;
+            string traceProblem = "";
+            using var trace = options.TracePath == null ? null : TraceWriter.TryCreate(world, options.TracePath, out traceProblem);
+            if (options.TracePath != null && trace == null)
+            {
+                Log.Error($"--trace: {traceProblem}");
+                return DesktopCommandLine.UsageError;
+            }
+            Func<bool>? afterFrame = AfterEachFrame(trace, commands);
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
@@ -171,5 +181,13 @@ public sealed class GameRunner
         if (services == null || !services.IsRegistered<GameManager>()) return;
         if (services.Get<GameManager>().EndRunBeforeQuitting())
             Log.Info("Closed during a run: the run is ended and what it collected is saved");
+    }
+
+    /// <summary>The trace's line first (the frame as it ended), then the start-up commands; null when there is neither.</summary>
+    private static Func<bool>? AfterEachFrame(TraceWriter? trace, StartupCommands? commands)
+    {
+        if (trace == null) return commands == null ? null : commands.AfterFrame;
+        if (commands == null) return trace.AfterFrame;
+        return () => trace.AfterFrame() && commands.AfterFrame();
     }
 }

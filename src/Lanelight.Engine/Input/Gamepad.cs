@@ -106,24 +106,6 @@ public sealed class Gamepad
     /// <summary>Went down this frame.</summary>
     public bool GetDown(GamepadControl control) => _pressedFor[(int)control] == _time.FrameCount;
 
-    /// <summary>A control mapped to the action went down this frame.</summary>
-    public bool GetActionDown(InputAction action)
-    {
-        var controls = GamepadMapping.ControlsOf(action);
-        for (int i = 0; i < controls.Length; i++)
-            if (GetDown(controls[i])) return true;
-        return false;
-    }
-
-    /// <summary>A control mapped to the action is held.</summary>
-    public bool GetAction(InputAction action)
-    {
-        var controls = GamepadMapping.ControlsOf(action);
-        for (int i = 0; i < controls.Length; i++)
-            if (Get(controls[i])) return true;
-        return false;
-    }
-
     /// <summary>Forgets every button and centres the stick (the pad was unplugged).</summary>
     public void Clear()
     {

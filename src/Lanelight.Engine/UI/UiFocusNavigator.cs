@@ -82,14 +82,15 @@ public sealed class UiFocusNavigator : Component
         if (Focused == null && _keyboardMode) SetFocus(DefaultButton());
 
         var bindings = World.Bindings;
+        if (_actionsOf != bindings.Actions) FindActions(bindings);
         // Alt+Enter belongs to the window (fullscreen), not to the focused button.
-        bool submit = bindings.GetActionDown(InputAction.Submit) && !input.GetKey(Key.LeftAlt) && !input.GetKey(Key.RightAlt);
+        bool submit = bindings.GetActionDown(_submit) && !input.GetKey(Key.LeftAlt) && !input.GetKey(Key.RightAlt);
         bool tab = input.GetKeyDown(Key.Tab);
         UiMoveDirection? move =
-            bindings.GetActionDown(InputAction.NavigateUp) ? UiMoveDirection.Up :
-            bindings.GetActionDown(InputAction.NavigateDown) ? UiMoveDirection.Down :
-            bindings.GetActionDown(InputAction.NavigateLeft) ? UiMoveDirection.Left :
-            bindings.GetActionDown(InputAction.NavigateRight) ? UiMoveDirection.Right : null;
+            bindings.GetActionDown(_up) ? UiMoveDirection.Up :
+            bindings.GetActionDown(_down) ? UiMoveDirection.Down :
+            bindings.GetActionDown(_left) ? UiMoveDirection.Left :
+            bindings.GetActionDown(_right) ? UiMoveDirection.Right : null;
         if (!submit && !tab && move == null) return;
 
         if (Focused == null)
@@ -105,6 +106,20 @@ public sealed class UiFocusNavigator : Component
         if (submit) Submit(Focused);
         else if (tab) SetFocus(Step(Focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1));
         else if (move is { } direction && !MovedInside(Focused, direction)) SetFocus(Nearest(Focused, direction) ?? Focused);
+    }
+
+    // The numbers of the menu actions in the world's current action set, found by name when the set changes.
+    private InputActionSet? _actionsOf;
+    private int _submit, _up, _down, _left, _right;
+
+    private void FindActions(InputBindings bindings)
+    {
+        _actionsOf = bindings.Actions;
+        _submit = bindings.Find(UiActionNames.Submit);
+        _up = bindings.Find(UiActionNames.NavigateUp);
+        _down = bindings.Find(UiActionNames.NavigateDown);
+        _left = bindings.Find(UiActionNames.NavigateLeft);
+        _right = bindings.Find(UiActionNames.NavigateRight);
     }
 
     /// <summary>Puts the focus on a button (null hides it).</summary>

@@ -46,6 +46,9 @@ public sealed class PlayerSpeedController : Component
     public float BoostEndedTime => boostEndedTime;
     public bool IsAutoPilotMode => isAutoPilotMode;
     public bool IsBoostRunning => isBoostRunning;
+
+    /// <summary>A boost is on: from the boost's start to its end event, its ramps included.</summary>
+    public bool IsBoostOn => isBoostOn;
     public bool IsSlowDownRunning => isSlowDownRunning;
 
     /// <summary>The base speed that the periodic speed-ups raise.</summary>

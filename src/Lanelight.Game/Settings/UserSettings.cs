@@ -69,21 +69,21 @@ public sealed class UserSettings
     /// <summary>Takes the keys of every rebindable action from the world's bindings.</summary>
     public void CopyKeyBindingsFrom(InputBindings bindings)
     {
-        foreach (var action in InputBindings.Rebindable) KeyBindings[action] = [.. bindings.KeysOf(action)];
+        foreach (var action in GameActions.Rebindable) KeyBindings[action] = [.. bindings.KeysOf(action)];
     }
 
     /// <summary>Puts these key choices into the world's bindings, from the defaults up.</summary>
     public void ApplyKeyBindingsTo(InputBindings bindings)
     {
         bindings.ResetToDefaults();
-        foreach (var action in InputBindings.Rebindable)
+        foreach (var action in GameActions.Rebindable)
             if (KeyBindings.TryGetValue(action, out var keys)) bindings.TrySetKeys(action, keys);
     }
 
     private static Dictionary<InputAction, Key[]> DefaultKeyBindings()
     {
         var map = new Dictionary<InputAction, Key[]>();
-        foreach (var action in InputBindings.Rebindable) map[action] = [.. InputBindings.DefaultKeysOf(action)];
+        foreach (var action in GameActions.Rebindable) map[action] = [.. GameActions.DefaultKeysOf(action)];
         return map;
     }
 }

@@ -152,7 +152,7 @@ public sealed class UserSettingsFile
             w.WriteBoolean(ReducedMotionField, s.ReducedMotion);
             w.WriteBoolean(ShowFrameRateField, s.ShowFrameRate);
             w.WriteStartObject(KeyBindingsField);
-            foreach (var action in InputBindings.Rebindable)
+            foreach (var action in GameActions.Rebindable)
             {
                 w.WriteStartArray(ActionName(action));
                 if (s.KeyBindings.TryGetValue(action, out var keys))
@@ -238,7 +238,7 @@ public sealed class UserSettingsFile
                 return;
             }
             // Applied through real bindings, so the file gets the same rules as the menu: one move per key.
-            var bindings = new InputBindings();
+            var bindings = GameActions.NewTable();
             foreach (var property in v.EnumerateObject())
             {
                 string field = KeyBindingsField + "." + property.Name;
@@ -279,7 +279,7 @@ public sealed class UserSettingsFile
                 Bad(field, v, "key names such as \"A\", \"Left\" or \"LeftShift\"", 0);
                 return false;
             }
-            if (InputBindings.IsReserved(key))
+            if (GameActions.IsReserved(key))
             {
                 Bad(field, v, "keys other than the reserved " + ReservedList(), 0);
                 return false;
@@ -297,7 +297,7 @@ public sealed class UserSettingsFile
 
         private static bool IsDefault(InputAction action, Key key)
         {
-            var defaults = InputBindings.DefaultKeysOf(action);
+            var defaults = GameActions.DefaultKeysOf(action);
             for (int i = 0; i < defaults.Count; i++)
                 if (defaults[i] == key) return true;
             return false;
@@ -324,7 +324,7 @@ public sealed class UserSettingsFile
 
         private static bool TryParseAction(string name, out InputAction action)
         {
-            foreach (var candidate in InputBindings.Rebindable)
+            foreach (var candidate in GameActions.Rebindable)
             {
                 if (string.Equals(ActionName(candidate), name, StringComparison.OrdinalIgnoreCase))
                 {
@@ -336,8 +336,8 @@ public sealed class UserSettingsFile
             return false;
         }
 
-        private static string ActionList() => string.Join(", ", InputBindings.Rebindable.Select(ActionName));
+        private static string ActionList() => string.Join(", ", GameActions.Rebindable.Select(ActionName));
 
-        private static string ReservedList() => string.Join(", ", InputBindings.ReservedKeys);
+        private static string ReservedList() => string.Join(", ", GameActions.ReservedKeys);
     }
 }

@@ -89,7 +89,7 @@ public sealed class UserSettingsService : IGameService
         MarkChanged(now);
     }
 
-    /// <summary>Moves an action onto a key (see <see cref="InputBindings.TryRebind"/>); false when the key or action cannot be bound.</summary>
+    /// <summary>Moves an action onto a key (see <see cref="GameActions.TryRebind"/>); false when the key or action cannot be bound.</summary>
     public bool TryRebind(InputAction action, Key key, float now, out InputAction? takenFrom)
     {
         if (!_bindings.TryRebind(action, key, out takenFrom)) return false;

@@ -59,7 +59,7 @@ public class DesktopCommandLineTests
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
                 "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--stats", "--monkey", "5", "--no-post",
-                "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete",
+                "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete", "--trace", "out/trace.jsonl",
             ], runStatus: 7);
 
             Assert.Equal(7, outcome.Status);
@@ -77,6 +77,7 @@ public class DesktopCommandLineTests
             Assert.True(options.NoPost);
             Assert.Equal(["deltacoins 100", "tutorialcomplete"], options.Exec);
             Assert.True(options.Development);
+            Assert.Equal("out/trace.jsonl", options.TracePath);
         }
         finally
         {
@@ -111,7 +112,7 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev", "--trace" })
             Assert.Contains(option, outcome.Output);
     }
 

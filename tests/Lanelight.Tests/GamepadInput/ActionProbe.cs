@@ -12,7 +12,7 @@ internal sealed class ActionProbe : Component
     protected internal override void Update()
     {
         DownThisFrame.Clear();
-        for (int a = 0; a < InputBindings.ActionCount; a++)
+        for (int a = 0; a < GameActions.ActionCount; a++)
             if (World.Bindings.GetActionDown((InputAction)a)) DownThisFrame.Add((InputAction)a);
     }
 }

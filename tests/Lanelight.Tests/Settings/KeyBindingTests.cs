@@ -82,11 +82,11 @@ public class KeyBindingTests
     [InlineData(InputAction.Back, Key.J)]
     public void Reserved_keys_and_fixed_actions_cannot_be_bound(InputAction action, Key key)
     {
-        var bindings = new InputBindings();
-        var before = InputBindings.Rebindable.Select(a => bindings.KeysOf(a).ToArray()).ToList();
+        var bindings = GameActions.NewTable();
+        var before = GameActions.Rebindable.Select(a => bindings.KeysOf(a).ToArray()).ToList();
 
         Assert.False(bindings.TryRebind(action, key, out _));
-        Assert.Equal(before, InputBindings.Rebindable.Select(a => bindings.KeysOf(a).ToArray()).ToList());
+        Assert.Equal(before, GameActions.Rebindable.Select(a => bindings.KeysOf(a).ToArray()).ToList());
     }
 
     [Fact]

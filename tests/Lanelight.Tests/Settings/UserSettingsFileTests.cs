@@ -21,7 +21,7 @@ public class UserSettingsFileTests
             ReducedMotion = true,
             ShowFrameRate = true,
         };
-        var bindings = new InputBindings();
+        var bindings = GameActions.NewTable();
         bindings.TryRebind(InputAction.Shield, Key.Space, out _);
         bindings.TryRebind(InputAction.Boost, Key.A, out _); // taken from left, which keeps the arrow
         s.CopyKeyBindingsFrom(bindings);
@@ -129,7 +129,7 @@ public class UserSettingsFileTests
         var read = new UserSettingsFile(folder.SettingsPath).Load();
 
         Assert.Equal(new[] { Key.J }, read.KeyBindings[InputAction.Left]);
-        Assert.Equal(InputBindings.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
+        Assert.Equal(GameActions.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
         Assert.Equal(new[] { Key.Space }, read.KeyBindings[InputAction.Boost]);
     }
 

@@ -87,7 +87,7 @@ public sealed class KeyBindingRow : Component
         {
             var key = AllKeys[i];
             if (!input.GetKeyDown(key)) continue;
-            if (InputBindings.IsReserved(key))
+            if (GameActions.IsReserved(key))
             {
                 Say(KeyNames.Display(key) + " IS KEPT FOR THE MENUS");
                 return;

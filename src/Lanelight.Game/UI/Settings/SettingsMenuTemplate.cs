@@ -57,7 +57,7 @@ public static class SettingsMenuTemplate
         Toggle(body, row, SettingsMenuNames.ShowFrameRate, "SHOW FRAME RATE", static s => s.ShowFrameRate, static (s, v) => s.ShowFrameRate = v);
 
         var status = Text(At(SettingsMenuNames.KeyStatus, body, new Vector2(400f, RowY(8)), new Vector2(780f, 44f)), "", 28f, MenuStyle.Gold);
-        for (int i = 0; i < InputBindings.Rebindable.Count; i++) KeyRow(body, i, InputBindings.Rebindable[i], status);
+        for (int i = 0; i < GameActions.Rebindable.Count; i++) KeyRow(body, i, GameActions.Rebindable[i], status);
         var reset = CenteredButton(SettingsMenuNames.ResetKeys, body, new Vector2(KeyButtonX, RowY(7)), new Vector2(KeyButtonWidth, RowHeight),
             "RESET KEYS", 30f, MenuStyle.Magenta);
 

@@ -1,8 +1,8 @@
-namespace Lanelight.Engine;
+namespace Lanelight.Game.Input;
 
 /// <summary>
 /// What the player means, whatever device said it. The first eight are moves of a run; the rest drive the menus.
-/// Keys are bound to actions by <see cref="InputBindings"/>, gamepad controls by <see cref="GamepadMapping"/>.
+/// Their default keys and pad controls are in <see cref="GameActions"/> and <see cref="GamepadMapping"/>.
 /// </summary>
 public enum InputAction
 {

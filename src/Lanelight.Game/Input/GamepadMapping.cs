@@ -1,4 +1,6 @@
-namespace Lanelight.Engine;
+using Lanelight.Engine;
+
+namespace Lanelight.Game.Input;
 
 /// <summary>
 /// The one table of what each pad control says. In a run the d-pad and the stick move left and right, the south
@@ -36,7 +38,7 @@ public static class GamepadMapping
 
     private static GamepadControl[][] BuildByAction()
     {
-        var lists = new List<GamepadControl>[InputBindings.ActionCount];
+        var lists = new List<GamepadControl>[GameActions.ActionCount];
         for (int a = 0; a < lists.Length; a++) lists[a] = [];
         foreach (var (control, action) in Table) lists[(int)action].Add(control);
         var result = new GamepadControl[lists.Length][];
