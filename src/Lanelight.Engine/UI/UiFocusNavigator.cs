@@ -23,10 +23,11 @@ public sealed class UiDefaultFocus : Component
 /// Keyboard and gamepad use of the UI: the navigation actions (arrow keys, d-pad, stick) move a visible focus to the
 /// nearest button in that direction, Tab to the next one in reading order (Shift+Tab back), and submit (Enter, the
 /// pad's south button) presses the focused button as a click would. Only buttons a click could reach count: shown,
-/// interactable and on top at their centre, so a dialog over a menu keeps the focus to itself. The first key shows
-/// the focus on the default button (marked, else the largest: a menu's main action) without moving it; a press of the
-/// mouse hides it again.
-/// While the player is on keys, a menu that opens gets the focus at once.
+/// interactable and on top at their centre, so a dialog over a menu keeps the focus to itself. With nothing focused,
+/// the first key acts as if the default button (marked, else the largest: a menu's main action) had the focus: submit
+/// presses it, a move goes on from it. A press of the mouse hides the focus again. While the player is on keys, a menu
+/// that opens gets the focus at once. A key pressed while no button can take it (a menu still on its way in behind
+/// the black screen) is kept for <see cref="PendingPressSeconds"/> and acts on the screen that comes.
 /// </summary>
 public sealed class UiFocusNavigator : Component
 {
@@ -39,6 +40,35 @@ public sealed class UiFocusNavigator : Component
     private GameObject? _frame;
     private UiImage[] _frameEdges = [];
     private bool _keyboardMode;
+
+    // A press no button could take yet, and until when (real time) it is kept.
+    private bool _pendingSubmit;
+    private bool _pendingTab;
+    private bool _pendingBackwards;
+    private UiMoveDirection? _pendingMove;
+    private float _pendingUntil = -1f;
+
+    /// <summary>How long a press made while no button can take it waits for one, in seconds of real time.</summary>
+    public float PendingPressSeconds { get; set; } = 3f;
+
+    /// <summary>
+    /// Whether the screen takes presses now; while it answers false (a menu on its way in, behind a transition) every
+    /// press is kept for later instead. Null: always.
+    /// </summary>
+    public Func<bool>? AcceptsPresses { get; set; }
+
+    /// <summary>A press is waiting for a screen to act on.</summary>
+    public bool HasPendingPress => _pendingUntil >= 0f;
+
+    /// <summary>
+    /// The player is on keys or the pad: the focus frame shows on the default button of every menu that opens. Set by
+    /// the navigator's own keys, cleared by a press of the mouse; the game may set it from the device used last.
+    /// </summary>
+    public bool KeyboardMode
+    {
+        get => _keyboardMode;
+        set => _keyboardMode = value;
+    }
 
     /// <summary>
     /// The parts of the UI the focus may go to (the menus, say, and not the in-run display, whose buttons belong to
@@ -60,7 +90,11 @@ public sealed class UiFocusNavigator : Component
 
     protected internal override void Awake() => BuildFrame();
 
-    protected internal override void OnDisable() => SetFocus(null);
+    protected internal override void OnDisable()
+    {
+        SetFocus(null);
+        ClearPending();
+    }
 
     protected internal override void Update()
     {
@@ -91,21 +125,59 @@ public sealed class UiFocusNavigator : Component
             bindings.GetActionDown(_down) ? UiMoveDirection.Down :
             bindings.GetActionDown(_left) ? UiMoveDirection.Left :
             bindings.GetActionDown(_right) ? UiMoveDirection.Right : null;
-        if (!submit && !tab && move == null) return;
-
-        if (Focused == null)
+        bool backwards = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (!submit && !tab && move == null)
         {
-            if (submit && SubmitWithoutFocus != null && SubmitWithoutFocus()) return;
-            // The first key only shows where the focus is.
-            _keyboardMode = true;
-            SetFocus(DefaultButton());
+            ReplayPending();
             return;
         }
+        ClearPending();
         _keyboardMode = true;
+        if (!Act(submit, tab, backwards, move))
+        {
+            _pendingSubmit = submit;
+            _pendingTab = tab;
+            _pendingBackwards = backwards;
+            _pendingMove = move;
+            _pendingUntil = World.Time.UnscaledTime + PendingPressSeconds;
+        }
+    }
 
-        if (submit) Submit(Focused);
-        else if (tab) SetFocus(Step(Focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1));
-        else if (move is { } direction && !MovedInside(Focused, direction)) SetFocus(Nearest(Focused, direction) ?? Focused);
+    /// <summary>One press on the focus; false when nothing on screen could take it.</summary>
+    private bool Act(bool submit, bool tab, bool backwards, UiMoveDirection? move)
+    {
+        if (AcceptsPresses != null && !AcceptsPresses()) return false;
+        var focused = Focused;
+        if (focused == null)
+        {
+            if (submit && SubmitWithoutFocus != null && SubmitWithoutFocus()) return true;
+            focused = DefaultButton();
+            if (focused == null) return false;
+            SetFocus(focused);
+        }
+        if (submit) Submit(focused);
+        else if (tab) SetFocus(Step(focused, backwards ? -1 : 1));
+        else if (move is { } direction && !MovedInside(focused, direction)) SetFocus(Nearest(focused, direction) ?? focused);
+        return true;
+    }
+
+    /// <summary>A press kept from a moment when no button could take it acts as soon as one can, unless it has gone stale.</summary>
+    private void ReplayPending()
+    {
+        if (!HasPendingPress) return;
+        if (World.Time.UnscaledTime > _pendingUntil)
+        {
+            ClearPending();
+            return;
+        }
+        if (Act(_pendingSubmit, _pendingTab, _pendingBackwards, _pendingMove)) ClearPending();
+    }
+
+    private void ClearPending()
+    {
+        _pendingUntil = -1f;
+        _pendingMove = null;
+        _pendingSubmit = _pendingTab = _pendingBackwards = false;
     }
 
     // The numbers of the menu actions in the world's current action set, found by name when the set changes.

@@ -18,6 +18,9 @@ public static class MenuNames
 
     // Main menu.
     public const string PlayButton = "PlayButton";
+    public const string PlayHint = "PlayHint";
+    public const string PauseHint = "PauseHint";
+    public const string RespawnHint = "RespawnHint";
     public const string AddShieldsButton = "AddShieldsButton";
     public const string AddBoostsButton = "AddBoostsButton";
     public const string VersionLabel = "VersionLabel";

@@ -24,9 +24,13 @@ internal static class MenuStyle
     /// <summary>The band behind the title on the main menu, light so the demo shows through.</summary>
     public static readonly Color TitleBand = new(0.01f, 0.01f, 0.05f, 0.4f);
 
+    /// <summary>The plate behind a hint's line, dark enough to read it over the brightest lines of the demo.</summary>
+    public static readonly Color HintPlate = new(0.01f, 0.01f, 0.05f, 0.7f);
+
     public const float EdgeWidth = 4f;
 
     // Sprites the renderer draws in code.
+    public const string PillSprite = "pill";
     public const string CoinIcon = "coin";
     public const string GemIcon = "gem";
     public const string ShieldIcon = "shield";
