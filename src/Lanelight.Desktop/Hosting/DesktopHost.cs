@@ -77,7 +77,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(size.Width, size.Height, Title);
+        WindowStartupWatch.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window (the display refused it); --headless runs the game without one.");
