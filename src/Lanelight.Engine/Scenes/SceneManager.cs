@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
+
 namespace Lanelight.Engine;
 
 /// <summary>
 /// The build's scene list, and additive loading and unloading of scenes by name. A load reads and parses the
 /// file off the main thread; <see cref="Tick"/> (once per frame, after LateUpdate) then builds the scene on the
 /// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
-/// at most one scene built per frame so a burst of loads spreads over frames.
+/// at most one scene built per frame so a burst of loads spreads over frames, and never in the frame that asked.
 /// </summary>
 public sealed class SceneManager
 {
@@ -22,7 +24,48 @@ public sealed class SceneManager
     }
 
     /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
-    internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
+    internal Func<string, TiledMap> ReadMap
+    {
+        get => _readMap;
+        set
+        {
+            _readMap = value;
+            _parsed.Clear();
+        }
+    }
+
+    private Func<string, TiledMap> _readMap = TiledMapReader.Read;
+
+    /// <summary>
+    /// The parsed file of each scene loaded, with the file's time and size when it was read: a part streamed again
+    /// is neither read nor parsed again unless its file changed. The builders only read a parsed map.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
+
+    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map);
+
+    /// <summary>Scene loads whose file came from the parsed files kept, not from the disk.</summary>
+    public int ParsedFileReuses => Volatile.Read(ref _parsedFileReuses);
+
+    private int _parsedFileReuses;
+
+    /// <summary>The file's map, parsed again only when its time or size changed since it was last parsed.</summary>
+    private TiledMap ReadParsed(string path)
+    {
+        var file = new FileInfo(path);
+        DateTime stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
+        long length = file.Exists ? file.Length : -1;
+        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
+        {
+            Interlocked.Increment(ref _parsedFileReuses);
+            return kept.Map;
+        }
+        var read = _readMap;
+        var map = read(path);
+        // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
+        if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map);
+        return map;
+    }
 
     // ---- the build list ----------------------------------------------------------------------------------
 
@@ -117,12 +160,8 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         string? path = GetScenePath(name);
-        var op = new SceneLoadOperation(name, path);
-        if (path != null)
-        {
-            var read = ReadMap;
-            op.ReadTask = Task.Run(() => read(path));
-        }
+        var op = new SceneLoadOperation(name, path) { RequestedFrame = _world.Time.FrameCount };
+        if (path != null) op.ReadTask = Task.Run(() => ReadParsed(path));
         _loads.Enqueue(op);
         return op;
     }
@@ -216,7 +255,9 @@ public sealed class SceneManager
         while (_loads.Count > 0)
         {
             var op = _loads.Peek();
-            if (!op.IsReadFinished) return;
+            // Never in the frame that asked for it, however quick the read: a parsed file kept from before is ready
+            // at once, a file read from disk a moment later, and the frame a part arrives in must not hang on which.
+            if (!op.IsReadFinished || op.RequestedFrame == _world.Time.FrameCount) return;
             var read = op.ReadTask;
             bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
             if (willBuild && builtOne) return;

@@ -32,6 +32,9 @@ public sealed class SceneLoadOperation : IYieldInstruction
 
     internal bool IsReadFinished => ReadTask == null || ReadTask.IsCompleted;
 
+    /// <summary>The frame the load was asked for in (between frames: the frame before).</summary>
+    internal int RequestedFrame { get; init; }
+
     internal void Complete(Scene scene)
     {
         Scene = scene;

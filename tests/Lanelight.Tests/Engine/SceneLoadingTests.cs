@@ -327,4 +327,41 @@ public class SceneLoadingTests
         gate.Set();
         WaitForRead(op);
     }
+
+    /// <summary>A part streamed again comes from the map parsed the first time, unless its file changed meanwhile.</summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_scene_loaded_again_is_read_and_parsed_again_only_when_its_file_changed(bool changeTheFile, int readsExpected)
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost { ReadWait = TimeSpan.FromSeconds(30) };
+        var scenes = BuildList(content, "part01");
+        int reads = 0;
+        scenes.ReadMap = path =>
+        {
+            Interlocked.Increment(ref reads);
+            return TiledMapReader.Read(path);
+        };
+
+        var first = scenes.LoadSceneAsync("part01");
+        host.Step();
+        if (changeTheFile)
+        {
+            string file = scenes.GetScenePath("part01")!;
+            File.WriteAllText(file, SceneTestContent.SamplePart + "\n\n");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        }
+        var second = scenes.LoadSceneAsync("part01");
+        host.Step();
+
+        Assert.Null(first.Error);
+        Assert.Null(second.Error);
+        Assert.Equal(readsExpected, reads);
+        Assert.Equal(2 - readsExpected, scenes.ParsedFileReuses);
+        Assert.Equal(first.Scene!.RootObjects.Count, second.Scene!.RootObjects.Count);
+        Assert.NotSame(first.Scene.RootObjects[0], second.Scene.RootObjects[0]);
+        if (changeTheFile) Assert.NotSame(first.Scene.UserData, second.Scene.UserData);
+        else Assert.Same(first.Scene.UserData, second.Scene.UserData);
+    }
 }
