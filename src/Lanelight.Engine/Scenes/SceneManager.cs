@@ -151,6 +151,17 @@ public sealed class SceneManager
     /// <summary>Loads still in flight (read or waiting to be built).</summary>
     public int PendingLoadCount => _loads.Count;
 
+    /// <summary>
+    /// When set, a load is built in the first frame after the one it was asked in, however fast or slow the disk: that
+    /// frame waits for a read still going (for <see cref="ReadWait"/> at most). What a run does then depends on its
+    /// frames alone, never on the machine's speed, so a run can be played again frame for frame. Off, a load is built
+    /// in whichever frame finds its read finished.
+    /// </summary>
+    public bool BuildsOnTheNextFrame { get; set; }
+
+    /// <summary>The longest a frame waits for a read when loads are built on the next frame.</summary>
+    public TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The builder that makes scene objects from a parsed file; the game registers its own.</summary>
     public void SetContentBuilder(ISceneContentBuilder builder) => _builder = builder ?? throw new ArgumentNullException(nameof(builder));
 
@@ -257,7 +268,9 @@ public sealed class SceneManager
             var op = _loads.Peek();
             // Never in the frame that asked for it, however quick the read: a parsed file kept from before is ready
             // at once, a file read from disk a moment later, and the frame a part arrives in must not hang on which.
-            if (!op.IsReadFinished || op.RequestedFrame == _world.Time.FrameCount) return;
+            if (op.RequestedFrame == _world.Time.FrameCount) return;
+            if (BuildsOnTheNextFrame && !op.IsReadFinished && !op.ReadOverdue && !WaitForRead(op)) return;
+            if (!op.IsReadFinished) return;
             var read = op.ReadTask;
             bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
             if (willBuild && builtOne) return;
@@ -272,6 +285,14 @@ public sealed class SceneManager
                 Fail(op, ReadFailure(op));
             }
         }
+    }
+
+    private bool WaitForRead(SceneLoadOperation op)
+    {
+        if (((IAsyncResult)op.ReadTask!).AsyncWaitHandle.WaitOne(ReadWait)) return true;
+        op.ReadOverdue = true;
+        Log.Warning($"Scene '{op.SceneName}': its file was still being read after {ReadWait.TotalSeconds:0.#} s; the scene is built when the read ends");
+        return false;
     }
 
     private static string ReadFailure(SceneLoadOperation op)

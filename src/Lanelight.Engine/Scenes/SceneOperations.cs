@@ -35,6 +35,9 @@ public sealed class SceneLoadOperation : IYieldInstruction
     /// <summary>The frame the load was asked for in (between frames: the frame before).</summary>
     internal int RequestedFrame { get; init; }
 
+    /// <summary>A frame already waited the longest it may for this read; later frames do not wait again.</summary>
+    internal bool ReadOverdue { get; set; }
+
     internal void Complete(Scene scene)
     {
         Scene = scene;

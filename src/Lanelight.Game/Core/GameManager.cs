@@ -225,11 +225,18 @@ public sealed class GameManager : Component, IGameService
         levelPartsManager?.demoMode();
     }
 
+    /// <summary>
+    /// A game run is about to be built, before anything of it is drawn at random: what a run depends on may be
+    /// seeded or set here (a replay sets the wallet the run began with, so it is read after this).
+    /// </summary>
+    public event Action? NewGameStarting;
+
     /// <summary>A game run: the tutorial part first and no speed-ups while the tutorial is not completed.</summary>
     public void StartNewGame()
     {
-        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         if (isRestartInProgress) return;
+        NewGameStarting?.Invoke();
+        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         isRestartInProgress = true;
         StopAvatarAnimations();
         playerController?.stopFollowingCurrentLine();

@@ -234,6 +234,9 @@ public sealed class PlayerController : Component, IGameService
     {
         var collectable = CollectableTag.CollectableObjectOf(other);
         if (collectable == null) return;
+        // Between two tracks the avatar follows no line and still stands where the last one left it: a collectable
+        // of the next track built under it belongs to that run, and must still be there when it starts.
+        if (lineFollower.lineToFollow == null) return;
 
         var collider = collectable.GetComponentInChildren<Collider2D>();
         if (collider != null) collider.Enabled = false;

@@ -46,6 +46,8 @@ public static class GameStartup
         if (options.Environment is { } env) settings = settings with { env = env };
         Log.Info($"Settings loaded from {PlayerSettings.DefaultFilePath} (env {settings.env.Name()})");
 
+        // Level parts come into a run on a set frame, whatever the disk: a run can be played again frame for frame.
+        world.SceneManager.BuildsOnTheNextFrame = true;
         world.SceneManager.LoadBuildList(Path.Combine(Platform.ContentPath, "scenes.json"));
         Log.Info($"Scene list: {world.SceneManager.SceneCount} scenes");
 
