@@ -1,5 +1,4 @@
 using Lanelight.Engine;
-using Lanelight.Game.Effects;
 
 namespace Lanelight.Desktop.Rendering;
 
@@ -24,19 +23,19 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
     public static LineLook From(Material? material, float time)
     {
         if (material == null) return Plain;
-        float width = material.GetFloat(LineMaterials.WidthScale);
-        float whiten = Mathf.Clamp01(material.GetFloat(LineMaterials.Whiten));
-        float speed = material.GetFloat(LineMaterials.PulseSpeed);
-        float depth = Mathf.Clamp01(material.GetFloat(LineMaterials.PulseDepth));
+        float width = material.GetFloat(MaterialProperties.WidthScale);
+        float whiten = Mathf.Clamp01(material.GetFloat(MaterialProperties.Whiten));
+        float speed = material.GetFloat(MaterialProperties.PulseSpeed);
+        float depth = Mathf.Clamp01(material.GetFloat(MaterialProperties.PulseDepth));
         float brightness = speed == 0f || depth == 0f ? 1f : 1f - depth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * speed * time));
-        float dash = material.GetFloat(LineMaterials.DashLength);
-        float gap = material.GetFloat(LineMaterials.GapLength);
+        float dash = material.GetFloat(MaterialProperties.DashLength);
+        float gap = material.GetFloat(MaterialProperties.GapLength);
         float offset = 0f;
         if (dash > 0f && gap > 0f)
         {
             float period = dash + gap;
             // Within one period, so a long-running clock does not lose the fraction.
-            offset = (float)(((double)material.GetFloat(LineMaterials.FlowSpeed) * time) % period);
+            offset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % period);
             if (offset < 0f) offset += period;
         }
         else
