@@ -62,6 +62,11 @@ public sealed class GameRunner
         {
             return RunLogged(options, cancel.Token);
         }
+        catch (StartupRefusedException e)
+        {
+            Log.Error(e.Message);
+            return DesktopCommandLine.UsageError;
+        }
         catch (Exception e)
         {
             Log.Error($"Lanelight stopped by an unexpected error: {e}");
