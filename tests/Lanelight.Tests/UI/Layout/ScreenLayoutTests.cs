@@ -105,7 +105,7 @@ internal sealed class ScreenWalk(TestGame game)
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
         bool inRun = false;
         game.Events.StartListening(GameEvent.LEVEL_POST_INIT_READY, demo => inRun = !demo.Bool);
-        bool RunUntil(Func<bool> condition) => StreamingRig.RunUntilWithLoads(_host, loader, condition, 3000);
+        bool RunUntil(Func<bool> condition) => _host.RunUntil(condition, 3000);
         void Settle() => _host.RunSeconds(0.7f);
 
         Assert.True(RunUntil(() => Menus.IsMainMenuOpen), "the main menu never opened");
