@@ -11,6 +11,7 @@ internal static partial class DisplayProbe
     public static bool CanOpenWindow(out string reason)
     {
         reason = "";
+        if (!RaylibLoads(out reason)) return false;
         if (!OperatingSystem.IsLinux()) return true;
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -35,6 +36,20 @@ internal static partial class DisplayProbe
             reason = "the X11 client library (libX11.so.6) is not installed";
             return false;
         }
+    }
+
+    /// <summary>Whether raylib's native library loads from where the window's calls will look for it (beside the game first).</summary>
+    private static bool RaylibLoads(out string reason)
+    {
+        reason = "";
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr raylib))
+        {
+            NativeLibrary.Free(raylib);
+            return true;
+        }
+        string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+        reason = $"raylib's native library, {file}, is neither beside the game nor installed on the system";
+        return false;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -114,7 +114,7 @@ public sealed partial class WorldRenderer
         return count;
     }
 
-    private static Color Tint(Renderer r) => r.Material is { } m && m.HasColor("_Color") ? m.Color : Color.White;
+    private static Color Tint(Renderer r) => r.Material is { } m && m.HasColor(MaterialProperties.Color) ? m.Color : Color.White;
 
     private void DrawLine(LineRenderer line, in ScreenProjection projection)
     {

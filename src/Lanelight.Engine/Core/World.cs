@@ -40,7 +40,7 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Tweens = new TweenScheduler(this);
-        Input = new InputState();
+        Input = new InputState { Owner = this };
         SceneManager = new SceneManager(this);
         Current = this;
     }
@@ -78,6 +78,7 @@ public sealed partial class World
     public void Step(float unscaledDeltaTime)
     {
         Current = this;
+        unscaledDeltaTime = BeginFrameInput(unscaledDeltaTime);
         Time.BeginFrame(unscaledDeltaTime);
         Input.BeginFrameInternal(this);
 
@@ -207,14 +208,16 @@ public sealed partial class World
 
     public void SetApplicationFocus(bool hasFocus)
     {
-        if (HasFocus == hasFocus) return;
+        if (HasFocus == hasFocus || !TakesHostInput) return;
+        RecordInput(new InputTapeEntry(0, InputTapeOp.Focus, hasFocus ? 1 : 0));
         HasFocus = hasFocus;
         ForEachLiveComponent(c => Call(c, "OnApplicationFocus", x => x.OnApplicationFocus(hasFocus)));
     }
 
     public void SetApplicationPause(bool paused)
     {
-        if (IsPaused == paused) return;
+        if (IsPaused == paused || !TakesHostInput) return;
+        RecordInput(new InputTapeEntry(0, InputTapeOp.Pause, paused ? 1 : 0));
         IsPaused = paused;
         ForEachLiveComponent(c => Call(c, "OnApplicationPause", x => x.OnApplicationPause(paused)));
     }

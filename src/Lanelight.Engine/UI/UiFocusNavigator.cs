@@ -23,10 +23,11 @@ public sealed class UiDefaultFocus : Component
 /// Keyboard and gamepad use of the UI: the navigation actions (arrow keys, d-pad, stick) move a visible focus to the
 /// nearest button in that direction, Tab to the next one in reading order (Shift+Tab back), and submit (Enter, the
 /// pad's south button) presses the focused button as a click would. Only buttons a click could reach count: shown,
-/// interactable and on top at their centre, so a dialog over a menu keeps the focus to itself. The first key shows
-/// the focus on the default button (marked, else the largest: a menu's main action) without moving it; a press of the
-/// mouse hides it again.
-/// While the player is on keys, a menu that opens gets the focus at once.
+/// interactable and on top at their centre, so a dialog over a menu keeps the focus to itself. With nothing focused,
+/// the first key acts as if the default button (marked, else the largest: a menu's main action) had the focus: submit
+/// presses it, a move goes on from it. A press of the mouse hides the focus again. While the player is on keys, a menu
+/// that opens gets the focus at once. A key pressed while no button can take it (a menu still on its way in behind
+/// the black screen) is kept for <see cref="PendingPressSeconds"/> and acts on the screen that comes.
 /// </summary>
 public sealed class UiFocusNavigator : Component
 {
@@ -39,6 +40,37 @@ public sealed class UiFocusNavigator : Component
     private GameObject? _frame;
     private UiImage[] _frameEdges = [];
     private bool _keyboardMode;
+
+    /// <summary>A press no button could take yet, and until when (real time) it is kept.</summary>
+    private readonly record struct PendingPress(bool Submit, bool Tab, bool Backwards, UiMoveDirection? Move, float Until);
+
+    /// <summary>The most presses kept for the screen that comes; more are dropped.</summary>
+    public const int MaxPendingPresses = 4;
+
+    private readonly PendingPress[] _pending = new PendingPress[MaxPendingPresses];
+    private int _pendingCount;
+
+    /// <summary>How long a press made while no button can take it waits for one, in seconds of real time.</summary>
+    public float PendingPressSeconds { get; set; } = 3f;
+
+    /// <summary>
+    /// Whether the screen takes presses now; while it answers false (a menu on its way in, behind a transition) every
+    /// press is kept for later instead. Null: always.
+    /// </summary>
+    public Func<bool>? AcceptsPresses { get; set; }
+
+    /// <summary>A press is waiting for a screen to act on.</summary>
+    public bool HasPendingPress => _pendingCount > 0;
+
+    /// <summary>
+    /// The player is on keys or the pad: the focus frame shows on the default button of every menu that opens. Set by
+    /// the navigator's own keys, cleared by a press of the mouse; the game may set it from the device used last.
+    /// </summary>
+    public bool KeyboardMode
+    {
+        get => _keyboardMode;
+        set => _keyboardMode = value;
+    }
 
     /// <summary>
     /// The parts of the UI the focus may go to (the menus, say, and not the in-run display, whose buttons belong to
@@ -60,7 +92,11 @@ public sealed class UiFocusNavigator : Component
 
     protected internal override void Awake() => BuildFrame();
 
-    protected internal override void OnDisable() => SetFocus(null);
+    protected internal override void OnDisable()
+    {
+        SetFocus(null);
+        ClearPending();
+    }
 
     protected internal override void Update()
     {
@@ -91,22 +127,56 @@ public sealed class UiFocusNavigator : Component
             bindings.GetActionDown(_down) ? UiMoveDirection.Down :
             bindings.GetActionDown(_left) ? UiMoveDirection.Left :
             bindings.GetActionDown(_right) ? UiMoveDirection.Right : null;
-        if (!submit && !tab && move == null) return;
-
-        if (Focused == null)
+        bool backwards = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (!submit && !tab && move == null)
         {
-            if (submit && SubmitWithoutFocus != null && SubmitWithoutFocus()) return;
-            // The first key only shows where the focus is.
-            _keyboardMode = true;
-            SetFocus(DefaultButton());
+            ReplayPending();
             return;
         }
         _keyboardMode = true;
-
-        if (submit) Submit(Focused);
-        else if (tab) SetFocus(Step(Focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1));
-        else if (move is { } direction && !MovedInside(Focused, direction)) SetFocus(Nearest(Focused, direction) ?? Focused);
+        // Presses kept from before go first, in their order; a press no button takes waits behind them.
+        ReplayPending();
+        if (HasPendingPress || !Act(submit, tab, backwards, move))
+        {
+            if (_pendingCount < MaxPendingPresses)
+                _pending[_pendingCount++] = new PendingPress(submit, tab, backwards, move, World.Time.UnscaledTime + PendingPressSeconds);
+        }
     }
+
+    /// <summary>One press on the focus; false when nothing on screen could take it.</summary>
+    private bool Act(bool submit, bool tab, bool backwards, UiMoveDirection? move)
+    {
+        if (AcceptsPresses != null && !AcceptsPresses()) return false;
+        var focused = Focused;
+        if (focused == null)
+        {
+            if (submit && SubmitWithoutFocus != null && SubmitWithoutFocus()) return true;
+            focused = DefaultButton();
+            if (focused == null) return false;
+            SetFocus(focused);
+        }
+        if (submit) Submit(focused);
+        else if (tab) SetFocus(Step(focused, backwards ? -1 : 1));
+        else if (move is { } direction && !MovedInside(focused, direction)) SetFocus(Nearest(focused, direction) ?? focused);
+        return true;
+    }
+
+    /// <summary>A press kept from a moment when no button could take it acts as soon as one can, unless it has gone stale.</summary>
+    private void ReplayPending()
+    {
+        while (_pendingCount > 0)
+        {
+            var press = _pending[0];
+            if (World.Time.UnscaledTime <= press.Until && !Act(press.Submit, press.Tab, press.Backwards, press.Move)) return;
+            // Acted on, or gone stale: the next one moves up.
+            _pendingCount--;
+            Array.Copy(_pending, 1, _pending, 0, _pendingCount);
+            // A press that opened another screen leaves the rest for that screen's first frame.
+            if (World.Time.UnscaledTime <= press.Until) return;
+        }
+    }
+
+    private void ClearPending() => _pendingCount = 0;
 
     // The numbers of the menu actions in the world's current action set, found by name when the set changes.
     private InputActionSet? _actionsOf;

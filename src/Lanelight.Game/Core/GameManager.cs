@@ -232,11 +232,18 @@ public sealed class GameManager : Component, IGameService
         levelPartsManager?.demoMode();
     }
 
+    /// <summary>
+    /// A game run is about to be built, before anything of it is drawn at random: what a run depends on may be
+    /// seeded or set here (a replay sets the wallet the run began with, so it is read after this).
+    /// </summary>
+    public event Action? NewGameStarting;
+
     /// <summary>A game run: the tutorial part first and no speed-ups while the tutorial is not completed.</summary>
     public void StartNewGame()
     {
-        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         if (isRestartInProgress) return;
+        NewGameStarting?.Invoke();
+        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         isRestartInProgress = true;
         StopAvatarAnimations();
         playerController?.stopFollowingCurrentLine();
@@ -293,6 +300,18 @@ public sealed class GameManager : Component, IGameService
         isRestartInProgress = false;
         eventManager.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, isDemo);
         if (tutorialCompleted && !isDemo) eventManager.TriggerEvent(GameEvent.SHOW_POWER_UPS_PANEL);
+    }
+
+    /// <summary>
+    /// The game is being closed (the window, Ctrl+C, a stop signal): a run under way ends as the pause menu's end-run
+    /// button ends it, so the coins and gems it collected, the boosts it used and its record are kept. Nothing on the
+    /// demo, or when the run is ending already. True when a run was ended.
+    /// </summary>
+    public bool EndRunBeforeQuitting()
+    {
+        if (isRestartInProgress || (levelPartsManager?.IsDemo ?? true)) return false;
+        eventManager.TriggerEvent(GameEvent.END_GAME);
+        return true;
     }
 
     /// <summary>The restart key during a run: the menus take it from here. Nothing on the demo or mid-rebuild.</summary>

@@ -3,18 +3,10 @@ using Lanelight.Engine;
 namespace Lanelight.Game.Effects;
 
 /// <summary>
-/// The materials circuits are drawn with, one per kind of line. The line renderer's colours carry the theme's
-/// colour (its warning colour on the deadly kinds); the material's "_Color" is multiplied into it, and these floats
-/// tell the host how to draw the line:
-/// "_Lit" 1 when lights and bloom act on it, 0 for a flat unlit line;
-/// "_Glow" how much the line shines above its colour (0 none, 1 full neon);
-/// "_WidthScale" the line's width factor; "_Whiten" 0..1 towards white;
-/// "_DashLength" and "_GapLength" in world units (no dashes when the dash length is 0);
-/// "_FlowSpeed" how fast the dashes travel along the line, in units a second (negative: towards its start);
-/// "_PulseSpeed" in pulses a second and "_PulseDepth" 0..1, the brightness pulsing as
-/// 1 − depth × (0.5 + 0.5 sin(2π × speed × time));
-/// "_Pattern" the marks drawn along the line instead of one stroke and "_PatternSpacing" their spacing in world units
-/// (the flow speed moves them along).
+/// The materials circuits are drawn with, one per kind of line, in the renderer's vocabulary
+/// (<see cref="MaterialProperties"/>). The line renderer's colours carry the theme's colour (its warning colour on the
+/// deadly kinds); the material's colour is multiplied into it, and its floats say how the line is drawn: solid, dashed
+/// or marked with a pattern, flowing, pulsing, glowing, wider or whiter.
 /// </summary>
 public static class LineMaterials
 {
@@ -27,27 +19,24 @@ public static class LineMaterials
     public const string UnlitLine = "UnlitLine";
     public const string UnlitInactiveLine = "UnlitInactiveLine";
 
-    public const string Lit = "_Lit";
-    public const string Glow = "_Glow";
-    public const string WidthScale = "_WidthScale";
-    public const string Whiten = "_Whiten";
-    public const string DashLength = "_DashLength";
-    public const string GapLength = "_GapLength";
-    public const string FlowSpeed = "_FlowSpeed";
-    public const string PulseSpeed = "_PulseSpeed";
-    public const string PulseDepth = "_PulseDepth";
+    public const string Lit = MaterialProperties.Lit;
+    public const string Glow = MaterialProperties.Glow;
+    public const string WidthScale = MaterialProperties.WidthScale;
+    public const string Whiten = MaterialProperties.Whiten;
+    public const string DashLength = MaterialProperties.DashLength;
+    public const string GapLength = MaterialProperties.GapLength;
+    public const string FlowSpeed = MaterialProperties.FlowSpeed;
+    public const string PulseSpeed = MaterialProperties.PulseSpeed;
+    public const string PulseDepth = MaterialProperties.PulseDepth;
 
-    /// <summary>The marks the host draws along the line instead of one stroke: one of the patterns below.</summary>
-    public const string Pattern = "_Pattern";
+    public const string Pattern = MaterialProperties.Pattern;
+    public const string PatternSpacing = MaterialProperties.PatternSpacing;
 
-    /// <summary>World units between two marks of the pattern (two corners of a zigzag, two dots, two chevrons).</summary>
-    public const string PatternSpacing = "_PatternSpacing";
-
-    public const int NoPattern = 0;
-    public const int DotsPattern = 1;
-    public const int ChevronsPattern = 2;
-    public const int JaggedPattern = 3;
-    public const int HatchedPattern = 4;
+    public const int NoPattern = MaterialProperties.NoPattern;
+    public const int DotsPattern = MaterialProperties.DotsPattern;
+    public const int ChevronsPattern = MaterialProperties.ChevronsPattern;
+    public const int JaggedPattern = MaterialProperties.JaggedPattern;
+    public const int HatchedPattern = MaterialProperties.HatchedPattern;
 
     /// <summary>
     /// Gives the modifier a fresh set of the eight line materials: the hazard language of the track. Safe lines are

@@ -14,7 +14,7 @@ namespace Lanelight.Game.Effects;
 public sealed class ThemeApplier(ThemeChoice choice)
 {
     public const string BackgroundLayerName = "BackgroundLayer";
-    public const string BackgroundColorProperty = "_Outline_Color";
+    public const string BackgroundColorProperty = MaterialProperties.FillColor;
     public const string PlayerObjectName = "Player";
 
     /// <summary>Below this squared RGBA distance two colours count as the same.</summary>

@@ -13,11 +13,15 @@ public static class MenuNames
     public const string BuyBoostsMenu = "BuyBoostsMenu";
     public const string BlackScreen = "BlackScreen";
     public const string LogoCanvas = "LogoCanvas";
+    public const string Title = "Title";
     public const string PauseDialog = "PauseDialog";
     public const string RespawnDialog = "RespawnDialog";
 
     // Main menu.
     public const string PlayButton = "PlayButton";
+    public const string PlayHint = "PlayHint";
+    public const string PauseHint = "PauseHint";
+    public const string RespawnHint = "RespawnHint";
     public const string AddShieldsButton = "AddShieldsButton";
     public const string AddBoostsButton = "AddBoostsButton";
     public const string VersionLabel = "VersionLabel";

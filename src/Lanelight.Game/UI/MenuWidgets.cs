@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanelight.Engine;
+using Lanelight.Game.UI.Controls;
 
 namespace Lanelight.Game.UI;
 
@@ -130,14 +131,19 @@ internal static class MenuWidgets
         return text;
     }
 
-    /// <summary>A line of small dim text for keyboard players.</summary>
-    public static GameObject KeyboardHint(string name, UiRect parent, Vector2 offset, string text) =>
-        KeyboardHint(name, parent, new Vector2(0.5f, 0.5f), offset, text);
+    /// <summary>A line of small dim text naming the player's controls, on a plate that keeps it readable over the track.</summary>
+    public static GameObject KeyboardHint(string name, UiRect parent, Vector2 offset, params HintPart[] parts) =>
+        KeyboardHint(name, parent, new Vector2(0.5f, 0.5f), offset, parts);
 
-    public static GameObject KeyboardHint(string name, UiRect parent, Vector2 anchor, Vector2 offset, string text)
+    public static GameObject KeyboardHint(string name, UiRect parent, Vector2 anchor, Vector2 offset, params HintPart[] parts)
     {
         var rect = Place(name, parent, anchor, offset, new Vector2(900f, 44f));
-        Text(rect, text, 30f, MenuStyle.DimText);
+        var plate = Centered("Plate", rect, Vector2.Zero, Vector2.Zero);
+        Image(plate, MenuStyle.HintPlate, MenuStyle.PillSprite);
+        var label = Text(Fill("Text", rect), "", 30f, MenuStyle.DimText);
+        var backing = plate.GameObject.AddComponent<TextBacking>();
+        backing.text = label;
+        label.GameObject.AddComponent<ControlHint>().parts = parts;
         return rect.GameObject;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.UI.Controls;
 using static Lanelight.Game.UI.MenuWidgets;
 
 namespace Lanelight.Game.UI;
@@ -31,6 +32,7 @@ public static class MenusTemplate
         root.AddComponent<UiRaycaster>();
         var menus = root.AddComponent<MenuController>();
         root.AddComponent<MenuKeyboard>();
+        root.AddComponent<InputDeviceWatcher>();
         root.AddComponent<PauseKey>();
         root.AddComponent<AddSoundToButtons>();
 
@@ -54,33 +56,45 @@ public static class MenusTemplate
         // The wallet along the top.
         const float chipWidth = 300f, chipGap = 24f;
         float step = chipWidth + chipGap;
-        menus.coinsText = WalletChip("CoinsChip", rect, -1.5f * step, MenuStyle.CoinIcon, MenuStyle.Gold, null, null);
-        menus.gemsText = WalletChip("GemsChip", rect, -0.5f * step, MenuStyle.GemIcon, MenuStyle.Magenta, null, null);
+        // Each count follows the wallet, so a change made while the menu is up (the testers' console) shows at once.
+        menus.coinsText = WalletChip("CoinsChip", rect, -1.5f * step, MenuStyle.CoinIcon, MenuStyle.Gold, null, null).AsCount(Wallet.Coins);
+        menus.gemsText = WalletChip("GemsChip", rect, -0.5f * step, MenuStyle.GemIcon, MenuStyle.Magenta, null, null).AsCount(Wallet.Gems);
         menus.shieldsText = WalletChip("ShieldsChip", rect, 0.5f * step, MenuStyle.ShieldIcon, MenuStyle.Cyan,
-            MenuNames.AddShieldsButton, menus.OnAddShieldsClicked);
+            MenuNames.AddShieldsButton, menus.OnAddShieldsClicked).AsCount(Wallet.Shields);
         menus.boostsText = WalletChip("BoostsChip", rect, 1.5f * step, MenuStyle.BoostIcon, MenuStyle.Orange,
-            MenuNames.AddBoostsButton, menus.OnAddBoostsClicked);
+            MenuNames.AddBoostsButton, menus.OnAddBoostsClicked).AsCount(Wallet.Boosts);
 
-        // The title on a light band, high enough to leave the middle of the screen to the demo.
-        var band = UiRect.Create("TitleBand", rect);
-        band.AnchorMin = new Vector2(0f, 0.28f);
-        band.AnchorMax = new Vector2(1f, 0.28f);
-        band.SizeDelta = new Vector2(0f, 300f);
-        Image(band, MenuStyle.TitleBand);
+        // The title and its subtitle on a light band, high enough to leave the middle of the screen to the demo. The
+        // band is a few layers of growing height, so its edges fade out instead of cutting across the track.
+        for (int layer = 0; layer < MenuStyle.TitleBandLayers; layer++)
+        {
+            var band = UiRect.Create("TitleBand" + layer, rect);
+            band.AnchorMin = new Vector2(0f, MenuStyle.TitleAnchorY);
+            band.AnchorMax = new Vector2(1f, MenuStyle.TitleAnchorY);
+            band.AnchoredPosition = new Vector2(0f, MenuStyle.TitleBandCenter);
+            band.SizeDelta = new Vector2(0f, MenuStyle.TitleBandHeight + layer * MenuStyle.TitleBandFeather);
+            Image(band, MenuStyle.TitleBand with { A = MenuStyle.TitleBand.A / MenuStyle.TitleBandLayers });
+        }
 
-        var logoRect = Place(MenuNames.LogoCanvas, rect, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1500f, 300f));
+        // The title's centre is where the start-up splash has its own, so the two cross-fade as one.
+        var logoRect = UiRect.Create(MenuNames.LogoCanvas, rect);
+        logoRect.AnchorMin = logoRect.AnchorMax = new Vector2(0.5f, MenuStyle.TitleAnchorY);
+        logoRect.AnchoredPosition = new Vector2(0f, MenuStyle.TitleOffsetY);
+        logoRect.SizeDelta = new Vector2(1500f, 200f);
         menus.logoCanvas = logoRect.GameObject.AddComponent<UiCanvas>();
-        Text(Centered("TitleGlow", logoRect, new Vector2(6f, -24f), new Vector2(1500f, 200f)), "LANELIGHT", 176f,
+        Text(Centered("TitleGlow", logoRect, new Vector2(6f, 6f), new Vector2(1500f, 200f)), MenuStyle.TitleText, MenuStyle.TitleFontSize,
             MenuStyle.Magenta with { A = 0.55f }, bold: true);
-        Text(Centered("Title", logoRect, new Vector2(0f, -30f), new Vector2(1500f, 200f)), "LANELIGHT", 176f, MenuStyle.Cyan, bold: true);
-        Text(Centered("Subtitle", logoRect, new Vector2(0f, 96f), new Vector2(1200f, 56f)), "follow the light, jump the lanes", 40f,
+        Text(Centered(MenuNames.Title, logoRect, Vector2.Zero, new Vector2(1500f, 200f)), MenuStyle.TitleText, MenuStyle.TitleFontSize,
+            MenuStyle.Cyan, bold: true);
+        Text(Centered("Subtitle", logoRect, new Vector2(0f, 126f), new Vector2(1200f, 56f)), "follow the light, jump the lanes", 40f,
             MenuStyle.DimText);
 
         // The big play button low on the screen.
         var play = Button(MenuNames.PlayButton, rect, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(560f, 150f),
             "PLAY", 88f, MenuStyle.Cyan);
         play.OnClick += menus.StartTheGame;
-        hints.Add(KeyboardHint("PlayHint", rect, new Vector2(0.5f, 0.78f), new Vector2(0f, 112f), "press Enter to play"));
+        hints.Add(KeyboardHint(MenuNames.PlayHint, rect, new Vector2(0.5f, 0.78f), new Vector2(0f, 112f),
+            new HintPart("press {0} to play", InputAction.Submit, touchText: "tap PLAY")));
 
         // The version, small in the top corner the wallet leaves free, for a player's bug report.
         Text(Place(MenuNames.VersionLabel, rect, new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(240f, 36f)),
@@ -122,7 +136,8 @@ public static class MenusTemplate
         resume.OnClick += menus.Resume;
         var end = Button(MenuNames.EndRunButton, body, Center, new Vector2(0f, 120f), new Vector2(560f, 100f), "END RUN", 48f, MenuStyle.Magenta);
         end.OnClick += menus.EndGame;
-        hints.Add(KeyboardHint("PauseHint", body, new Vector2(0f, 240f), "Esc  resume        R  restart"));
+        hints.Add(KeyboardHint(MenuNames.PauseHint, body, new Vector2(0f, 240f),
+            new HintPart("{0}  resume", InputAction.Pause), new HintPart("{0}  restart", InputAction.Restart)));
     }
 
     private static void BuildRespawnMenu(UiRect parent, MenuController menus, List<GameObject> hints)
@@ -143,29 +158,33 @@ public static class MenusTemplate
 
         Text(Centered("Title", body, new Vector2(0f, -230f), new Vector2(760f, 120f)), "CONTINUE?", 96f, MenuStyle.Magenta, bold: true);
         Text(Centered("OwnedLabel", body, new Vector2(-150f, -120f), new Vector2(300f, 60f)), "YOU HAVE", 40f, MenuStyle.DimText, UiAlignment.MiddleRight);
-        menus.respawnGemsText = IconCount("OwnedGems", body, new Vector2(150f, -120f), MenuStyle.GemIcon, MenuStyle.Magenta, 48f, out _);
+        menus.respawnGemsText = IconCount("OwnedGems", body, new Vector2(150f, -120f), MenuStyle.GemIcon, MenuStyle.Magenta, 48f, out _)
+            .AsCount(Wallet.Gems);
 
+        // Room on the right for a price of four characters ("1.2M") beside its gem.
         var cont = Button(MenuNames.ContinueButton, body, Center, new Vector2(0f, 20f), new Vector2(620f, 150f), "CONTINUE", 64f,
-            MenuStyle.Magenta, labelInsetRight: 200f);
+            MenuStyle.Magenta, labelInsetRight: 236f);
         cont.OnClick += menus.OnContinueGameButtonPressed;
+        cont.GameObject.AddComponent<UiDefaultFocus>();
         var contRect = cont.GetComponent<UiRect>()!;
-        var priceIcon = Image(Place("PriceIcon", contRect, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(50f, 50f)),
+        var priceIcon = Image(Place("PriceIcon", contRect, new Vector2(1f, 0.5f), new Vector2(-174f, 0f), new Vector2(50f, 50f)),
             MenuStyle.Magenta, MenuStyle.GemIcon);
-        var price = Text(Place("Price", contRect, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(100f, 80f)), "1", 60f,
-            MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
+        var price = Text(Place("Price", contRect, new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(150f, 80f)), "1", 60f,
+            MenuStyle.Text, UiAlignment.MiddleLeft, bold: true).AsCount();
         TintWith(cont, priceIcon);
         TintWith(cont, price);
         menus.respawnButtonGemsText = price;
 
         var end = Button(MenuNames.RespawnEndButton, body, Center, new Vector2(0f, 160f), new Vector2(620f, 96f), "END RUN", 46f, MenuStyle.Cyan);
         end.OnClick += menus.EndGame;
-        hints.Add(KeyboardHint("RespawnHint", body, new Vector2(0f, 262f), "Esc  end run"));
+        hints.Add(KeyboardHint(MenuNames.RespawnHint, body, new Vector2(0f, 262f),
+            new HintPart("{0}  continue", InputAction.Submit), new HintPart("{0}  end run", InputAction.Back)));
     }
 
     private static void BuildShieldShop(UiRect parent, MenuController menus, List<GameObject> hints)
     {
         var shop = BuildShop(MenuNames.BuyShieldsMenu, parent, "SHIELDS", MenuStyle.ShieldIcon, MenuStyle.Cyan,
-            MenuNames.BuyShieldButton, MenuController.ShieldPriceInCoins, MenuNames.CloseShieldShopButton, hints);
+            MenuNames.BuyShieldButton, MenuController.ShieldPriceInCoins, MenuNames.CloseShieldShopButton, Wallet.Shields, hints);
         menus.buyShieldsMenu = shop.Menu;
         menus.buyShieldsShieldsText = shop.Owned;
         menus.buyShieldsCoinsText = shop.Coins;
@@ -177,7 +196,7 @@ public static class MenusTemplate
     private static void BuildBoostShop(UiRect parent, MenuController menus, List<GameObject> hints)
     {
         var shop = BuildShop(MenuNames.BuyBoostsMenu, parent, "BOOSTS", MenuStyle.BoostIcon, MenuStyle.Orange,
-            MenuNames.BuyBoostButton, MenuController.BoostPriceInCoins, MenuNames.CloseBoostShopButton, hints);
+            MenuNames.BuyBoostButton, MenuController.BoostPriceInCoins, MenuNames.CloseBoostShopButton, Wallet.Boosts, hints);
         menus.buyBoostsMenu = shop.Menu;
         menus.buyBoostsBoostsText = shop.Owned;
         menus.buyBoostsCoinsText = shop.Coins;
@@ -189,7 +208,7 @@ public static class MenusTemplate
     private readonly record struct Shop(GameObject Menu, UiText Owned, UiText Coins, MultiImageButton Buy, MultiImageButton Close);
 
     private static Shop BuildShop(string name, UiRect parent, string title, string icon, Color accent, string buyName, int price,
-        string closeName, List<GameObject> hints)
+        string closeName, Func<int> ownedInWallet, List<GameObject> hints)
     {
         var menu = Menu(name, parent);
         var rect = menu.Rect();
@@ -201,9 +220,9 @@ public static class MenusTemplate
 
         Text(Centered("OwnedLabel", body, new Vector2(-250f, -40f), new Vector2(180f, 60f)), "OWNED", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
         var owned = Text(Centered("Owned", body, new Vector2(-80f, -40f), new Vector2(140f, 70f)), "0", 52f, MenuStyle.Text,
-            UiAlignment.MiddleLeft, bold: true);
+            UiAlignment.MiddleLeft, bold: true).AsCount(ownedInWallet);
         Text(Centered("CoinsLabel", body, new Vector2(36f, -40f), new Vector2(160f, 60f)), "COINS", 36f, MenuStyle.DimText, UiAlignment.MiddleRight);
-        var coins = IconCount("Coins", body, new Vector2(270f, -40f), MenuStyle.CoinIcon, MenuStyle.Gold, 52f, out _);
+        var coins = IconCount("Coins", body, new Vector2(270f, -40f), MenuStyle.CoinIcon, MenuStyle.Gold, 52f, out _).AsCount(Wallet.Coins);
 
         var buy = Button(buyName, body, Center, new Vector2(0f, 80f), new Vector2(620f, 140f), "BUY 1", 60f, accent, labelInsetRight: 260f);
         var buyRect = buy.GetComponent<UiRect>()!;
@@ -215,7 +234,8 @@ public static class MenusTemplate
         TintWith(buy, priceText);
 
         var close = Button(closeName, body, Center, new Vector2(0f, 210f), new Vector2(620f, 96f), "CLOSE", 46f, MenuStyle.Cyan);
-        hints.Add(KeyboardHint(name + "Hint", body, new Vector2(0f, 296f), "Esc  close"));
+        hints.Add(KeyboardHint(name + "Hint", body, new Vector2(0f, 296f),
+            new HintPart("{0}  buy", InputAction.Submit), new HintPart("{0}  close", InputAction.Back)));
         return new Shop(menu.GameObject, owned, coins, buy, close);
     }
 
@@ -227,6 +247,15 @@ public static class MenusTemplate
         HiddenGroup(rect, interactableWhenShown: true);
         rect.GameObject.AddComponent<UiRaycaster>();
         menus.blackScreenController = rect.GameObject.AddComponent<BlackScreenController>();
+    }
+
+    /// <summary>The wallet's counts, for the texts that follow them (0 before the wallet is loaded).</summary>
+    private static class Wallet
+    {
+        public static readonly Func<int> Coins = () => Persistence.GlobalGameData.instance?.coins ?? 0;
+        public static readonly Func<int> Gems = () => Persistence.GlobalGameData.instance?.gems ?? 0;
+        public static readonly Func<int> Shields = () => Persistence.GlobalGameData.instance?.shields ?? 0;
+        public static readonly Func<int> Boosts = () => Persistence.GlobalGameData.instance?.boosts ?? 0;
     }
 
     private static UiRect Rect(this UiGroup group) => group.GetComponent<UiRect>()!;

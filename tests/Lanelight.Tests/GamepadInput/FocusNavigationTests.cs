@@ -104,8 +104,7 @@ public class FocusNavigationTests
             trail.Add(rig.FocusName);
         }
 
-        Do(UiMoveDirection.Up);    // the first press only shows the focus, on the largest button
-        Do(UiMoveDirection.Up);    // B is straight above D
+        Do(UiMoveDirection.Up);    // the first press acts from the largest button, D: B is straight above it
         Do(UiMoveDirection.Right);
         Do(UiMoveDirection.Right); // nothing beyond C: the focus stays
         Do(UiMoveDirection.Left);
@@ -113,7 +112,7 @@ public class FocusNavigationTests
         Do(UiMoveDirection.Down);
         Do(null);                  // submit
 
-        Assert.Equal(["D", "B", "C", "C", "B", "A", "D", "D"], trail);
+        Assert.Equal(["B", "C", "C", "B", "A", "D", "D"], trail);
         Assert.Equal(1, rig.Buttons["D"].Clicks.Count);
         Assert.Equal(0, rig.Buttons["A"].Clicks.Count + rig.Buttons["B"].Clicks.Count + rig.Buttons["C"].Clicks.Count);
         Assert.Equal(UiSelectionState.Selected, rig.Buttons["D"].Button.CurrentSelectionState);
@@ -126,7 +125,7 @@ public class FocusNavigationTests
     {
         var rig = new Rig();
         var trail = new List<string>();
-        rig.Host.PressKey(Key.Tab); // shows the focus
+        // The first Tab acts at once, from the largest button (D) to the next in reading order.
         for (int i = 0; i < 4; i++)
         {
             rig.Host.PressKey(Key.Tab);

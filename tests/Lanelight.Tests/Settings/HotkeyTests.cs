@@ -25,6 +25,7 @@ public sealed class HotkeyTests : IDisposable
     public void Mute_and_fullscreen_keys_work_on_the_main_menu_and_twice_undo_themselves(Key key, Key? held, bool fullscreen, bool mute)
     {
         _f.Boot();
+        string focusBefore = _f.Focus;
 
         Press(key, held);
         var once = (_f.Service.Current.Fullscreen, _f.Service.Current.Mute);
@@ -33,6 +34,6 @@ public sealed class HotkeyTests : IDisposable
         Assert.Equal((fullscreen, mute), once);
         Assert.Equal((false, false), (_f.Service.Current.Fullscreen, _f.Service.Current.Mute));
         Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.Raised); // Alt+Enter is not the menu's Enter: no run starts
-        Assert.Equal("-", _f.Focus);
+        Assert.Equal(focusBefore, _f.Focus); // the window's keys do not move the menu's focus
     }
 }

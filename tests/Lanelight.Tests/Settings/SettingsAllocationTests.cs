@@ -20,8 +20,7 @@ public sealed class SettingsAllocationTests : IDisposable
     [Fact]
     public void Steady_frames_of_a_run_of_the_main_menu_with_its_focus_and_of_the_open_settings_allocate_nothing()
     {
-        _f.Boot();
-        _f.Host.PressKey(Key.Down); // a focus frame to keep checking
+        _f.Boot(); // a game on keys shows the focus frame on the main action from the start: a frame to keep checking
         _f.Settle();
         string focused = _f.Focus;
         long mainMenu = AllocatedOver(60);

@@ -86,8 +86,7 @@ public sealed class SettingsMenuTests : IDisposable
         var track = _f.Find(SettingsMenuNames.MasterVolume).Transform.Find("Track")!.GameObject.GetComponent<UiRect>()!.ScreenRect;
         _f.Host.Click(new Vector2(track.X + track.Width * 0.26f, track.Center.Y));
         int clicked = _f.Service.Current.MasterVolume;
-        _f.Host.PressKey(Key.Down); // shows the focus, on the master volume
-        _f.Host.PressKey(Key.Right);
+        _f.Host.PressKey(Key.Right); // the first key acts on the menu's default control, the master volume
         _f.Host.PressKey(Key.Right);
         int stepped = _f.Service.Current.MasterVolume;
         for (int i = 0; i < 3; i++) _f.Host.PressKey(Key.Down); // music, effects, mute
@@ -165,8 +164,7 @@ public sealed class SettingsMenuTests : IDisposable
         _f.Boot();
         var trail = new List<string>();
 
-        _f.TapPad(GamepadControl.DpadDown); // the focus appears on the menu's main action
-        trail.Add(_f.Focus);
+        trail.Add(_f.Focus); // a game on keys starts with the focus on the menu's main action
         _f.TapPad(GamepadControl.DpadRight);
         trail.Add(_f.Focus);
         _f.TapPad(GamepadControl.South);
@@ -221,13 +219,15 @@ public sealed class SettingsMenuTests : IDisposable
         _f.TapPad(GamepadControl.South);
         string inRun = _f.Focus;
         _f.PauseRun();
-        string beforeAnyKey = _f.Focus; // the pad's press in the run does not reach the pause menu later
+        string beforeAnyKey = _f.Focus; // the menu's main action, and the pad's press in the run did not press it
+        bool stillPaused = _f.Menus.pauseMenuIsActive;
         _f.Host.PressKey(Key.Down);
         string paused = _f.Focus;
 
         Assert.Equal("-", inRun);
-        Assert.Equal("-", beforeAnyKey);
+        Assert.Equal(MenuNames.ResumeButton, beforeAnyKey);
+        Assert.True(stillPaused);
         Assert.Equal(0, pausePresses);
-        Assert.Equal(MenuNames.ResumeButton, paused);
+        Assert.Equal(MenuNames.EndRunButton, paused);
     }
 }

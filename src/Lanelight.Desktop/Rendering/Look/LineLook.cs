@@ -1,5 +1,4 @@
 using Lanelight.Engine;
-using Lanelight.Game.Effects;
 
 namespace Lanelight.Desktop.Rendering;
 
@@ -46,19 +45,19 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
     public static LineLook From(Material? material, float time)
     {
         if (material == null) return Plain;
-        float width = material.GetFloat(LineMaterials.WidthScale);
-        float whiten = Mathf.Clamp01(material.GetFloat(LineMaterials.Whiten));
-        float speed = material.GetFloat(LineMaterials.PulseSpeed);
-        float depth = Mathf.Clamp01(material.GetFloat(LineMaterials.PulseDepth));
+        float width = material.GetFloat(MaterialProperties.WidthScale);
+        float whiten = Mathf.Clamp01(material.GetFloat(MaterialProperties.Whiten));
+        float speed = material.GetFloat(MaterialProperties.PulseSpeed);
+        float depth = Mathf.Clamp01(material.GetFloat(MaterialProperties.PulseDepth));
         float brightness = speed == 0f || depth == 0f ? 1f : 1f - depth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * speed * time));
-        float dash = material.GetFloat(LineMaterials.DashLength);
-        float gap = material.GetFloat(LineMaterials.GapLength);
+        float dash = material.GetFloat(MaterialProperties.DashLength);
+        float gap = material.GetFloat(MaterialProperties.GapLength);
         float offset = 0f;
         if (dash > 0f && gap > 0f)
         {
             float period = dash + gap;
             // Within one period, so a long-running clock does not lose the fraction.
-            offset = (float)(((double)material.GetFloat(LineMaterials.FlowSpeed) * time) % period);
+            offset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % period);
             if (offset < 0f) offset += period;
         }
         else
@@ -66,12 +65,12 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
             dash = 0f;
             gap = 0f;
         }
-        var pattern = PatternOf(material.GetFloat(LineMaterials.Pattern));
-        float spacing = material.GetFloat(LineMaterials.PatternSpacing);
+        var pattern = PatternOf(material.GetFloat(MaterialProperties.Pattern));
+        float spacing = material.GetFloat(MaterialProperties.PatternSpacing);
         float patternOffset = 0f;
         if (pattern != LinePattern.None && spacing > 0f)
         {
-            patternOffset = (float)(((double)material.GetFloat(LineMaterials.FlowSpeed) * time) % spacing);
+            patternOffset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % spacing);
             if (patternOffset < 0f) patternOffset += spacing;
         }
         else
@@ -84,10 +83,10 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
 
     private static LinePattern PatternOf(float value) => (int)MathF.Round(value) switch
     {
-        LineMaterials.DotsPattern => LinePattern.Dots,
-        LineMaterials.ChevronsPattern => LinePattern.Chevrons,
-        LineMaterials.JaggedPattern => LinePattern.Jagged,
-        LineMaterials.HatchedPattern => LinePattern.Hatched,
+        MaterialProperties.DotsPattern => LinePattern.Dots,
+        MaterialProperties.ChevronsPattern => LinePattern.Chevrons,
+        MaterialProperties.JaggedPattern => LinePattern.Jagged,
+        MaterialProperties.HatchedPattern => LinePattern.Hatched,
         _ => LinePattern.None,
     };
 

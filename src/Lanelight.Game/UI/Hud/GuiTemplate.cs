@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.UI.Controls;
 using Lanelight.Game.UI.Tutorial;
 using static Lanelight.Game.UI.MenuWidgets;
 
@@ -157,7 +158,7 @@ public static class GuiTemplate
         // Two upright bars: the pause sign.
         TintWith(button, Image(Place("BarLeft", buttonRect, Center, new Vector2(-14f, 0f), new Vector2(16f, 46f)), MenuStyle.Text, "square"));
         TintWith(button, Image(Place("BarRight", buttonRect, Center, new Vector2(14f, 0f), new Vector2(16f, 46f)), MenuStyle.Text, "square"));
-        KeyCap(rect, "P", new Vector2(0f, 70f));
+        KeyCap(rect, HudNames.PauseKey, InputAction.Pause, new Vector2(0f, 70f));
         button.OnClick += gui.Pause;
     }
 
@@ -177,16 +178,24 @@ public static class GuiTemplate
             GCFriendlyStringUtils.AsString(0), 44f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true).AsCount();
         TintWith(button, count);
         gui.boostsText = count;
-        KeyCap(rect, "B", new Vector2(0f, -118f));
+        KeyCap(rect, HudNames.BoostKey, InputAction.Boost, new Vector2(0f, -118f));
         button.OnClick += gui.onBoostPressed;
     }
 
-    /// <summary>A small key letter beside a button, for keyboard players.</summary>
-    private static void KeyCap(UiRect parent, string key, Vector2 offset)
+    /// <summary>
+    /// The control that presses a button, beside it: the bound key, the pad's button while the pad is in use, nothing
+    /// after the mouse or a touch (the button is what they press).
+    /// </summary>
+    private static void KeyCap(UiRect parent, string name, InputAction action, Vector2 offset)
     {
-        var rect = Centered("Key" + key, parent, offset, new Vector2(56f, 44f));
-        Image(rect, MenuStyle.DimText with { A = 0.35f });
-        Text(Fill("Letter", rect, 3f), key, 30f, MenuStyle.Text, bold: true);
+        var rect = Centered(name, parent, offset, new Vector2(220f, 44f));
+        var plate = Centered("Plate", rect, Vector2.Zero, Vector2.Zero);
+        Image(plate, MenuStyle.DimText with { A = 0.35f });
+        var label = Text(Fill("Key", rect), "", 30f, MenuStyle.Text, bold: true);
+        var backing = plate.GameObject.AddComponent<TextBacking>();
+        backing.text = label;
+        backing.padding = new Vector2(14f, 4f);
+        label.GameObject.AddComponent<ControlHint>().parts = [new HintPart("{0}", action)];
     }
 
     private static void BuildTimers(UiRect parent, PlayerSettings settings)

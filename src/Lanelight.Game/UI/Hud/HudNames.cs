@@ -18,6 +18,8 @@ public static class HudNames
     public const string SpeedUpMark = "SpeedUpMark";
     public const string Pause = "Pause";
     public const string PauseButton = "PauseButton";
+    public const string PauseKey = "PauseKey";
+    public const string BoostKey = "BoostKey";
     public const string PowerUpsPanel = "PowerUpsPanel";
     public const string BoostButton = "BoostButton";
     public const string BoostsCount = "BoostsCount";

@@ -34,6 +34,8 @@ public static class MenusWithSettings
             menus.StartTheGame();
             return true;
         };
+        // Behind a transition's black screen presses wait for the menu that comes.
+        navigator.AcceptsPresses = () => !menus.IsTransitionInProgress;
         navigator.Scopes.Add(root.Transform);
         navigator.Scopes.Add(settingsObject.Transform);
         var gate = root.AddComponent<MenuFocusGate>();

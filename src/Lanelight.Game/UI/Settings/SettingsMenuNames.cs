@@ -20,6 +20,7 @@ public static class SettingsMenuNames
     public const string ResetKeys = "ResetKeysButton";
     public const string KeyStatus = "KeyStatus";
     public const string Back = "SettingsBackButton";
+    public const string Hint = "SettingsHint";
 
     /// <summary>The settings button of the main menu and of the pause menu.</summary>
     public const string MainMenuButton = "SettingsButton";

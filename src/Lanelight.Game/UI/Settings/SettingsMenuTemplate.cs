@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Settings;
+using Lanelight.Game.UI.Controls;
 using static Lanelight.Game.UI.MenuWidgets;
 
 namespace Lanelight.Game.UI.Settings;
@@ -62,7 +63,10 @@ public static class SettingsMenuTemplate
             "RESET KEYS", 30f, MenuStyle.Magenta);
 
         var back = CenteredButton(SettingsMenuNames.Back, body, new Vector2(0f, 890f), new Vector2(360f, 84f), "BACK", 46f, MenuStyle.Cyan);
-        var hint = KeyboardHint("SettingsHint", body, TopCenter, Vector2.Zero, "Esc  back        Left Right  change        Enter  choose");
+        var hint = KeyboardHint(SettingsMenuNames.Hint, body, TopCenter, Vector2.Zero,
+            new HintPart("{0}  back", InputAction.Back),
+            new HintPart("{0}  change", [InputAction.NavigateLeft, InputAction.NavigateRight]),
+            new HintPart("{0}  choose", InputAction.Submit));
         var hintRect = hint.GetComponent<UiRect>()!;
         hintRect.Pivot = new Vector2(0.5f, 0.5f);
         hintRect.AnchoredPosition = new Vector2(0f, 962f);

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Lanelight.Engine;
+
+namespace Lanelight.Game.UI.Controls;
+
+/// <summary>
+/// A dark plate behind a text that hugs it: sized to the text plus <see cref="padding"/> and centred where the text
+/// sits, so a hint stays readable over the bright lines behind it; hidden while the text is empty.
+/// </summary>
+public sealed class TextBacking : Component
+{
+    public UiText? text;
+    public Vector2 padding = new(24f, 8f);
+
+    private UiRect? _rect;
+    private UiImage? _image;
+    private string? _fittedTo;
+
+    protected override void Awake()
+    {
+        _rect = GetComponent<UiRect>();
+        _image = GetComponent<UiImage>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text == null || _rect == null || ReferenceEquals(_fittedTo, text.Text)) return;
+        _fittedTo = text.Text;
+        var size = text.PreferredSize;
+        if (_image != null) _image.Enabled = size.X > 0f;
+        _rect.SizeDelta = size + padding * 2f;
+    }
+}
