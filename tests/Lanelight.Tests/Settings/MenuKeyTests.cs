@@ -61,20 +61,21 @@ public sealed class MenuKeyTests : IDisposable
     }
 
     [Fact]
-    public void A_key_pressed_behind_the_black_screen_moves_the_focus_of_the_menu_that_comes()
+    public void Keys_pressed_behind_the_black_screen_act_in_their_order_on_the_menu_that_comes()
     {
         _f.Boot();
         _f.StartRun();
         _f.Bus.TriggerEvent(GameEvent.END_GAME);
         _f.Host.RunFrames(3);
-        _f.Host.PressKey(Key.Right); // on the way back to the main menu
+        _f.Host.PressKey(Key.Right); // on the way back to the main menu: from PLAY to the settings button
+        _f.Host.PressKey(Key.Enter); // and press it
         Assert.True(_f.Host.RunUntil(() => _f.WasRaised(GameEvent.START_MAIN_MENU), 120));
         _f.Host.RunFrames(3);
         _f.TrackReady(demo: true);
         _f.Settle();
 
-        // From the main action (PLAY), right goes to the settings button.
-        Assert.Equal(Lanelight.Game.UI.Settings.SettingsMenuNames.MainMenuButton, _f.Focus);
+        Assert.True(_f.Settings.IsOpen);
+        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.RaisedEvents());
         Assert.False(_f.Navigator.HasPendingPress);
     }
 
