@@ -295,6 +295,18 @@ public sealed class GameManager : Component, IGameService
         if (tutorialCompleted && !isDemo) eventManager.TriggerEvent(GameEvent.SHOW_POWER_UPS_PANEL);
     }
 
+    /// <summary>
+    /// The game is being closed (the window, Ctrl+C, a stop signal): a run under way ends as the pause menu's end-run
+    /// button ends it, so the coins and gems it collected, the boosts it used and its record are kept. Nothing on the
+    /// demo, or when the run is ending already. True when a run was ended.
+    /// </summary>
+    public bool EndRunBeforeQuitting()
+    {
+        if (isRestartInProgress || (levelPartsManager?.IsDemo ?? true)) return false;
+        eventManager.TriggerEvent(GameEvent.END_GAME);
+        return true;
+    }
+
     /// <summary>The restart key during a run: the menus take it from here. Nothing on the demo or mid-rebuild.</summary>
     public void TryRestart()
     {
