@@ -60,6 +60,9 @@ public sealed class DesktopHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>The run ended because the window was closed or the game was stopped, not at a frame limit.</summary>
+    public bool ClosedEarly { get; private set; }
+
     /// <summary>Called after every frame; returning false ends the run (the --exec lines run here).</summary>
     public Func<bool>? AfterFrame { get; init; }
 
@@ -74,7 +77,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(size.Width, size.Height, Title);
+        WindowStartupWatch.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window (the display refused it); --headless runs the game without one.");
@@ -133,6 +136,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose() || stop.IsCancellationRequested)
             {
+                ClosedEarly = true;
                 // Closed early: the picture asked for is of the frame the player last saw.
                 if (_options.ScreenshotPath != null && FramesRun > 0 && !DrawFrame(_options.ScreenshotPath)) return 1;
                 return 0;

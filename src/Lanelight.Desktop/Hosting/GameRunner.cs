@@ -5,6 +5,7 @@ using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
+using System.Runtime.InteropServices;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Replays;
 using Lanelight.Game.Player;
@@ -52,9 +53,20 @@ public sealed class GameRunner
             cancel.Cancel();
         };
         Console.CancelKeyPress += onInterrupt;
+        // A stop signal (a logout, a system shutdown, `kill`) ends the run between two frames too, not mid-frame.
+        using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            cancel.Cancel();
+        });
         try
         {
             return RunLogged(options, cancel.Token);
+        }
+        catch (StartupRefusedException e)
+        {
+            Log.Error(e.Message);
+            return DesktopCommandLine.UsageError;
         }
         catch (Exception e)
         {
@@ -136,6 +148,7 @@ public sealed class GameRunner
                 StartAfterBoot(options, replay);
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
+                if (stop.IsCancellationRequested) EndRunBeforeQuitting();
                 summary = stats?.Finish();
                 playerSettings.AfterRun();
                 status = 0;
@@ -149,11 +162,13 @@ public sealed class GameRunner
                 StartAfterBoot(options, replay);
                 if (playerSettings.Service != null) host.FollowSettings(playerSettings.Service);
                 status = host.Run(stop);
+                if (host.ClosedEarly) EndRunBeforeQuitting();
                 summary = host.Stats?.Finish();
                 playerSettings.AfterRun();
                 frames = host.FramesRun;
             }
             // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
+            // (A run ended just now by quitting has queued its save: this waits for it too.)
             if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
             if (summary != null) StatsOutput.WriteLine(summary.ToLine());
             if (world.Find(AutopilotRun.ObjectName)?.GetComponent<AutopilotRun>() is { } autopilot) Log.Info($"Autopilot run: {autopilot.Describe()}");
@@ -180,6 +195,18 @@ public sealed class GameRunner
     }
 
     private static Func<bool> Both(Func<bool> first, Func<bool> second) => () => first() && second();
+
+    /// <summary>
+    /// The player closed the game (the window, Ctrl+C, a stop signal) rather than reaching a frame limit: a run under
+    /// way ends as the pause menu's end-run button ends it, so nothing it earned is lost.
+    /// </summary>
+    private static void EndRunBeforeQuitting()
+    {
+        var services = ServiceLocator.Current;
+        if (services == null || !services.IsRegistered<GameManager>()) return;
+        if (services.Get<GameManager>().EndRunBeforeQuitting())
+            Log.Info("Closed during a run: the run is ended and what it collected is saved");
+    }
 
     /// <summary>The trace's line first (the frame as it ended), then the start-up commands; null when there is neither.</summary>
     private static Func<bool>? AfterEachFrame(TraceWriter? trace, StartupCommands? commands)

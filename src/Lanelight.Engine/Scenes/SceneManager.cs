@@ -222,7 +222,10 @@ public sealed class SceneManager
     /// Reads a level-part file now and makes it the active scene (a designer playing one part). A file that
     /// cannot be read or that the content builder finds a problem with is logged and nothing is opened.
     /// </summary>
-    public Scene? OpenScene(string path)
+    public Scene? OpenScene(string path) => OpenScene(path, out _);
+
+    /// <summary>As <see cref="OpenScene(string)"/>; <paramref name="problem"/> is why it could not be opened.</summary>
+    public Scene? OpenScene(string path, out string? problem)
     {
         string file = Path.GetFullPath(path);
         string name = Path.GetFileNameWithoutExtension(file);
@@ -233,21 +236,25 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"Cannot open level part '{name}': {Describe(e, file)}");
+            problem = Describe(e, file);
+            Log.Error($"Cannot open level part '{name}': {problem}");
             return null;
         }
-        string? problem = _builder.FindProblem(name, map, openedAlone: true);
-        if (problem != null)
+        string? found = _builder.FindProblem(name, map, openedAlone: true);
+        if (found != null)
         {
-            Log.Error($"Cannot open level part '{name}': {file}: {problem}");
+            problem = $"{file}: {found}";
+            Log.Error($"Cannot open level part '{name}': {problem}");
             return null;
         }
         var scene = Build(name, file, map, out string? error);
         if (scene == null)
         {
+            problem = error;
             Log.Error($"Cannot open level part '{name}': {error}");
             return null;
         }
+        problem = null;
         _world.SetActiveScene(scene);
         return scene;
     }

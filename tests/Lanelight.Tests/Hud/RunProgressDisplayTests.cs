@@ -40,7 +40,7 @@ public sealed class RunProgressDisplayTests
         public string Shown => string.Concat(Enumerable.Range(0, 6).Select(i => Game.World.Find(HudNames.DistanceDigit + i)!.GetComponent<UiText>()!.Text));
         public UiText Best => Game.World.Find(HudNames.BestDistance)!.GetComponent<UiText>()!;
 
-        public bool RunUntil(Func<bool> condition, int frames = 3000) => StreamingRig.RunUntilWithLoads(Game.Host, _loader, condition, frames);
+        public bool RunUntil(Func<bool> condition, int frames = 3000) => Game.Host.RunUntil(condition, frames);
 
         public void Dispose() => Game.Dispose();
     }

@@ -43,7 +43,7 @@ public sealed class RunsPanelTests : IDisposable
         for (int i = 0; i < coins; i++) _f.Bus.TriggerEvent(GameEvent.COIN_COLLECTED);
         _f.PauseRun();
         _f.Host.ClickButton(MenuNames.EndRunButton);
-        Assert.True(_f.Host.RunUntil(() => _f.Raised.Contains(GameEvent.START_MAIN_MENU), 180));
+        Assert.True(_f.Host.RunUntil(() => _f.WasRaised(GameEvent.START_MAIN_MENU), 180));
         _f.Host.RunFrames(3);
         _f.TrackReady(demo: true);
         _f.Raised.Clear();
