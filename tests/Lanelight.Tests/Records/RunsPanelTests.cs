@@ -76,9 +76,9 @@ public sealed class RunsPanelTests : IDisposable
         Assert.Equal(
             [
                 ("LAST  " + RunsPanel.NoRunsText, "BEST  " + RunsPanel.NoRunsText, false),
-                ("LAST  40 FAR   3 COINS   0 GEMS", "BEST  40 FAR   3 COINS   0 GEMS", true),
-                ("LAST  25 FAR   9 COINS   0 GEMS", "BEST  40 FAR   3 COINS   0 GEMS", false),
-                ("LAST  80 FAR   1 COINS   0 GEMS", "BEST  80 FAR   1 COINS   0 GEMS", true),
+                ("LAST  40 m, a new best", "BEST  40 m, 3 coins, 0 gems", true),
+                ("LAST  25 m, 15 m short of the best", "BEST  40 m, 3 coins, 0 gems", false),
+                ("LAST  80 m, a new best", "BEST  80 m, 1 coin, 0 gems", true),
             ],
             seen);
     }
