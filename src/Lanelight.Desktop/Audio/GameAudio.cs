@@ -7,8 +7,8 @@ namespace Lanelight.Desktop.Audio;
 
 /// <summary>
 /// The game's sound: effects for what happens in a run, heard from the bus (a coin, a gem, a magnet, the shield on
-/// and off, a boost, a hit, a death, a continue) or seen on the avatar (a move to another circuit, a move that was
-/// refused and shook the camera), and a music loop for the menu and one for the run, faded across when the track
+/// and off, a boost, a hit, a death, a continue, a move that had nowhere to go) or seen on the avatar (a move to
+/// another circuit), and a music loop for the menu and one for the run, faded across when the track
 /// changes between them. Loudness follows the player's settings at every frame. Without an audio device it says so
 /// once and stays silent; the game runs the same. Effects are kept for game runs: the main menu's demo is quiet.
 /// </summary>
@@ -28,9 +28,7 @@ internal sealed class GameAudio : Component
     private bool _inRun;
     private bool _inputThisFrame;
     private int _circuitBefore;
-    private int _impulsesBefore;
     private PlayerController? _player;
-    private ImpulseSource? _impulses;
     private readonly List<(GameEvent Event, Action Handler)> _handlers = [];
     private Action<EventArg>? _trackReady;
     private Action<EventArg>? _input;
@@ -76,6 +74,7 @@ internal sealed class GameAudio : Component
         On(GameEvent.PLAYER_WAS_HIT, SoundEffect.Hit);
         On(GameEvent.PLAYER_DEAD, SoundEffect.Death);
         On(GameEvent.RESPAWN, SoundEffect.Continue);
+        On(GameEvent.MOVE_REFUSED, SoundEffect.RefusedMove);
         _handlers.Add((GameEvent.START_MAIN_MENU, () =>
         {
             _inRun = false;
@@ -124,7 +123,7 @@ internal sealed class GameAudio : Component
         if (device != null && gain > 0f) device.PlayEffect(effect, gain);
     }
 
-    /// <summary>After the frame's moves: a move the player asked for either changed the circuit or shook the camera.</summary>
+    /// <summary>After the frame's moves: a move the player asked for that changed the circuit.</summary>
     protected override void LateUpdate()
     {
         WatchMoves();
@@ -137,18 +136,11 @@ internal sealed class GameAudio : Component
         {
             var services = ServiceLocator.Current;
             _player = services?.IsRegistered<PlayerController>() == true ? services.Get<PlayerController>() : null;
-            _impulses = _player?.GetComponent<ImpulseSource>();
         }
         int circuit = _player?.PlayerInstance?.GetCurrentCircuitGOId() ?? 0;
-        int impulses = _impulses?.ImpulseCount ?? 0;
-        if (_inputThisFrame && _inRun)
-        {
-            if (circuit != _circuitBefore) Play(SoundEffect.Switch);
-            else if (impulses != _impulsesBefore) Play(SoundEffect.RefusedMove);
-        }
+        if (_inputThisFrame && _inRun && circuit != _circuitBefore) Play(SoundEffect.Switch);
         _inputThisFrame = false;
         _circuitBefore = circuit;
-        _impulsesBefore = impulses;
     }
 
     private void FeedMusic()

@@ -53,12 +53,18 @@ public sealed class DesktopHost : IDisposable
         if (options.MonkeySeed is int seed) _monkey = new Monkey(seed);
     }
 
+    /// <summary>Whether the window is opened with 4x multisampling (for a world drawn without post-processing).</summary>
+    public bool Multisampling { get; init; } = true;
+
     /// <summary>The frame statistics of this run, when they were asked for.</summary>
     public StatsReporter? Stats { get; }
 
     private readonly Monkey? _monkey;
 
     public int FramesRun { get; private set; }
+
+    /// <summary>The run ended because the window was closed or the game was stopped, not at a frame limit.</summary>
+    public bool ClosedEarly { get; private set; }
 
     /// <summary>Called after every frame; returning false ends the run (the --exec lines run here).</summary>
     public Func<bool>? AfterFrame { get; init; }
@@ -72,9 +78,11 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling smooths only what is drawn straight into the window. With post-processing the world is drawn
+        // into a texture of its own and smoothed by the effects, and the window's samples would only cost the swap.
+        Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(size.Width, size.Height, Title);
+        WindowStartupWatch.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window (the display refused it); --headless runs the game without one.");
@@ -133,6 +141,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose() || stop.IsCancellationRequested)
             {
+                ClosedEarly = true;
                 // Closed early: the picture asked for is of the frame the player last saw.
                 if (_options.ScreenshotPath != null && FramesRun > 0 && !DrawFrame(_options.ScreenshotPath)) return 1;
                 return 0;
@@ -176,7 +185,9 @@ public sealed class DesktopHost : IDisposable
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
         // Before the buffers swap: the wait for the display is no drawing.
         Stats?.EndDraw();
+        Stats?.BeginPresent();
         Raylib.EndDrawing();
+        Stats?.EndPresent();
         return captured;
     }
 

@@ -5,7 +5,9 @@ using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
+using System.Runtime.InteropServices;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Replays;
 using Lanelight.Game.Player;
 
 namespace Lanelight.Desktop.Hosting;
@@ -51,9 +53,20 @@ public sealed class GameRunner
             cancel.Cancel();
         };
         Console.CancelKeyPress += onInterrupt;
+        // A stop signal (a logout, a system shutdown, `kill`) ends the run between two frames too, not mid-frame.
+        using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            cancel.Cancel();
+        });
         try
         {
             return RunLogged(options, cancel.Token);
+        }
+        catch (StartupRefusedException e)
+        {
+            Log.Error(e.Message);
+            return DesktopCommandLine.UsageError;
         }
         catch (Exception e)
         {
@@ -117,7 +130,10 @@ public sealed class GameRunner
                 Log.Error($"--trace: {traceProblem}");
                 return DesktopCommandLine.UsageError;
             }
+            ReplayRun? replay = null;
+            if (options.ReplayFile != null && (replay = ReplayRun.TryOpen(options.ReplayFile)) == null) return DesktopCommandLine.UsageError;
             Func<bool>? afterFrame = AfterEachFrame(trace, commands);
+            if (replay != null) afterFrame = afterFrame == null ? replay.AfterFrame : Both(afterFrame, replay.AfterFrame);
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
@@ -131,29 +147,43 @@ public sealed class GameRunner
                 var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
+                StartAfterBoot(options, replay);
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
+                if (stop.IsCancellationRequested) EndRunBeforeQuitting();
                 summary = stats?.Finish();
                 playerSettings.AfterRun();
                 status = 0;
             }
             else
             {
-                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts) { AfterFrame = afterFrame };
+                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts)
+                {
+                    AfterFrame = afterFrame,
+                    Multisampling = playerSettings.WorldDrawnIntoWindow,
+                };
                 if (!host.TryOpen()) return 1;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: true);
+                StartAfterBoot(options, replay);
                 if (playerSettings.Service != null) host.FollowSettings(playerSettings.Service);
                 status = host.Run(stop);
+                if (host.ClosedEarly) EndRunBeforeQuitting();
                 summary = host.Stats?.Finish();
                 playerSettings.AfterRun();
                 frames = host.FramesRun;
             }
             // Saves run in the background: the wallet the run changed reaches the disk before the process ends.
+            // (A run ended just now by quitting has queued its save: this waits for it too.)
             if (!Storage.WaitForPendingSaves(SaveGrace)) Log.Warning($"A save was still being written after {SaveGrace.TotalSeconds:0} s");
             if (summary != null) StatsOutput.WriteLine(summary.ToLine());
             if (world.Find(AutopilotRun.ObjectName)?.GetComponent<AutopilotRun>() is { } autopilot) Log.Info($"Autopilot run: {autopilot.Describe()}");
             Log.Info($"Lanelight stopped after {frames} frames");
+            if (replay != null)
+            {
+                StatsOutput.WriteLine(replay.Describe());
+                if (status == 0 && replay.Result is not { Matches: true }) status = 1;
+            }
             return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }
         finally
@@ -161,6 +191,27 @@ public sealed class GameRunner
             UiTextMetrics.Measurer = previousMeasurer;
             RenderSettings.Restore(previousRenderSettings);
         }
+    }
+
+    /// <summary>What the command line asks the booted game to start: a replay, or the daily run of a day.</summary>
+    private static void StartAfterBoot(DesktopOptions options, ReplayRun? replay)
+    {
+        replay?.Begin();
+        if (options.Daily is { } day) ReplayDirector.Find()?.StartDaily(day);
+    }
+
+    private static Func<bool> Both(Func<bool> first, Func<bool> second) => () => first() && second();
+
+    /// <summary>
+    /// The player closed the game (the window, Ctrl+C, a stop signal) rather than reaching a frame limit: a run under
+    /// way ends as the pause menu's end-run button ends it, so nothing it earned is lost.
+    /// </summary>
+    private static void EndRunBeforeQuitting()
+    {
+        var services = ServiceLocator.Current;
+        if (services == null || !services.IsRegistered<GameManager>()) return;
+        if (services.Get<GameManager>().EndRunBeforeQuitting())
+            Log.Info("Closed during a run: the run is ended and what it collected is saved");
     }
 
     /// <summary>The trace's line first (the frame as it ended), then the start-up commands; null when there is neither.</summary>

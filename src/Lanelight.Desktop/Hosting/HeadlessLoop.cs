@@ -10,13 +10,11 @@ namespace Lanelight.Desktop.Hosting;
 ///
 /// Game time runs hundreds of times faster than the clock here, so a level part's file, read in the background in
 /// a frame or two of real play, could take a thousand frames, and the avatar could reach the end of the track
-/// before the next part is in place. Between frames the loop therefore waits for the reads in flight: the track
-/// streams as it does in real time, however busy the machine is.
+/// before the next part is in place. Between frames the loop therefore waits for the reads in flight, as the
+/// engine's host does for every step: the track streams as it does in real time, however busy the machine is.
 /// </summary>
 public static class HeadlessLoop
 {
-    /// <summary>The longest the loop waits for a file between two frames (a read that hangs is reported by the load).</summary>
-    public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Steps until <paramref name="frameLimit"/> frames have run (none: until stopped) or <paramref name="afterFrame"/>,
@@ -25,14 +23,16 @@ public static class HeadlessLoop
     public static int Run(World world, int? frameLimit, InputScript? input, CancellationToken stop,
         StatsReporter? stats = null, Monkey? monkey = null, Func<bool>? afterFrame = null)
     {
+        var host = new TestHost(DesktopOptions.HeadlessFrameTime, world);
         int frames = 0;
         while (!stop.IsCancellationRequested && (frameLimit is not int limit || frames < limit))
         {
-            world.SceneManager.WaitForReads(ReadWait);
+            // The wait is not the game's work: it stays out of the frame's figures.
+            host.WaitForReads();
             input?.Apply(world);
             monkey?.Apply(world);
             stats?.BeginLogic();
-            world.Step(DesktopOptions.HeadlessFrameTime);
+            host.StepNow();
             stats?.EndLogic();
             frames++;
             if (afterFrame != null && !afterFrame()) break;

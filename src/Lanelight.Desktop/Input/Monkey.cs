@@ -5,19 +5,12 @@ namespace Lanelight.Desktop.Input;
 
 /// <summary>
 /// A monkey at the controls, for shaking out faults no script thinks of: a few times a second of real time it taps
-/// one of the game's keys, clicks somewhere on the screen or clicks one of the buttons the player can see and
-/// press. The same seed plays the same way. The host applies it before each frame, as it does a key script; a
+/// one of the keys bound to the world's actions now (a rebound key, not the default it replaced), clicks somewhere
+/// on the screen or clicks one of the buttons the player can see and press. The same seed plays the same way. The host applies it before each frame, as it does a key script; a
 /// click goes down in one frame and up in the next, with the mouse's pointer.
 /// </summary>
 public sealed class Monkey
 {
-    /// <summary>The keys the game listens to, and the pause and boost keys players reach for.</summary>
-    public static readonly Key[] Keys =
-    [
-        Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.D, Key.LeftShift, Key.RightShift,
-        Key.R, Key.Escape, Key.Enter, Key.P, Key.B,
-    ];
-
     /// <summary>Real seconds between two actions: a person pressing and clicking at a lively pace.</summary>
     public const float ShortestPause = 0.15f;
     public const float LongestPause = 0.7f;
@@ -31,6 +24,9 @@ public sealed class Monkey
     private readonly Random _random;
     private readonly List<UiButton> _buttons = [];
     private readonly List<UiButton> _pressable = [];
+    private readonly List<Key> _keys = [];
+    private InputBindings? _keysOf;
+    private int _keysVersion = -1;
     private float _nextActionAt = float.NaN;
     private bool _pointerDown;
     private Vector2 _pointerAt;
@@ -66,9 +62,10 @@ public sealed class Monkey
         _nextActionAt = now + Pause();
 
         int roll = _random.Next(100);
-        if (roll < KeyShare)
+        var keys = BoundKeys(world.Bindings);
+        if (roll < KeyShare && keys.Count > 0)
         {
-            input.TapKey(Keys[_random.Next(Keys.Length)]);
+            input.TapKey(keys[_random.Next(keys.Count)]);
             KeysTapped++;
         }
         else if (roll < KeyShare + RandomClickShare || !TryPickButton(world, out Vector2 buttonCentre))
@@ -82,6 +79,22 @@ public sealed class Monkey
             Click(input, buttonCentre, eventTime);
             ButtonClicks++;
         }
+    }
+
+    /// <summary>Every key bound to an action, each once, in the order of the actions; gathered again when the bindings change.</summary>
+    public IReadOnlyList<Key> BoundKeys(InputBindings bindings)
+    {
+        if (ReferenceEquals(bindings, _keysOf) && bindings.Version == _keysVersion) return _keys;
+        _keysOf = bindings;
+        _keysVersion = bindings.Version;
+        _keys.Clear();
+        for (int a = 0; a < bindings.Actions.Count; a++)
+        {
+            var bound = bindings.KeysOf(a);
+            for (int i = 0; i < bound.Count; i++)
+                if (!_keys.Contains(bound[i])) _keys.Add(bound[i]);
+        }
+        return _keys;
     }
 
     private float Pause() => ShortestPause + _random.NextSingle() * (LongestPause - ShortestPause);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lanelight.Engine;
-using Lanelight.Game.Effects;
 using Raylib_cs;
 using Color = Lanelight.Engine.Color;
 
@@ -43,7 +42,7 @@ public sealed partial class WorldRenderer : IDisposable
     /// </summary>
     private void RecordGlow(LineRenderer line, int count, in LineLook look, bool loop)
     {
-        float glow = line.Material?.GetFloat(LineMaterials.Glow) ?? 0f;
+        float glow = line.Material?.GetFloat(MaterialProperties.Glow) ?? 0f;
         if (glow <= 0f) return;
         for (int i = 0; i < count; i++)
         {
@@ -68,9 +67,9 @@ public sealed partial class WorldRenderer : IDisposable
         if (OutsideScreen(_meshCorners, projection.ScreenSize)) return;
 
         var material = mesh.Material;
-        if (mesh.Texture == null && material != null && material.HasColor(PostProcessingModifier.BackgroundColorProperty))
+        if (mesh.Texture == null && material != null && material.HasColor(MaterialProperties.FillColor))
         {
-            DrawBackgroundFill(material.GetColor(PostProcessingModifier.BackgroundColorProperty) * mesh.Tint, projection);
+            DrawBackgroundFill(material.GetColor(MaterialProperties.FillColor) * mesh.Tint, projection);
             return;
         }
 
@@ -129,7 +128,8 @@ public sealed partial class WorldRenderer : IDisposable
         float sizeScale = local ? MathF.Abs(system.Transform.LossyScale.X) : 1f;
         var tint = Tint(system);
 
-        Rlgl.SetBlendMode(BlendMode.AddColors);
+        // The dot's colours are premultiplied: added, or laid over what is below.
+        Rlgl.SetBlendMode(system.Additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
         Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < particles.Length; i++)

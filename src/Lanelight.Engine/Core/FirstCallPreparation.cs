@@ -58,7 +58,11 @@ public static class FirstCallPreparation
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             int methods = 0;
             foreach (var assembly in todo) methods += PrepareAssembly(assembly);
-            if (todo.Contains(typeof(FirstCallPreparation).Assembly)) ExerciseGeometry();
+            if (todo.Contains(typeof(FirstCallPreparation).Assembly))
+            {
+                ExerciseGeometry();
+                ExercisePhysics();
+            }
             Log.Info($"Code compiled ahead: {methods} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:0.00} s");
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -95,9 +99,10 @@ public static class FirstCallPreparation
                 NoteGeneric(generics, method.ReturnType);
                 NoteUsedTypes(generics, method);
             }
+            // A static constructor is compiled, not run: it still runs at the type's first use, as it would.
             foreach (var constructor in type.GetConstructors(Declared))
             {
-                if (!constructor.IsStatic) prepared += TryPrepare(constructor);
+                prepared += TryPrepare(constructor);
                 NoteUsedTypes(generics, constructor);
             }
         }
@@ -147,6 +152,16 @@ public static class FirstCallPreparation
         var outline = ConvexDecomposition.Simplify(band, 0.001f);
         ConvexDecomposition.Split(outline, 8);
         ConvexDecomposition.Split(ConvexDecomposition.Simplify(band.Reverse(), 0.001f), 3);
+    }
+
+    /// <summary>The physics library's ray cast is generic inside: one cast over a world of its own compiles it.</summary>
+    private static void ExercisePhysics()
+    {
+        var world = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
+        var body = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
+        body.CreateEdge(new nkast.Aether.Physics2D.Common.Vector2(-1f, 1f), new nkast.Aether.Physics2D.Common.Vector2(1f, 1f));
+        world.Step(1f / 50f);
+        world.RayCast((_, _, _, fraction) => fraction, new nkast.Aether.Physics2D.Common.Vector2(0f, 0f), new nkast.Aether.Physics2D.Common.Vector2(0f, 2f));
     }
 
     private static int TryPrepare(MethodBase method)

@@ -40,3 +40,9 @@ public readonly record struct ConsoleResult(bool Success, string Message)
     public static ConsoleResult Ok(string message = "") => new(true, message);
     public static ConsoleResult Fail(string message) => new(false, message);
 }
+
+/// <summary>
+/// Thrown by a command that will not do what it was asked (taking away more than there is, say): the console
+/// answers "NAME refused: MESSAGE", and nothing has changed.
+/// </summary>
+public sealed class ConsoleCommandRefusedException(string message) : Exception(message);

@@ -101,6 +101,10 @@ public sealed class DebugConsole
         {
             command.Run(argument);
         }
+        catch (ConsoleCommandRefusedException e)
+        {
+            return ConsoleResult.Fail($"{command.Name} refused: {e.Message}");
+        }
         catch (Exception e)
         {
             return ConsoleResult.Fail($"{command.Name} failed: {e.Message}");

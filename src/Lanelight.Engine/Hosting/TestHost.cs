@@ -14,18 +14,31 @@ public sealed partial class TestHost
     public World World { get; }
     public float FrameTime { get; set; }
 
+    /// <summary>The longest a step waits for the scene files being read (a read that hangs is reported by its load).</summary>
+    public static readonly TimeSpan DefaultReadWait = TimeSpan.FromSeconds(10);
+
     /// <summary>
-    /// When above zero, each step first waits (this long at most) for the scene files being read in the background.
-    /// The host runs frames far faster than real time, so without it a read can take hundreds of frames; with it a
-    /// read takes what a frame of real play gives it. Zero (the default) leaves reads to the clock, for tests that
+    /// Each step first waits (this long at most) for the scene files being read in the background. The host runs
+    /// frames far faster than real time, so without it a read could take hundreds of frames and a track outrun its
+    /// parts; with it a read takes what a frame of real play gives it. Zero leaves reads to the clock, for tests that
     /// hold a read back on purpose.
     /// </summary>
-    public TimeSpan ReadWait { get; set; }
+    public TimeSpan ReadWait { get; set; } = DefaultReadWait;
 
+    /// <summary>One frame, after the reads in flight are done (see <see cref="ReadWait"/>).</summary>
     public void Step()
     {
+        WaitForReads();
+        StepNow();
+    }
+
+    /// <summary>Waits for the reads in flight, <see cref="ReadWait"/> at most; false when one is still being read.</summary>
+    public bool WaitForReads() => ReadWait <= TimeSpan.Zero || World.SceneManager.WaitForReads(ReadWait);
+
+    /// <summary>One frame without the wait: for a loop that waits on its own terms first (and times the frame apart).</summary>
+    public void StepNow()
+    {
         World.MakeCurrent();
-        if (ReadWait > TimeSpan.Zero) World.SceneManager.WaitForReads(ReadWait);
         World.Step(FrameTime);
     }
 

@@ -51,6 +51,13 @@ public sealed class Gamepad
     private readonly int[] _tappedFor = new int[ButtonCount];
     private Vector2 _stick;
 
+    private bool _connected;
+
+    /// <summary>The world this pad belongs to, which may record it or play recorded input in its place.</summary>
+    internal World? Owner { get; init; }
+
+    private bool Accepts() => Owner == null || Owner.TakesHostInput;
+
     public Gamepad(GameTime time)
     {
         _time = time;
@@ -59,7 +66,16 @@ public sealed class Gamepad
     }
 
     /// <summary>A pad is plugged in (the host says so); a pad that is not reports nothing.</summary>
-    public bool IsConnected { get; set; }
+    public bool IsConnected
+    {
+        get => _connected;
+        set
+        {
+            if (value == _connected || !Accepts()) return;
+            _connected = value;
+            Owner?.RecordInput(new InputTapeEntry(0, InputTapeOp.PadConnected, value ? 1 : 0));
+        }
+    }
 
     /// <summary>The pad's name as the system gives it, for the log.</summary>
     public string Name { get; set; } = "";
@@ -75,6 +91,8 @@ public sealed class Gamepad
     {
         CheckButton(button);
         int i = (int)button;
+        if (held == _held[i] || !Accepts()) return;
+        Owner?.RecordInput(new InputTapeEntry(0, held ? InputTapeOp.PadButtonHeld : InputTapeOp.PadButtonReleased, i));
         if (held && !_held[i]) _pressedFor[i] = NextFrame;
         _held[i] = held;
     }
@@ -83,12 +101,16 @@ public sealed class Gamepad
     public void TapButton(GamepadControl button)
     {
         CheckButton(button);
+        if (!Accepts()) return;
+        Owner?.RecordInput(new InputTapeEntry(0, InputTapeOp.PadButtonTapped, (int)button));
         _pressedFor[(int)button] = NextFrame;
         _tappedFor[(int)button] = NextFrame;
     }
 
     public void SetLeftStick(Vector2 position)
     {
+        if (position == _stick || !Accepts()) return;
+        Owner?.RecordInput(new InputTapeEntry(0, InputTapeOp.PadStick, 0, position.X, position.Y));
         _stick = position;
         ReportStick(GamepadControl.LeftStickLeft, -position.X);
         ReportStick(GamepadControl.LeftStickRight, position.X);
@@ -109,6 +131,7 @@ public sealed class Gamepad
     /// <summary>Forgets every button and centres the stick (the pad was unplugged).</summary>
     public void Clear()
     {
+        if (!Accepts()) return;
         Array.Clear(_held);
         Array.Fill(_pressedFor, -1);
         Array.Fill(_tappedFor, -1);

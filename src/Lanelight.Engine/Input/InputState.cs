@@ -16,8 +16,25 @@ public sealed class InputState
     private readonly List<PointerEvent> _frameEvents = [];
     private readonly List<IPointerListener> _listeners = [];
 
+    private Vector2 _screenSize = new(1280, 720);
+
+    /// <summary>The world this input belongs to, which may record it or play recorded input in its place.</summary>
+    internal World? Owner { get; init; }
+
     /// <summary>Screen size in pixels, for recognisers and UI layout.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (value == _screenSize || !Accepts()) return;
+            _screenSize = value;
+            Owner?.RecordInput(new InputTapeEntry(0, InputTapeOp.ScreenSize, 0, value.X, value.Y));
+        }
+    }
+
+    /// <summary>False while recorded input plays in place of the host's.</summary>
+    private bool Accepts() => Owner == null || Owner.TakesHostInput;
 
     /// <summary>The pointer's last known position in screen pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -43,6 +60,8 @@ public sealed class InputState
     public void SetKey(Key key, bool held)
     {
         int i = (int)key;
+        if (held == _held[i] || !Accepts()) return;
+        Owner?.RecordInput(new InputTapeEntry(0, held ? InputTapeOp.KeyHeld : InputTapeOp.KeyReleased, i));
         if (held && !_held[i]) _down[i] = true;
         if (!held && _held[i]) _up[i] = true;
         _held[i] = held;
@@ -51,6 +70,8 @@ public sealed class InputState
     /// <summary>A press and release within one frame (scripted input): down this frame, up the next.</summary>
     public void TapKey(Key key)
     {
+        if (!Accepts()) return;
+        Owner?.RecordInput(new InputTapeEntry(0, InputTapeOp.KeyTapped, (int)key));
         _down[(int)key] = true;
         _held[(int)key] = true;
         _releaseNextFrame.Add(key);
@@ -58,7 +79,23 @@ public sealed class InputState
 
     private readonly List<Key> _releaseNextFrame = [];
 
-    public void AddPointerEvent(PointerEvent e) => _pending.Add(e);
+    public void AddPointerEvent(PointerEvent e)
+    {
+        if (!Accepts()) return;
+        var op = e.Phase switch { PointerPhase.Down => InputTapeOp.PointerDown, PointerPhase.Move => InputTapeOp.PointerMove, _ => InputTapeOp.PointerUp };
+        Owner?.RecordInput(new InputTapeEntry(0, op, e.PointerId, e.Position.X, e.Position.Y, e.Time));
+        _pending.Add(e);
+    }
+
+    /// <summary>Lets go of every key and drops pointer events not yet delivered, reporting nothing (recorded input takes over).</summary>
+    internal void Release()
+    {
+        Array.Clear(_held);
+        Array.Clear(_down);
+        Array.Clear(_up);
+        _releaseNextFrame.Clear();
+        _pending.Clear();
+    }
 
     /// <summary>Gesture recognisers and the UI listen to pointer events as they are delivered each frame.</summary>
     public void AddPointerListener(IPointerListener listener)

@@ -22,8 +22,8 @@ public sealed class Material
 
     public Color Color
     {
-        get => GetColor("_Color");
-        set => SetColor("_Color", value);
+        get => GetColor(MaterialProperties.Color);
+        set => SetColor(MaterialProperties.Color, value);
     }
 
     public bool HasColor(string property) => _colors.ContainsKey(property);

@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
+
 namespace Lanelight.Engine;
 
 /// <summary>
 /// The build's scene list, and additive loading and unloading of scenes by name. A load reads and parses the
 /// file off the main thread; <see cref="Tick"/> (once per frame, after LateUpdate) then builds the scene on the
 /// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
-/// at most one scene built per frame so a burst of loads spreads over frames.
+/// at most one scene built per frame so a burst of loads spreads over frames, and never in the frame that asked.
 /// </summary>
 public sealed class SceneManager
 {
@@ -22,7 +24,48 @@ public sealed class SceneManager
     }
 
     /// <summary>How a scene file is read; tests replace it to control when a background read finishes.</summary>
-    internal Func<string, TiledMap> ReadMap { get; set; } = TiledMapReader.Read;
+    internal Func<string, TiledMap> ReadMap
+    {
+        get => _readMap;
+        set
+        {
+            _readMap = value;
+            _parsed.Clear();
+        }
+    }
+
+    private Func<string, TiledMap> _readMap = TiledMapReader.Read;
+
+    /// <summary>
+    /// The parsed file of each scene loaded, with the file's time and size when it was read: a part streamed again
+    /// is neither read nor parsed again unless its file changed. The builders only read a parsed map.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
+
+    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map);
+
+    /// <summary>Scene loads whose file came from the parsed files kept, not from the disk.</summary>
+    public int ParsedFileReuses => Volatile.Read(ref _parsedFileReuses);
+
+    private int _parsedFileReuses;
+
+    /// <summary>The file's map, parsed again only when its time or size changed since it was last parsed.</summary>
+    private TiledMap ReadParsed(string path)
+    {
+        var file = new FileInfo(path);
+        DateTime stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
+        long length = file.Exists ? file.Length : -1;
+        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
+        {
+            Interlocked.Increment(ref _parsedFileReuses);
+            return kept.Map;
+        }
+        var read = _readMap;
+        var map = read(path);
+        // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
+        if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map);
+        return map;
+    }
 
     // ---- the build list ----------------------------------------------------------------------------------
 
@@ -108,6 +151,17 @@ public sealed class SceneManager
     /// <summary>Loads still in flight (read or waiting to be built).</summary>
     public int PendingLoadCount => _loads.Count;
 
+    /// <summary>
+    /// When set, a load is built in the first frame after the one it was asked in, however fast or slow the disk: that
+    /// frame waits for a read still going (for <see cref="ReadWait"/> at most). What a run does then depends on its
+    /// frames alone, never on the machine's speed, so a run can be played again frame for frame. Off, a load is built
+    /// in whichever frame finds its read finished.
+    /// </summary>
+    public bool BuildsOnTheNextFrame { get; set; }
+
+    /// <summary>The longest a frame waits for a read when loads are built on the next frame.</summary>
+    public TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The builder that makes scene objects from a parsed file; the game registers its own.</summary>
     public void SetContentBuilder(ISceneContentBuilder builder) => _builder = builder ?? throw new ArgumentNullException(nameof(builder));
 
@@ -117,12 +171,8 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         string? path = GetScenePath(name);
-        var op = new SceneLoadOperation(name, path);
-        if (path != null)
-        {
-            var read = ReadMap;
-            op.ReadTask = Task.Run(() => read(path));
-        }
+        var op = new SceneLoadOperation(name, path) { RequestedFrame = _world.Time.FrameCount };
+        if (path != null) op.ReadTask = Task.Run(() => ReadParsed(path));
         _loads.Enqueue(op);
         return op;
     }
@@ -172,7 +222,10 @@ public sealed class SceneManager
     /// Reads a level-part file now and makes it the active scene (a designer playing one part). A file that
     /// cannot be read or that the content builder finds a problem with is logged and nothing is opened.
     /// </summary>
-    public Scene? OpenScene(string path)
+    public Scene? OpenScene(string path) => OpenScene(path, out _);
+
+    /// <summary>As <see cref="OpenScene(string)"/>; <paramref name="problem"/> is why it could not be opened.</summary>
+    public Scene? OpenScene(string path, out string? problem)
     {
         string file = Path.GetFullPath(path);
         string name = Path.GetFileNameWithoutExtension(file);
@@ -183,21 +236,25 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"Cannot open level part '{name}': {Describe(e, file)}");
+            problem = Describe(e, file);
+            Log.Error($"Cannot open level part '{name}': {problem}");
             return null;
         }
-        string? problem = _builder.FindProblem(name, map, openedAlone: true);
-        if (problem != null)
+        string? found = _builder.FindProblem(name, map, openedAlone: true);
+        if (found != null)
         {
-            Log.Error($"Cannot open level part '{name}': {file}: {problem}");
+            problem = $"{file}: {found}";
+            Log.Error($"Cannot open level part '{name}': {problem}");
             return null;
         }
         var scene = Build(name, file, map, out string? error);
         if (scene == null)
         {
+            problem = error;
             Log.Error($"Cannot open level part '{name}': {error}");
             return null;
         }
+        problem = null;
         _world.SetActiveScene(scene);
         return scene;
     }
@@ -216,6 +273,10 @@ public sealed class SceneManager
         while (_loads.Count > 0)
         {
             var op = _loads.Peek();
+            // Never in the frame that asked for it, however quick the read: a parsed file kept from before is ready
+            // at once, a file read from disk a moment later, and the frame a part arrives in must not hang on which.
+            if (op.RequestedFrame == _world.Time.FrameCount) return;
+            if (BuildsOnTheNextFrame && !op.IsReadFinished && !op.ReadOverdue && !WaitForRead(op)) return;
             if (!op.IsReadFinished) return;
             var read = op.ReadTask;
             bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
@@ -231,6 +292,14 @@ public sealed class SceneManager
                 Fail(op, ReadFailure(op));
             }
         }
+    }
+
+    private bool WaitForRead(SceneLoadOperation op)
+    {
+        if (((IAsyncResult)op.ReadTask!).AsyncWaitHandle.WaitOne(ReadWait)) return true;
+        op.ReadOverdue = true;
+        Log.Warning($"Scene '{op.SceneName}': its file was still being read after {ReadWait.TotalSeconds:0.#} s; the scene is built when the read ends");
+        return false;
     }
 
     private static string ReadFailure(SceneLoadOperation op)

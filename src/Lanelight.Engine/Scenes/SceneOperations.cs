@@ -32,6 +32,19 @@ public sealed class SceneLoadOperation : IYieldInstruction
 
     internal bool IsReadFinished => ReadTask == null || ReadTask.IsCompleted;
 
+    /// <summary>
+    /// Waits for this load's file to be read, at most <paramref name="timeout"/>; false when it is still being read.
+    /// For a test that holds other reads back; a host's step waits for every read in flight.
+    /// </summary>
+    public bool WaitForRead(TimeSpan timeout) =>
+        ReadTask is not { } read || read.IsCompleted || ((IAsyncResult)read).AsyncWaitHandle.WaitOne(timeout);
+
+    /// <summary>The frame the load was asked for in (between frames: the frame before).</summary>
+    internal int RequestedFrame { get; init; }
+
+    /// <summary>A frame already waited the longest it may for this read; later frames do not wait again.</summary>
+    internal bool ReadOverdue { get; set; }
+
     internal void Complete(Scene scene)
     {
         Scene = scene;

@@ -37,6 +37,26 @@ public sealed class GameTime
     /// <summary>The frame rate the host should aim for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The clocks as they stand, to be set back later with <see cref="Restore"/>.</summary>
+    public ClockState Capture() => new(Time, UnscaledTime, _timeScale, _deltaTime, UnscaledDeltaTime, SmoothDeltaTime,
+        _fixedAccumulator, FixedTime);
+
+    /// <summary>
+    /// Sets the clocks to what <see cref="Capture"/> saw (the frame count goes on). Time differences are worked out in
+    /// single precision, so the same frame times played from the same clock readings give the same results to the bit.
+    /// </summary>
+    public void Restore(in ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        TimeScale = state.TimeScale;
+        _deltaTime = state.DeltaTime;
+        UnscaledDeltaTime = state.UnscaledDeltaTime;
+        SmoothDeltaTime = state.SmoothDeltaTime;
+        _fixedAccumulator = state.FixedAccumulator;
+        FixedTime = state.FixedTime;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         if (unscaledDelta < 0f) unscaledDelta = 0f;
@@ -59,3 +79,14 @@ public sealed class GameTime
         return true;
     }
 }
+
+/// <summary>The readings of the clocks at one moment, including the scaled time not yet taken by a fixed step.</summary>
+public readonly record struct ClockState(
+    float Time,
+    float UnscaledTime,
+    float TimeScale,
+    float DeltaTime,
+    float UnscaledDeltaTime,
+    float SmoothDeltaTime,
+    float FixedAccumulator,
+    float FixedTime);

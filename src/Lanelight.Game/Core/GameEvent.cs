@@ -62,4 +62,6 @@ public enum GameEvent
     PLAYER_DEAD_ANIMATION_FINISHED = 44,
     NO_SHIELDS = 45,
     NO_BOOSTS = 46,
+    /// <summary>A move the player asked for had nowhere to go (the avatar shakes instead).</summary>
+    MOVE_REFUSED = 47,
 }

@@ -28,8 +28,15 @@ public sealed class GameManager : Component, IGameService
 
     private static bool classInitialized;
 
-    /// <summary>Field of view the run's speed multiplier is added to: playerInitSpeed × multiplier + this.</summary>
-    public const float SpeedFovBase = 92f;
+    /// <summary>
+    /// Field of view a run's speed is added to: playerInitSpeed × multiplier + this. Close enough that lanes, the
+    /// avatar and the coins read on a small window (lanes about 55 px apart at 1280×720 at the start), and every
+    /// unit a second of speed widens the view by a degree, so a faster run still sees its way ahead.
+    /// </summary>
+    public const float RunFovBase = 72f;
+
+    /// <summary>The main menu's demo is framed wider, behind the menu: playerInitSpeed × multiplier + this.</summary>
+    public const float DemoFovBase = 92f;
 
     // The view stays usable however fast a very long run gets.
     private const float MaxFieldOfView = 170f;
@@ -225,11 +232,18 @@ public sealed class GameManager : Component, IGameService
         levelPartsManager?.demoMode();
     }
 
+    /// <summary>
+    /// A game run is about to be built, before anything of it is drawn at random: what a run depends on may be
+    /// seeded or set here (a replay sets the wallet the run began with, so it is read after this).
+    /// </summary>
+    public event Action? NewGameStarting;
+
     /// <summary>A game run: the tutorial part first and no speed-ups while the tutorial is not completed.</summary>
     public void StartNewGame()
     {
-        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         if (isRestartInProgress) return;
+        NewGameStarting?.Invoke();
+        bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
         isRestartInProgress = true;
         StopAvatarAnimations();
         playerController?.stopFollowingCurrentLine();
@@ -288,6 +302,18 @@ public sealed class GameManager : Component, IGameService
         if (tutorialCompleted && !isDemo) eventManager.TriggerEvent(GameEvent.SHOW_POWER_UPS_PANEL);
     }
 
+    /// <summary>
+    /// The game is being closed (the window, Ctrl+C, a stop signal): a run under way ends as the pause menu's end-run
+    /// button ends it, so the coins and gems it collected, the boosts it used and its record are kept. Nothing on the
+    /// demo, or when the run is ending already. True when a run was ended.
+    /// </summary>
+    public bool EndRunBeforeQuitting()
+    {
+        if (isRestartInProgress || (levelPartsManager?.IsDemo ?? true)) return false;
+        eventManager.TriggerEvent(GameEvent.END_GAME);
+        return true;
+    }
+
     /// <summary>The restart key during a run: the menus take it from here. Nothing on the demo or mid-rebuild.</summary>
     public void TryRestart()
     {
@@ -307,7 +333,8 @@ public sealed class GameManager : Component, IGameService
     public void SpeedMultiplierChanged(EventArg multiplier)
     {
         if (followCamera == null) return;
-        followCamera.FieldOfView = Math.Min(MaxFieldOfView, playerSettings.playerInitSpeed * multiplier.Float + SpeedFovBase);
+        float fovBase = levelPartsManager?.IsDemo ?? true ? DemoFovBase : RunFovBase;
+        followCamera.FieldOfView = Math.Min(MaxFieldOfView, playerSettings.playerInitSpeed * multiplier.Float + fovBase);
     }
 
     private void SetCamera(float xDamping, float yDamping, float lookAheadTime, float fieldOfView)

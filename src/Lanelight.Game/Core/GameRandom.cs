@@ -6,7 +6,7 @@ namespace Lanelight.Game.Core;
 /// </summary>
 public static class GameRandom
 {
-    private static Random _random = null!;
+    private static SubtractiveGenerator _random = null!;
 
     static GameRandom() => Init(null);
 
@@ -17,7 +17,19 @@ public static class GameRandom
     public static void Init(int? seed)
     {
         Seed = seed ?? Random.Shared.Next();
-        _random = new Random(Seed);
+        _random = new SubtractiveGenerator(Seed);
+    }
+
+    /// <summary>Where the sequence stands, for <see cref="SetState"/>: a run begun again draws what it drew.</summary>
+    public static int[] GetState() => _random.GetState();
+
+    /// <summary>Puts the sequence back where <see cref="GetState"/> saw it; false (nothing changed) for numbers that are no state.</summary>
+    public static bool SetState(IReadOnlyList<int> state)
+    {
+        var generator = SubtractiveGenerator.FromState(state);
+        if (generator == null) return false;
+        _random = generator;
+        return true;
     }
 
     /// <summary>A whole number in [min, max); min when the range is empty.</summary>

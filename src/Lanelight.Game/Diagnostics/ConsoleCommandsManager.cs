@@ -6,7 +6,8 @@ namespace Lanelight.Game.Diagnostics;
 
 /// <summary>
 /// The testers' console commands: reset the wallet, reset or pass the tutorial, change each count of the wallet and
-/// the run speed. Each change is saved in the background and answered with "name - done" in the log.
+/// the run speed. Each change is saved in the background and answered with "name - done" in the log; taking away
+/// more than there is is refused, and says so.
 /// </summary>
 public sealed class ConsoleCommandsManager : Component
 {
@@ -54,16 +55,16 @@ public sealed class ConsoleCommandsManager : Component
     }
 
     public static void deltacoins(int delta) =>
-        ApplyDelta(delta, GlobalGameData.IncrementCoins, GlobalGameData.DecrementCoins, "deltacoins - done");
+        ApplyDelta(delta, "coins", () => GlobalGameData.Coins, GlobalGameData.IncrementCoins, GlobalGameData.DecrementCoins, "deltacoins - done");
 
     public static void deltagems(int delta) =>
-        ApplyDelta(delta, GlobalGameData.IncrementGems, GlobalGameData.DecrementGems, "deltagems - done");
+        ApplyDelta(delta, "gems", () => GlobalGameData.Gems, GlobalGameData.IncrementGems, GlobalGameData.DecrementGems, "deltagems - done");
 
     public static void deltaboosts(int delta) =>
-        ApplyDelta(delta, GlobalGameData.IncrementBoosts, GlobalGameData.DecrementBoosts, "deltaboosts - done");
+        ApplyDelta(delta, "boosts", () => GlobalGameData.Boosts, GlobalGameData.IncrementBoosts, GlobalGameData.DecrementBoosts, "deltaboosts - done");
 
     public static void deltashields(int delta) =>
-        ApplyDelta(delta, GlobalGameData.IncrementShields, GlobalGameData.DecrementShields, "deltashields - done");
+        ApplyDelta(delta, "shields", () => GlobalGameData.Shields, GlobalGameData.IncrementShields, GlobalGameData.DecrementShields, "deltashields - done");
 
     /// <summary>Adds <paramref name="delta"/> units per second to the run speed through the speed controller's event.</summary>
     public static void deltaspeed(int delta)
@@ -74,14 +75,15 @@ public sealed class ConsoleCommandsManager : Component
     }
 
     /// <summary>
-    /// A positive delta is added; otherwise |delta| is taken away, which the wallet refuses (changing nothing) when
-    /// it would go below zero. The record is saved and the reply logged either way.
+    /// A positive delta is added; a negative one takes |delta| away, which is refused (nothing changes, nothing is
+    /// saved) when there is not that much. The record is then saved and the reply logged.
     /// </summary>
-    private static void ApplyDelta(int delta, Func<int, bool> increment, Func<int, bool> decrement, string reply)
+    private static void ApplyDelta(int delta, string what, Func<int> count, Func<int, bool> increment, Func<int, bool> decrement, string reply)
     {
         if (delta > 0) increment(delta);
         // -int.MinValue does not fit an int: taking away that much is refused like any amount above the count.
-        else if (delta != int.MinValue) decrement(-delta);
+        else if (delta < 0 && (delta == int.MinValue || !decrement(-delta)))
+            throw new ConsoleCommandRefusedException($"there {(count() == 1 ? "is" : "are")} {count()} {what}, fewer than {-(long)delta} to take away; nothing changed");
         GlobalGameData.SaveAsync();
         Log.Info(reply);
     }

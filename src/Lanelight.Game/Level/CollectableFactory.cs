@@ -53,6 +53,24 @@ public sealed class CollectableFactory : Component
 
     private float Now => World.Time.Time;
 
+    /// <summary>
+    /// What the factory carries from track to track and a new run's placing depends on: when the run counts from,
+    /// the last power-ups and when the last was placed, a boost under way. A run played again starts from it.
+    /// </summary>
+    public CollectableHistory History
+    {
+        get => new(runStartTime, lastNonCoinCollectableCreationTime, [.. lastCreatedNonCoinCollectables],
+            currentCreatedCollectablesIndex, isBoosting);
+        set
+        {
+            runStartTime = value.RunStartTime;
+            lastNonCoinCollectableCreationTime = value.LastPowerUpTime;
+            lastCreatedNonCoinCollectables = [.. value.LastPowerUps];
+            currentCreatedCollectablesIndex = value.NextPowerUpSlot;
+            isBoosting = value.IsBoosting;
+        }
+    }
+
     protected override void Awake()
     {
         runStartTime = Now;
@@ -265,4 +283,14 @@ public sealed class CollectableFactory : Component
         }
         return positions;
     }
+}
+
+/// <summary>The collectable factory's memory of earlier tracks (times on the game clock).</summary>
+public sealed record CollectableHistory(float RunStartTime, float LastPowerUpTime, IReadOnlyList<string> LastPowerUps, int NextPowerUpSlot, bool IsBoosting)
+{
+    public bool Equals(CollectableHistory? other) =>
+        other is not null && RunStartTime.Equals(other.RunStartTime) && LastPowerUpTime.Equals(other.LastPowerUpTime)
+        && LastPowerUps.SequenceEqual(other.LastPowerUps) && NextPowerUpSlot == other.NextPowerUpSlot && IsBoosting == other.IsBoosting;
+
+    public override int GetHashCode() => HashCode.Combine(RunStartTime, LastPowerUpTime, NextPowerUpSlot, IsBoosting);
 }

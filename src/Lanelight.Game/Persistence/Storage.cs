@@ -128,7 +128,17 @@ public static class Storage
         }
     }
 
-    public static void SaveGameDataInternal() => Save(GameDataFileName, GlobalGameData.Instance);
+    /// <summary>
+    /// While set, saves of the wallet are skipped: a run watched again plays with the wallet it began with, which is
+    /// not the player's.
+    /// </summary>
+    internal static bool WalletSavesHeld { get; set; }
+
+    public static void SaveGameDataInternal()
+    {
+        if (WalletSavesHeld) return;
+        Save(GameDataFileName, GlobalGameData.Instance);
+    }
 
     public static void SaveGameData() => SaveGameDataInternal();
 
@@ -137,6 +147,7 @@ public static class Storage
     /// </summary>
     public static void SaveGameDataAsync()
     {
+        if (WalletSavesHeld) return;
         try
         {
             long request = SaveFileStore.NextRequest();

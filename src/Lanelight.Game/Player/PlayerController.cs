@@ -208,9 +208,13 @@ public sealed class PlayerController : Component, IGameService
         return sequence;
     }
 
-    /// <summary>A move that cannot happen: a small shake across the way asked for (along the way of travel for up and down).</summary>
+    /// <summary>
+    /// A move that cannot happen: a small shake across the way asked for (along the way of travel for up and down),
+    /// and MOVE_REFUSED for whoever makes it heard.
+    /// </summary>
     public void cantMoveAnimation(string direction)
     {
+        eventManager.TriggerEvent(GameEvent.MOVE_REFUSED);
         var avatar = Transform;
         var axis = direction != LEFT && direction != RIGHT ? avatar.Right : avatar.Up;
         float length = axis.Length();
@@ -230,6 +234,9 @@ public sealed class PlayerController : Component, IGameService
     {
         var collectable = CollectableTag.CollectableObjectOf(other);
         if (collectable == null) return;
+        // Between two tracks the avatar follows no line and still stands where the last one left it: a collectable
+        // of the next track built under it belongs to that run, and must still be there when it starts.
+        if (lineFollower.lineToFollow == null) return;
 
         var collider = collectable.GetComponentInChildren<Collider2D>();
         if (collider != null) collider.Enabled = false;

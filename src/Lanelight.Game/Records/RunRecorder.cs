@@ -40,6 +40,15 @@ public sealed class RunRecorder : Component
     /// <summary>The runs so far, read from the file on first need (so the path may be set after the recorder is made).</summary>
     public RunHistory History => _history ??= RunHistory.Load(historyPath);
 
+    /// <summary>
+    /// False while a run is watched again: it is measured and announced as any run, but not written to the file or
+    /// counted as a best.
+    /// </summary>
+    public bool writesRuns = true;
+
+    /// <summary>The day of the daily run under way, written on its record; null for an ordinary run.</summary>
+    public string? dailyDay;
+
     /// <summary>A game run is under way.</summary>
     public bool IsRecording { get; private set; }
 
@@ -101,7 +110,14 @@ public sealed class RunRecorder : Component
     {
         if (!IsRecording) return;
         IsRecording = false;
-        var run = new RunRecord(clock(), coins, gems, distance, duration, parts, continues);
+        var run = new RunRecord(clock(), coins, gems, distance, duration, parts, continues) { Daily = dailyDay };
+        dailyDay = null;
+        if (!writesRuns)
+        {
+            Log.Info($"Run watched: {run.ToJsonLine()}");
+            RunRecorded?.Invoke(run, false);
+            return;
+        }
         bool best = History.Add(run);
         Log.Info($"Run recorded: {run.ToJsonLine()}{(best ? " (a new best)" : "")}");
         RunRecorded?.Invoke(run, best);

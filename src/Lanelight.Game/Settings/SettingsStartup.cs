@@ -50,6 +50,7 @@ public static class SettingsStartup
 
             var recordsObject = new GameObject(RunRecordsObjectName, world);
             recordsObject.AddComponent<RunRecorder>();
+            recordsObject.AddComponent<Replays.ReplayDirector>();
             recordsObject.DontDestroyOnLoad();
         }
         return settings;

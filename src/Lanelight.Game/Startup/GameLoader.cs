@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.UI;
 
 namespace Lanelight.Game;
 
@@ -19,6 +20,8 @@ public sealed class GameLoader : Component
     private EventManager? eventManager;
     private bool coverLifted;
 
+    public const string CoverTitleName = "CoverTitle";
+
     /// <summary>Builds the start-up scene in code: a canvas with the cover and the loader.</summary>
     public static GameLoader CreateStartScene(World world)
     {
@@ -35,13 +38,18 @@ public sealed class GameLoader : Component
             image.Color = new Color(0.015f, 0.015f, 0.05f);
             image.RaycastTarget = false;
 
-            var title = new GameObject("CoverTitle");
+            // Where the main menu has its title, and as large: the two cross-fade as one title.
+            var title = new GameObject(CoverTitleName);
             title.Transform.SetParent(cover.Transform, false);
-            title.AddComponent<UiRect>().Stretch();
+            var titleRect = title.AddComponent<UiRect>();
+            titleRect.AnchorMin = titleRect.AnchorMax = new Vector2(0.5f, MenuStyle.TitleAnchorY);
+            titleRect.AnchoredPosition = new Vector2(0f, MenuStyle.TitleOffsetY);
+            titleRect.SizeDelta = new Vector2(1500f, 200f);
             var text = title.AddComponent<UiText>();
-            text.Text = "LANELIGHT";
-            text.FontSize = 120f;
-            text.Color = new Color(0.35f, 0.95f, 1f);
+            text.Text = MenuStyle.TitleText;
+            text.FontSize = MenuStyle.TitleFontSize;
+            text.Font = MenuStyle.BoldFont;
+            text.Color = MenuStyle.Cyan;
             text.Alignment = UiAlignment.MiddleCenter;
 
             var loader = root.AddComponent<GameLoader>();

@@ -22,6 +22,9 @@ public sealed record StartupOptions
     public bool Overview { get; init; }
 }
 
+/// <summary>What the host asked for cannot be done (a level part that cannot be played, say): the reason is the message.</summary>
+public sealed class StartupRefusedException(string message) : Exception(message);
+
 /// <summary>
 /// Boots the game into a world: the hook a host calls once before its first frame. Bad settings or a bad
 /// scene list stop the start-up with an exception naming the file and the problem.
@@ -49,6 +52,8 @@ public static class GameStartup
         if (options.Environment is { } env) settings = settings with { env = env };
         Log.Info($"Settings loaded from {PlayerSettings.DefaultFilePath} (env {settings.env.Name()})");
 
+        // Level parts come into a run on a set frame, whatever the disk: a run can be played again frame for frame.
+        world.SceneManager.BuildsOnTheNextFrame = true;
         world.SceneManager.LoadBuildList(Path.Combine(Platform.ContentPath, "scenes.json"));
         Log.Info($"Scene list: {world.SceneManager.SceneCount} scenes");
 
@@ -58,8 +63,9 @@ public static class GameStartup
         Level.LevelPartPicker.repeatedPart = null;
         if (options.Autopilot) Player.AutopilotRun.Install(world);
 
-        if (options.LevelFile != null && OpenLevelForPlay(world, options.LevelFile))
+        if (options.LevelFile != null)
         {
+            OpenLevelForPlay(world, options.LevelFile);
             if (options.Autopilot) RepeatOpenedPart(world, options.LevelFile);
             if (options.Overview) Designer.PartOverview.Install(world, world.SceneManager.ActiveScene.Name);
             // A designer's play of one part: no loader, so the game manager starts a run by itself.
@@ -77,15 +83,11 @@ public static class GameStartup
         Log.Info($"Level part {Level.LevelPartPicker.repeatedPart} is played over and over");
     }
 
-    private static bool OpenLevelForPlay(World world, string path)
+    /// <summary>A designer asked for this part: one that cannot be played stops the start-up with the reason.</summary>
+    private static void OpenLevelForPlay(World world, string path)
     {
-        var scene = world.SceneManager.OpenScene(Path.GetFullPath(path));
-        if (scene == null)
-        {
-            Log.Error($"Cannot open level part {path}; starting the game normally");
-            return false;
-        }
+        var scene = world.SceneManager.OpenScene(Path.GetFullPath(path), out string? problem);
+        if (scene == null) throw new StartupRefusedException($"--level {path}: the part cannot be played: {problem}");
         Log.Info($"Opened level part {scene.Name} for play");
-        return true;
     }
 }

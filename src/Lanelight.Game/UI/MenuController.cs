@@ -200,6 +200,9 @@ public sealed class MenuController : Component
 
     public void HideMainMenu(bool setMenuIncative) => _main.Hide(setMenuIncative);
 
+    /// <summary>A dialog opens over the main menu: the menu goes quickly, its flags untouched.</summary>
+    public void MainMenuMakeWay() => _main.MakeWay();
+
     // ---- pause -------------------------------------------------------------------------------------------------
 
     public void Pause() => _pause.Pause();

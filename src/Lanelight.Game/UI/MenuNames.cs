@@ -13,6 +13,7 @@ public static class MenuNames
     public const string BuyBoostsMenu = "BuyBoostsMenu";
     public const string BlackScreen = "BlackScreen";
     public const string LogoCanvas = "LogoCanvas";
+    public const string Title = "Title";
     public const string PauseDialog = "PauseDialog";
     public const string RespawnDialog = "RespawnDialog";
 

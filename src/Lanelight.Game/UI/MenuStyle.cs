@@ -24,6 +24,19 @@ internal static class MenuStyle
     /// <summary>The band behind the title on the main menu, light so the demo shows through.</summary>
     public static readonly Color TitleBand = new(0.01f, 0.01f, 0.05f, 0.4f);
 
+    public const string TitleText = "LANELIGHT";
+    public const float TitleFontSize = 176f;
+
+    /// <summary>The title's centre: this fraction of the screen's height down, then <see cref="TitleOffsetY"/> reference pixels.</summary>
+    public const float TitleAnchorY = 0.28f;
+    public const float TitleOffsetY = 36f;
+
+    /// <summary>The band's core, round the title and its subtitle, and how much taller each fainter layer is.</summary>
+    public const float TitleBandCenter = 66f;
+    public const float TitleBandHeight = 300f;
+    public const float TitleBandFeather = 60f;
+    public const int TitleBandLayers = 4;
+
     /// <summary>The plate behind a hint's line, dark enough to read it over the brightest lines of the demo.</summary>
     public static readonly Color HintPlate = new(0.01f, 0.01f, 0.05f, 0.7f);
 

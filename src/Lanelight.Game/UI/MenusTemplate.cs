@@ -43,6 +43,8 @@ public static class MenusTemplate
         BuildShieldShop(rootRect, menus, hints);
         BuildBoostShop(rootRect, menus, hints);
         BuildBlackScreen(rootRect, menus);
+        // Hidden until the menus know whether there is a keyboard (their first frame decides).
+        foreach (var hint in hints) hint.SetActive(false);
         menus.restartKeyboardHints = [.. hints];
         return root;
     }
@@ -64,19 +66,29 @@ public static class MenusTemplate
         menus.boostsText = WalletChip("BoostsChip", rect, 1.5f * step, MenuStyle.BoostIcon, MenuStyle.Orange,
             MenuNames.AddBoostsButton, menus.OnAddBoostsClicked).AsCount(Wallet.Boosts);
 
-        // The title on a light band, high enough to leave the middle of the screen to the demo.
-        var band = UiRect.Create("TitleBand", rect);
-        band.AnchorMin = new Vector2(0f, 0.28f);
-        band.AnchorMax = new Vector2(1f, 0.28f);
-        band.SizeDelta = new Vector2(0f, 300f);
-        Image(band, MenuStyle.TitleBand);
+        // The title and its subtitle on a light band, high enough to leave the middle of the screen to the demo. The
+        // band is a few layers of growing height, so its edges fade out instead of cutting across the track.
+        for (int layer = 0; layer < MenuStyle.TitleBandLayers; layer++)
+        {
+            var band = UiRect.Create("TitleBand" + layer, rect);
+            band.AnchorMin = new Vector2(0f, MenuStyle.TitleAnchorY);
+            band.AnchorMax = new Vector2(1f, MenuStyle.TitleAnchorY);
+            band.AnchoredPosition = new Vector2(0f, MenuStyle.TitleBandCenter);
+            band.SizeDelta = new Vector2(0f, MenuStyle.TitleBandHeight + layer * MenuStyle.TitleBandFeather);
+            Image(band, MenuStyle.TitleBand with { A = MenuStyle.TitleBand.A / MenuStyle.TitleBandLayers });
+        }
 
-        var logoRect = Place(MenuNames.LogoCanvas, rect, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1500f, 300f));
+        // The title's centre is where the start-up splash has its own, so the two cross-fade as one.
+        var logoRect = UiRect.Create(MenuNames.LogoCanvas, rect);
+        logoRect.AnchorMin = logoRect.AnchorMax = new Vector2(0.5f, MenuStyle.TitleAnchorY);
+        logoRect.AnchoredPosition = new Vector2(0f, MenuStyle.TitleOffsetY);
+        logoRect.SizeDelta = new Vector2(1500f, 200f);
         menus.logoCanvas = logoRect.GameObject.AddComponent<UiCanvas>();
-        Text(Centered("TitleGlow", logoRect, new Vector2(6f, -24f), new Vector2(1500f, 200f)), "LANELIGHT", 176f,
+        Text(Centered("TitleGlow", logoRect, new Vector2(6f, 6f), new Vector2(1500f, 200f)), MenuStyle.TitleText, MenuStyle.TitleFontSize,
             MenuStyle.Magenta with { A = 0.55f }, bold: true);
-        Text(Centered("Title", logoRect, new Vector2(0f, -30f), new Vector2(1500f, 200f)), "LANELIGHT", 176f, MenuStyle.Cyan, bold: true);
-        Text(Centered("Subtitle", logoRect, new Vector2(0f, 96f), new Vector2(1200f, 56f)), "follow the light, jump the lanes", 40f,
+        Text(Centered(MenuNames.Title, logoRect, Vector2.Zero, new Vector2(1500f, 200f)), MenuStyle.TitleText, MenuStyle.TitleFontSize,
+            MenuStyle.Cyan, bold: true);
+        Text(Centered("Subtitle", logoRect, new Vector2(0f, 126f), new Vector2(1200f, 56f)), "follow the light, jump the lanes", 40f,
             MenuStyle.DimText);
 
         // The big play button low on the screen.

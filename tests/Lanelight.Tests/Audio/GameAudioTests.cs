@@ -68,9 +68,9 @@ public class GameAudioTests
         var menus = game.World.Find(MenuNames.Template)!.GetComponent<MenuController>()!;
         var trackLoader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
 
-        Assert.True(StreamingRig.RunUntilWithLoads(game.Host, trackLoader, () => menus.IsMainMenuOpen, 3000));
+        Assert.True(game.Host.RunUntil(() => menus.IsMainMenuOpen, 3000));
         game.Host.ClickButton(MenuNames.PlayButton);
-        StreamingRig.RunUntilWithLoads(game.Host, trackLoader, () => false, 300);
+        game.Host.RunUntil(() => false, 300);
         game.Events.TriggerEvent(GameEvent.COIN_COLLECTED);
 
         Assert.True(audio.IsSilent);
@@ -178,7 +178,7 @@ public class GameAudioTests
         var menus = game.World.Find(MenuNames.Template)!.GetComponent<MenuController>()!;
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
         var player = ServiceLocator.Current!.Get<PlayerController>().PlayerInstance;
-        bool RunUntil(Func<bool> condition) => StreamingRig.RunUntilWithLoads(game.Host, loader, condition, 3000);
+        bool RunUntil(Func<bool> condition) => game.Host.RunUntil(condition, 3000);
         bool inRun = false;
         game.Events.StartListening(GameEvent.LEVEL_POST_INIT_READY, demo => inRun = !demo.Bool);
 

@@ -77,7 +77,7 @@ internal sealed class AutopilotTrack : IDisposable
         var previousEnd = _parts.Count > 0 ? LastPoint(Loader.findLastCircuit(_parts[^1])!) : (Vector3?)null;
         int before = PartsReady;
         Loader.addLevelPart(IsDemo, false);
-        Assert.True(StreamingRig.RunUntilWithLoads(_rig.Host, Loader, () => PartsReady > before),
+        Assert.True(_rig.Host.RunUntil(() => PartsReady > before),
             $"{scene} never became ready: {ErrorLines()}");
 
         var part = Loader.GetNextLevelContainer()!;
@@ -137,7 +137,7 @@ internal sealed class AutopilotTrack : IDisposable
             if (StopAtHit && _hits.Count > 0) return false;
             _positionBeforeFrame = Follower.Transform.Position;
             string onBefore = Describe(Follower.circuit);
-            StreamingRig.StepWithLoads(_rig.Host, Loader);
+            _rig.Host.Step();
             NoteCircuit();
             NoteStep(onBefore);
         }

@@ -191,9 +191,11 @@ public sealed class EventManagerTests : IDisposable
     [Fact]
     public void Event_values_keep_their_numbers()
     {
+        // The 47 events of the bus's table come first; the game's own follow them.
         var values = Enum.GetValues<GameEvent>();
-        Assert.Equal(47, values.Length);
-        Assert.Equal(Enumerable.Range(0, 47), values.Select(v => (int)v));
+        Assert.Equal(48, values.Length);
+        Assert.Equal(Enumerable.Range(0, 48), values.Select(v => (int)v));
+        Assert.Equal(47, (int)GameEvent.MOVE_REFUSED);
         Assert.Equal(0, (int)GameEvent.PLAYER_WAS_HIT);
         Assert.Equal(19, (int)GameEvent.SHIELD_DISACTIVATED);
         Assert.Equal(29, (int)GameEvent.SHOW_GUI);

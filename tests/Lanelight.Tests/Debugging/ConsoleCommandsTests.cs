@@ -45,11 +45,8 @@ public sealed class ConsoleCommandsTests : IDisposable
     [InlineData("deltacoins 5", 8, 5, 5, 10, true, "deltacoins - done")]
     [InlineData("deltacoins -2", 1, 5, 5, 10, true, "deltacoins - done")]
     [InlineData("deltacoins -3", 0, 5, 5, 10, true, "deltacoins - done")]
-    [InlineData("deltacoins -5", 3, 5, 5, 10, true, "deltacoins - done")]   // more than there is: nothing taken
     [InlineData("deltacoins 0", 3, 5, 5, 10, true, "deltacoins - done")]    // nothing taken, still saved
-    [InlineData("deltacoins -2147483648", 3, 5, 5, 10, true, "deltacoins - done")]
     [InlineData("deltagems 7", 3, 12, 5, 10, true, "deltagems - done")]
-    [InlineData("deltagems -6", 3, 5, 5, 10, true, "deltagems - done")]
     [InlineData("deltaboosts -5", 3, 5, 0, 10, true, "deltaboosts - done")]
     [InlineData("deltaboosts 2147483647", 3, 5, int.MaxValue, 10, true, "deltaboosts - done")]
     [InlineData("deltashields -1", 3, 5, 5, 9, true, "deltashields - done")]
@@ -97,6 +94,12 @@ public sealed class ConsoleCommandsTests : IDisposable
     [InlineData("deltacoins five", "'five' is not a whole number")]
     [InlineData("deltacoins", "deltacoins needs a whole number")]
     [InlineData("dbreset now", "dbreset takes no argument")]
+    // More than there is: refused, with the count.
+    [InlineData("deltacoins -5", "deltacoins refused: there are 3 coins, fewer than 5 to take away; nothing changed")]
+    [InlineData("deltacoins -2147483648", "deltacoins refused: there are 3 coins, fewer than 2147483648 to take away")]
+    [InlineData("deltagems -6", "deltagems refused: there are 5 gems, fewer than 6")]
+    [InlineData("deltaboosts -999", "deltaboosts refused: there are 5 boosts, fewer than 999")]
+    [InlineData("deltashields -11", "deltashields refused: there are 10 shields, fewer than 11")]
     public void A_refused_line_changes_nothing_saves_nothing_and_says_why(string line, string message)
     {
         var before = Wallet();

@@ -51,6 +51,8 @@ public sealed class ExecRunTests : IDisposable
     [InlineData("deltacoins many", "'many' is not a whole number")]
     [InlineData("deltagems", "deltagems needs a whole number")]
     [InlineData("dbreset 3", "dbreset takes no argument")]
+    [InlineData("deltagems -999", "deltagems refused: there are 5 gems, fewer than 999 to take away; nothing changed")]
+    [InlineData("deltacoins -6", "deltacoins refused: there are 5 coins, fewer than 6")]
     public void A_line_the_console_refuses_is_logged_stops_the_run_after_its_first_frame_and_exits_2(string line, string reason)
     {
         int status = Run("--exec", "deltacoins 5", "--exec", line, "--exec", "deltagems 9");
@@ -61,5 +63,8 @@ public sealed class ExecRunTests : IDisposable
         Assert.Contains(reason, log);
         Assert.DoesNotContain("--exec \"deltagems 9\"", log);
         Assert.Contains("Lanelight stopped after 1 frames", log);
+        // What ran before the refused line stands; the refused one changed nothing.
+        var saved = Storage.Load()!.ToValues();
+        Assert.Equal((5, 5), (saved.Coins, saved.Gems));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanelight.Desktop.Rendering;
 using Lanelight.Engine;
+using Lanelight.Game.UI;
 using Lanelight.Game;
 
 namespace Lanelight.Tests.Desktop;
@@ -93,11 +94,11 @@ public class TextLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 80f)]
-    [InlineData(1920, 1080, 120f)]
-    [InlineData(1000, 900, 62.5f)] // narrower than 16:9: scaled by the width
-    [InlineData(608, 1000, 38f)]
-    public void The_loading_cover_title_is_centred_on_screen_at_the_canvas_scale(int width, int height, float expectedEm)
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 900)]  // narrower than 16:9: scaled by the width
+    [InlineData(608, 1000)]
+    public void The_loading_cover_title_lies_where_the_main_menus_title_does_at_the_canvas_scale(int width, int height)
     {
         var host = new TestHost();
         host.ScreenSize = new Vector2(width, height);
@@ -111,10 +112,13 @@ public class TextLayoutTests
         var glyphs = Place(text.Text, em, title.ScreenRect, text.Alignment);
         var (left, right, top, bottom) = Extent(glyphs, em);
 
-        Assert.Equal(expectedEm, em, 3);
+        // The main menu's title: 28 % of the way down the canvas, 36 reference pixels lower, at the menu's size.
+        float k = MathF.Min(width / 1920f, height / 1080f);
+        Assert.Equal(MenuStyle.TitleFontSize * k, em, 3);
         Assert.Equal(text.Text.Length, glyphs.Length);
         Assert.InRange((left + right) * 0.5f, width * 0.5f - 1f, width * 0.5f + 1f);
-        Assert.InRange((top + bottom) * 0.5f, height * 0.5f - 1f, height * 0.5f + 1f);
+        float centre = (MenuStyle.TitleAnchorY * height / k + MenuStyle.TitleOffsetY) * k;
+        Assert.InRange((top + bottom) * 0.5f, centre - 0.1f * em, centre + 0.1f * em);
         // The cover behind it fills the screen.
         Assert.Equal(new RectF(0f, 0f, width, height), UiPixels.Snap(items[0].ScreenRect));
     }

@@ -41,14 +41,13 @@ public class SceneLoadingTests
         return scenes;
     }
 
-    private static void WaitForRead(SceneLoadOperation op) =>
-        Assert.True(op.ReadTask == null || ((IAsyncResult)op.ReadTask).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
+    private static void WaitForRead(SceneLoadOperation op) => Assert.True(op.WaitForRead(TimeSpan.FromSeconds(30)), "the background read never ended");
 
     [Fact]
     public void Waiting_for_reads_ends_when_the_files_are_read_or_the_time_is_up()
     {
         using var content = new SceneTestContent();
-        var host = new TestHost();
+        var host = new TestHost { ReadWait = TimeSpan.Zero }; // the test holds reads back
         var scenes = BuildList(content, "part01", "part02");
         var reader = new GatedReader();
         var gate = reader.Gate("part02");
@@ -93,7 +92,7 @@ public class SceneLoadingTests
     public void A_load_reads_off_the_main_thread_and_builds_the_scene_on_it_within_a_frame()
     {
         using var content = new SceneTestContent();
-        var host = new TestHost();
+        var host = new TestHost { ReadWait = TimeSpan.Zero }; // the test holds reads back
         var scenes = BuildList(content, "part01");
         var reader = new GatedReader();
         var gate = reader.Gate("part01");
@@ -168,7 +167,7 @@ public class SceneLoadingTests
     public void Loads_complete_in_the_order_they_were_asked_one_build_per_frame()
     {
         using var content = new SceneTestContent();
-        var host = new TestHost();
+        var host = new TestHost { ReadWait = TimeSpan.Zero }; // the test holds reads back
         var scenes = BuildList(content, "part01", "part02");
         var reader = new GatedReader();
         var firstGate = reader.Gate("part01");
@@ -305,7 +304,7 @@ public class SceneLoadingTests
     public void Tick_allocates_nothing_while_idle_or_waiting_for_a_read()
     {
         using var content = new SceneTestContent();
-        var host = new TestHost();
+        var host = new TestHost { ReadWait = TimeSpan.Zero }; // the test holds reads back
         var scenes = BuildList(content, "part01");
         var reader = new GatedReader();
         var gate = reader.Gate("part01");
@@ -326,5 +325,42 @@ public class SceneLoadingTests
         Assert.False(op.IsDone);
         gate.Set();
         WaitForRead(op);
+    }
+
+    /// <summary>A part streamed again comes from the map parsed the first time, unless its file changed meanwhile.</summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_scene_loaded_again_is_read_and_parsed_again_only_when_its_file_changed(bool changeTheFile, int readsExpected)
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost { ReadWait = TimeSpan.FromSeconds(30) };
+        var scenes = BuildList(content, "part01");
+        int reads = 0;
+        scenes.ReadMap = path =>
+        {
+            Interlocked.Increment(ref reads);
+            return TiledMapReader.Read(path);
+        };
+
+        var first = scenes.LoadSceneAsync("part01");
+        host.Step();
+        if (changeTheFile)
+        {
+            string file = scenes.GetScenePath("part01")!;
+            File.WriteAllText(file, SceneTestContent.SamplePart + "\n\n");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        }
+        var second = scenes.LoadSceneAsync("part01");
+        host.Step();
+
+        Assert.Null(first.Error);
+        Assert.Null(second.Error);
+        Assert.Equal(readsExpected, reads);
+        Assert.Equal(2 - readsExpected, scenes.ParsedFileReuses);
+        Assert.Equal(first.Scene!.RootObjects.Count, second.Scene!.RootObjects.Count);
+        Assert.NotSame(first.Scene.RootObjects[0], second.Scene.RootObjects[0]);
+        if (changeTheFile) Assert.NotSame(first.Scene.UserData, second.Scene.UserData);
+        else Assert.Same(first.Scene.UserData, second.Scene.UserData);
     }
 }

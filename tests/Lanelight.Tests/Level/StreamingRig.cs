@@ -71,40 +71,13 @@ internal sealed class StreamingRig : IDisposable
         return Loader.GetNextLevelContainer()!;
     }
 
-    public void Step() => StepWithLoads(Host, Loader);
+    public void Step() => Host.Step();
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => RunUntilWithLoads(Host, Loader, condition, maxFrames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Step();
-    }
-
-    /// <summary>
-    /// One frame, after the file of the part on its way has been read: frames here take no real time, so a
-    /// background read would otherwise look like hundreds of frames.
-    /// </summary>
-    public static void StepWithLoads(TestHost host, DynamicLevelLoader loader)
-    {
-        WaitForRead(loader.CurrentLoad);
-        host.Step();
-    }
-
-    public static bool RunUntilWithLoads(TestHost host, DynamicLevelLoader loader, Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            StepWithLoads(host, loader);
-        }
-        return condition();
-    }
-
-    public static void WaitForRead(SceneLoadOperation? load)
-    {
-        var read = load?.ReadTask;
-        if (read != null && !read.IsCompleted)
-            Assert.True(((IAsyncResult)read).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
     }
 
     public static GameObject? Child(GameObject container, string name) => container.Transform.Find(name)?.GameObject;

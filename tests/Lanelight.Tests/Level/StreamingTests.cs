@@ -209,7 +209,6 @@ public class StreamingTests
         Assert.NotNull(load);
 
         rig.Events.TriggerEvent(Lanelight.Game.Core.GameEvent.GAME_ENDED);
-        StreamingRig.WaitForRead(load);
         rig.RunFrames(30);
 
         Assert.True(load!.IsDone);

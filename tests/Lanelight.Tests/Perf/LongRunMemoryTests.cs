@@ -38,7 +38,8 @@ public class LongRunMemoryTests
             var part = rig.AddPart();
             if (i <= 3) unloaded.Add(new WeakReference(part));
         }
-        foreach (var weak in unloaded) Assert.True(((GameObject)weak.Target!).IsDestroyed);
+        // A container already collected was unloaded and freed; one still there must have been destroyed.
+        foreach (var weak in unloaded) Assert.True(weak.Target is not GameObject part || part.IsDestroyed);
         return (held, unloaded);
     }
 }

@@ -81,6 +81,8 @@ public class MonkeyTests
         }
     }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     /// <summary>Writes down what the game sees of the input each frame.</summary>
     private sealed class InputLog : Component
     {
@@ -90,7 +92,7 @@ public class MonkeyTests
         {
             var input = World.Input;
             foreach (var e in input.PointerEvents) Seen.Add($"{Time.FrameCount} {e.Phase} {e.Position}");
-            foreach (var key in Monkey.Keys)
+            foreach (var key in AllKeys)
                 if (input.GetKeyDown(key)) Seen.Add($"{Time.FrameCount} {key}");
         }
     }
@@ -119,8 +121,34 @@ public class MonkeyTests
         int actions = first.Count(s => !s.Contains(" Move ") && !s.Contains(" Up "));
         Assert.InRange(actions, 10 * 1, 10 * 7);
         Assert.Contains(first, s => s.Contains(" Down "));
-        Assert.Contains(first, s => Monkey.Keys.Any(k => s.EndsWith(" " + k)));
+        Assert.Contains(first, s => AllKeys.Any(k => s.EndsWith(" " + k)));
         Assert.Equal(first.Count(s => s.Contains(" Down ")), first.Count(s => s.Contains(" Up ")));
+    }
+
+    [Fact]
+    public void The_monkey_presses_the_keys_bound_now_and_not_the_defaults_a_rebinding_freed()
+    {
+        var host = new TestHost();
+        var log = new GameObject("log").AddComponent<InputLog>();
+        var bindings = host.World.Bindings.ForGame();
+        bindings.TryRebind(InputAction.Shield, Key.J, out _);
+        bindings.TryRebind(InputAction.Left, Key.K, out _);
+        var monkey = new Monkey(11);
+
+        for (int i = 0; i < 3600; i++)
+        {
+            monkey.Apply(host.World);
+            host.Step();
+        }
+
+        // Key lines are "frame key"; pointer lines say more.
+        var pressed = log.Seen.Select(s => s.Split(' ')).Where(p => p.Length == 2).Select(p => p[1]).ToHashSet();
+        Assert.Contains("J", pressed);
+        Assert.Contains("K", pressed);
+        Assert.DoesNotContain("LeftShift", pressed);
+        Assert.DoesNotContain("RightShift", pressed);
+        Assert.DoesNotContain("A", pressed);
+        Assert.Contains("D", pressed);
     }
 
     [Theory]

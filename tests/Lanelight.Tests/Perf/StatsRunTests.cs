@@ -65,9 +65,9 @@ public sealed class StatsRunTests : IDisposable
         for (int frame = 0; frame < 4200; frame++)
         {
             if (frame == FrameStatsRecorder.DefaultWarmUpFrames) partsAtWarmUp = game.Count(GameEvent.NEXT_LEVEL_PART_READY);
-            if (ServiceLocator.Current?.IsRegistered<GameManager>() == true) Level.StreamingRig.WaitForRead(game.Loader.CurrentLoad);
+            game.Host.WaitForReads();
             stats.BeginLogic();
-            game.Host.Step();
+            game.Host.StepNow();
             stats.EndLogic();
         }
         var summary = stats.Finish();

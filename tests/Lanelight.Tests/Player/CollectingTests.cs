@@ -42,6 +42,26 @@ public sealed class CollectingTests
     }
 
     [Fact]
+    public void Between_two_tracks_the_avatar_takes_nothing_of_the_next_track_built_under_it()
+    {
+        using var rig = new PlayerRig();
+        var line = rig.AddStraight("line", CircuitTags.Circuit, 0f);
+        rig.Host.Step();
+        rig.StartRun(line);
+        rig.Host.RunSeconds(0.5f);
+        // The run is over and the next track is being built: the avatar stands still, following nothing.
+        rig.Controller.stopFollowingCurrentLine();
+        var at = rig.Follower.Transform.Position;
+        var underneath = rig.AddCollectable(CollectableTemplates.CoinTemplate, new Vector2(at.X, at.Y));
+
+        rig.Host.RunSeconds(0.5f);
+
+        Assert.True(underneath.GetComponent<CircleCollider2D>()!.Enabled);
+        Assert.True(underneath.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.Equal(0, rig.Count(GameEvent.COIN_COLLECTED));
+    }
+
+    [Fact]
     public void A_magnet_touched_during_a_boost_is_only_hidden()
     {
         using var rig = new PlayerRig(PlayerRig.DefaultSettings with { boostEasingDur = 0.2f, boostDuration = 3f });

@@ -43,6 +43,7 @@ internal sealed class PlayerRig : IDisposable
         GameEvent.ACTIVATE_MAGNET, GameEvent.ACTIVATE_BOOST_MAGNET, GameEvent.ACTIVATE_SHIELD, GameEvent.SHIELD_ACTIVATED,
         GameEvent.SHIELD_DISACTIVATED, GameEvent.SHOW_SHIELD_GUI, GameEvent.BOOST_END, GameEvent.HIDE_GUI,
         GameEvent.COIN_COLLECTED, GameEvent.GEM_COLLECTED, GameEvent.PLAYER_DEAD_ANIMATION_FINISHED, GameEvent.NO_SHIELDS,
+        GameEvent.MOVE_REFUSED,
     ];
 
     private readonly string _dataFolder;

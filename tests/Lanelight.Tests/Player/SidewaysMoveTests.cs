@@ -146,6 +146,7 @@ public sealed class SidewaysMoveTests
 
         Assert.Equal(expected ?? "middle", rig.Follower.circuit!.Name);
         Assert.Equal(expected == null ? 1 : 0, rig.Impulses.ImpulseCount);
+        Assert.Equal(expected == null ? 1 : 0, rig.Count(GameEvent.MOVE_REFUSED));
         Assert.True(rig.Avatar.IsAlive);
         if (expected != null) Assert.Equal(new Vector2(HoldPoint.X + 0.5f, 1.2f), rig.Follower.Transform.Position.XY());
     }

@@ -26,7 +26,7 @@ public class ScriptedRunRecordTests
         GlobalGameData.CompleteTutorial(); // game parts from the first run on, so a death offers a continue
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
         var menus = game.World.Find(MenuNames.Template)!.GetComponent<MenuController>()!;
-        bool RunUntil(Func<bool> condition, int frames = 3000) => StreamingRig.RunUntilWithLoads(host, loader, condition, frames);
+        bool RunUntil(Func<bool> condition, int frames = 3000) => host.RunUntil(condition, frames);
 
         var tally = new Tally();
         bool inRun = false;

@@ -64,7 +64,6 @@ public class DamagedLevelPartTests
         host.World.SceneManager.LoadBuildList(content.SceneList);
 
         var load = host.World.SceneManager.LoadSceneAsync("part50");
-        Assert.True(LevelPartFuzzContent.WaitForRead(load), "the read never ended");
         Assert.True(host.RunUntil(() => load.IsDone, 5), "the load did not finish once the file was read");
         host.RunFrames(5);
 

@@ -174,8 +174,6 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
 
         var good = scenes.LoadSceneAsync(GoodPart);
         var damaged = listed ? scenes.LoadSceneAsync(DamagedPart) : null;
-        foreach (var op in new[] { good, damaged })
-            if (op != null && !LevelPartFuzzContent.WaitForRead(op)) return $"the read of {op.SceneName} never ended";
         for (int i = 0; i < 5 && (!good.IsDone || damaged is { IsDone: false }); i++)
             if (Step(1) is { } fault) return fault;
         if (good.Scene == null) return $"the good part did not load: {good.Error}";
@@ -288,10 +286,6 @@ internal sealed class LevelPartFuzzContent : IDisposable
     public string SceneList => System.IO.Path.Combine(Folder, "scenes.json");
     public string DamagedPath => System.IO.Path.Combine(Folder, "levels", "part50.tmj");
     public CapturingLogSink Log { get; } = new();
-
-    /// <summary>Waits for a load's background read (frames alone may outrun a busy thread pool); false after 30 s.</summary>
-    public static bool WaitForRead(SceneLoadOperation load) =>
-        load.ReadTask is not { } read || ((IAsyncResult)read).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
 
     public string WriteDamaged(string text)
     {

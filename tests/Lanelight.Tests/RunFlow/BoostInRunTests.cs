@@ -29,7 +29,7 @@ public class BoostInRunTests
         GlobalGameData.CompleteTutorial();
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
         var menus = game.World.Find(MenuNames.Template)!.GetComponent<MenuController>()!;
-        bool RunUntil(Func<bool> condition, int frames = 3000) => StreamingRig.RunUntilWithLoads(host, loader, condition, frames);
+        bool RunUntil(Func<bool> condition, int frames = 3000) => host.RunUntil(condition, frames);
 
         float runStart = -1f;
         bool boostOver = false;
@@ -48,7 +48,7 @@ public class BoostInRunTests
         var before = follower.Transform.Position;
         for (int frame = 0; frame < 60 * 15 && !boostOver; frame++)
         {
-            StreamingRig.StepWithLoads(host, loader);
+            host.Step();
             var now = follower.Transform.Position;
             Assert.True(now.Y - before.Y > -MinLaneSpacing,
                 $"frame {frame} of the boost took the avatar from {before} to {now} on {follower.circuit?.GameObject.Name}");

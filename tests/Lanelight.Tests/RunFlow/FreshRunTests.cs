@@ -46,7 +46,7 @@ public class FreshRunTests
         public float Requested { get; private set; } = -1f;
         public int BoostEnds { get; private set; }
 
-        public bool RunUntil(Func<bool> condition, int frames = 3000) => StreamingRig.RunUntilWithLoads(Host, Loader, condition, frames);
+        public bool RunUntil(Func<bool> condition, int frames = 3000) => Host.RunUntil(condition, frames);
 
         public void PlayFromMenu()
         {

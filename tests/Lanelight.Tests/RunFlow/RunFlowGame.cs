@@ -43,12 +43,7 @@ internal sealed class RunFlowGame : IDisposable
 
     public int Count(GameEvent e) => Raised.Count(r => r == e);
 
-    public void Step()
-    {
-        // The game manager exists from the first frame on; before it there is nothing to wait for.
-        if (ServiceLocator.Current?.IsRegistered<GameManager>() == true) StreamingRig.WaitForRead(Loader.CurrentLoad);
-        Host.Step();
-    }
+    public void Step() => Host.Step();
 
     public void RunFrames(int frames)
     {

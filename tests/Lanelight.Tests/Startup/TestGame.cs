@@ -23,8 +23,7 @@ internal sealed class TestGame : IDisposable
         }
         GameManager.ResetProcessState();
         Log.AddSink(LogCapture);
-        // The game streams its level parts from files: each frame gives a read the time a frame of play would.
-        Host = new TestHost { ReadWait = TimeSpan.FromSeconds(10) };
+        Host = new TestHost();
         try
         {
             GameStartup.Boot(Host.World, (options ?? new StartupOptions()) with { Seed = seed });

@@ -88,7 +88,7 @@ public sealed class MenuPathTests
 
         public float Alpha(string name) => UiGroup.EffectiveAlpha(_game.World.Find(name)!);
 
-        private bool RunUntil(Func<bool> condition, int frames = 3000) => StreamingRig.RunUntilWithLoads(Host, _loader, condition, frames);
+        private bool RunUntil(Func<bool> condition, int frames = 3000) => Host.RunUntil(condition, frames);
 
         /// <summary>Lets every fade and transition finish.</summary>
         private void Settle()

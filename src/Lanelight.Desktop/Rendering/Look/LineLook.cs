@@ -1,7 +1,25 @@
 using Lanelight.Engine;
-using Lanelight.Game.Effects;
 
 namespace Lanelight.Desktop.Rendering;
+
+/// <summary>The marks a line of a kind carries, so the kinds of circuit read apart by shape as well as colour.</summary>
+public enum LinePattern
+{
+    /// <summary>One stroke (or its dashes).</summary>
+    None,
+
+    /// <summary>A faint thin core with round dots along it: a switch passes through it.</summary>
+    Dots,
+
+    /// <summary>A thin core with chevrons along it, pointing the way of travel: left and right swap on it.</summary>
+    Chevrons,
+
+    /// <summary>A zigzag instead of the straight line: deadly.</summary>
+    Jagged,
+
+    /// <summary>A faint band with hard edges and diagonal hatching across it: deadly glass.</summary>
+    Hatched,
+}
 
 /// <summary>
 /// How a line material changes the line it is on this frame (its tint and opacity are its "_Color", multiplied in
@@ -12,9 +30,12 @@ namespace Lanelight.Desktop.Rendering;
 /// the line) leaves the line as it is: solid, at its width and colour.
 /// </summary>
 public readonly record struct LineLook(float WidthScale, float Whiten, float Brightness, float DashLength = 0f, float GapLength = 0f,
-    float DashOffset = 0f)
+    float DashOffset = 0f, LinePattern Pattern = LinePattern.None, float PatternSpacing = 0f, float PatternOffset = 0f)
 {
     public static readonly LineLook Plain = new(1f, 0f, 1f);
+
+    /// <summary>The line carries marks of its kind (see <see cref="LinePattern"/>) instead of being one stroke.</summary>
+    public bool IsPatterned => Pattern != LinePattern.None && PatternSpacing > 0f;
 
     /// <summary>Both a dash and a gap: the line is drawn in pieces.</summary>
     public bool IsDashed => DashLength > 0f && GapLength > 0f;
@@ -24,19 +45,19 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
     public static LineLook From(Material? material, float time)
     {
         if (material == null) return Plain;
-        float width = material.GetFloat(LineMaterials.WidthScale);
-        float whiten = Mathf.Clamp01(material.GetFloat(LineMaterials.Whiten));
-        float speed = material.GetFloat(LineMaterials.PulseSpeed);
-        float depth = Mathf.Clamp01(material.GetFloat(LineMaterials.PulseDepth));
+        float width = material.GetFloat(MaterialProperties.WidthScale);
+        float whiten = Mathf.Clamp01(material.GetFloat(MaterialProperties.Whiten));
+        float speed = material.GetFloat(MaterialProperties.PulseSpeed);
+        float depth = Mathf.Clamp01(material.GetFloat(MaterialProperties.PulseDepth));
         float brightness = speed == 0f || depth == 0f ? 1f : 1f - depth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * speed * time));
-        float dash = material.GetFloat(LineMaterials.DashLength);
-        float gap = material.GetFloat(LineMaterials.GapLength);
+        float dash = material.GetFloat(MaterialProperties.DashLength);
+        float gap = material.GetFloat(MaterialProperties.GapLength);
         float offset = 0f;
         if (dash > 0f && gap > 0f)
         {
             float period = dash + gap;
             // Within one period, so a long-running clock does not lose the fraction.
-            offset = (float)(((double)material.GetFloat(LineMaterials.FlowSpeed) * time) % period);
+            offset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % period);
             if (offset < 0f) offset += period;
         }
         else
@@ -44,8 +65,30 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
             dash = 0f;
             gap = 0f;
         }
-        return new LineLook(width > 0f ? width : 1f, whiten, brightness, dash, gap, offset);
+        var pattern = PatternOf(material.GetFloat(MaterialProperties.Pattern));
+        float spacing = material.GetFloat(MaterialProperties.PatternSpacing);
+        float patternOffset = 0f;
+        if (pattern != LinePattern.None && spacing > 0f)
+        {
+            patternOffset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % spacing);
+            if (patternOffset < 0f) patternOffset += spacing;
+        }
+        else
+        {
+            pattern = LinePattern.None;
+            spacing = 0f;
+        }
+        return new LineLook(width > 0f ? width : 1f, whiten, brightness, dash, gap, offset, pattern, spacing, patternOffset);
     }
+
+    private static LinePattern PatternOf(float value) => (int)MathF.Round(value) switch
+    {
+        MaterialProperties.DotsPattern => LinePattern.Dots,
+        MaterialProperties.ChevronsPattern => LinePattern.Chevrons,
+        MaterialProperties.JaggedPattern => LinePattern.Jagged,
+        MaterialProperties.HatchedPattern => LinePattern.Hatched,
+        _ => LinePattern.None,
+    };
 
     /// <summary>A colour of the line as this look shows it.</summary>
     public Color Apply(Color c)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lanelight.Engine;
-using Lanelight.Game.Effects;
 
 namespace Lanelight.Desktop.Rendering;
 
@@ -65,7 +64,7 @@ public sealed class SceneLighting
     }
 
     /// <summary>Whether lights act on what the material is on.</summary>
-    public static bool IsLit(Material? material) => material != null && material.GetFloat(LineMaterials.Lit) >= 0.5f;
+    public static bool IsLit(Material? material) => material != null && material.GetFloat(MaterialProperties.Lit) >= 0.5f;
 
     /// <summary>A colour lit by <paramref name="light"/>: its red, green and blue multiplied, clamped to 1; alpha kept.</summary>
     public static Color Apply(Color color, Color light) =>

@@ -24,4 +24,13 @@ internal sealed class MainMenuController(MenuContext menus, UIFader? fader, UiTe
         if (closeMenus) menus.State.CloseAll();
         menus.Fade(fader, menus.State.FadeSpeed);
     }
+
+    /// <summary>How much faster the main menu goes when a dialog opens over it.</summary>
+    public const float MakeWaySpeedUp = 4f;
+
+    /// <summary>
+    /// A dialog (a shop, the settings) opens over the main menu: the menu goes, flags untouched, before the dialog
+    /// is half in, so its big title never shows through the dialog as the two cross.
+    /// </summary>
+    public void MakeWay() => menus.Fade(fader, menus.State.FadeSpeed * MakeWaySpeedUp);
 }

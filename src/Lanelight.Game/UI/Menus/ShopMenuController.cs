@@ -35,7 +35,7 @@ internal sealed class ShopMenuController(MenuContext menus, MainMenuController m
     public void Show()
     {
         if (IsOpen) return;
-        mainMenu.Hide(false);
+        mainMenu.MakeWay();
         RefreshStats();
         menus.State.Open(goods.Menu);
         menus.Time.TimeScale = 0f;

@@ -29,6 +29,17 @@ public sealed class KeyBindingRow : Component
 
     public bool IsWaiting => _waitingSince >= 0;
 
+    /// <summary>Room kept free at each end of the row's button, in reference pixels.</summary>
+    private const float RowMargin = 16f;
+
+    private Func<string, bool>? _fits;
+
+    private bool FitsTheRow(string text)
+    {
+        var rect = keysText!.GetComponent<UiRect>();
+        return rect == null || UiTextMetrics.Measure(text, keysText.FontSize, keysText.Font).X <= rect.Width - 2f * RowMargin;
+    }
+
     protected override void Awake()
     {
         _service = SettingsMenuController.FindService(this);
@@ -64,7 +75,7 @@ public sealed class KeyBindingRow : Component
         if (!IsWaiting && _shownVersion != _service.Bindings.Version)
         {
             _shownVersion = _service.Bindings.Version;
-            if (keysText != null) keysText.Text = KeyNames.Display(_service.Bindings.KeysOf(action));
+            if (keysText != null) keysText.Text = KeyNames.Fitting(_service.Bindings.KeysOf(action), _fits ??= FitsTheRow);
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class SettingsMenuController : Component
         // key to the settings; only its dialog makes way.
         menus.Cover();
         if (origin == SettingsMenuOrigin.PauseMenu) menus.StartCoroutine(menus.HideMenuContent());
-        else menus.HideMainMenu(false);
+        else menus.MainMenuMakeWay();
         StartCoroutine(_fader.unFadeCanvasGroups(unFadeSpeed, true));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanelight.Engine;
+using Lanelight.Game.UI.Controls;
 
 namespace Lanelight.Game.UI.Tutorial;
 
@@ -11,6 +12,10 @@ public static class TutorialHintObject
 {
     public const string AnchorName = "TutorialAnchor";
     public const string HintName = "TutorialHintSprite";
+    public const string KeyLabelName = "TutorialKeyLabel";
+
+    /// <summary>The words under the hint, in world units below the anchor.</summary>
+    public static readonly Vector3 KeyLabelOffset = new(0f, -2.2f, 0f);
 
     /// <summary>Above the middle of the view, on the track ahead of the avatar, in world units.</summary>
     public static readonly Vector3 ViewOffset = new(0f, 3f, 0f);
@@ -36,6 +41,32 @@ public static class TutorialHintObject
         var controller = anchor.AddComponent<TutorialController>();
         controller.tutorialContainer = hint;
         sprite.Sprite = controller.arrowSprite;
+        BuildKeyLabel(world, anchor.Transform, sprite);
         return controller;
+    }
+
+    /// <summary>The control for the move, on a dark plate under the hint, so it reads over the lines.</summary>
+    private static void BuildKeyLabel(World world, Transform anchor, SpriteRenderer hintSprite)
+    {
+        var label = new GameObject(KeyLabelName, world);
+        label.Transform.SetParent(anchor, false);
+        label.Transform.LocalPosition = KeyLabelOffset;
+        var plate = label.AddComponent<SpriteRenderer>();
+        plate.Sprite = "square";
+        plate.Color = new Color(0.01f, 0.01f, 0.05f, 0f);
+        plate.Size = Vector2.Zero;
+        plate.SortingOrder = SortingOrder;
+        var textObject = new GameObject("Text", world);
+        textObject.Transform.SetParent(label.Transform, false);
+        var text = textObject.AddComponent<TextRenderer>();
+        text.FontSize = 0.7f;
+        text.Color = HintColor;
+        text.SortingOrder = SortingOrder + 1;
+        var hint = textObject.AddComponent<ControlHint>();
+        var keys = label.AddComponent<TutorialKeyLabel>();
+        keys.text = text;
+        keys.hint = hint;
+        keys.plate = plate;
+        keys.hintSprite = hintSprite;
     }
 }

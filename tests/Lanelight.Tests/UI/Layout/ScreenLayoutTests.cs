@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Input;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Records;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Hud;
 using Lanelight.Game.UI.Settings;
@@ -61,6 +63,35 @@ public sealed class ScreenLayoutTests
     }
 }
 
+public sealed class SplashTitleTests
+{
+    public static TheoryData<float, float> Sizes()
+    {
+        var data = new TheoryData<float, float>();
+        foreach (var size in ScreenLayoutTests.Sizes) data.Add(size.X, size.Y);
+        return data;
+    }
+
+    /// <summary>While the splash fades out and the main menu in, their two titles are one: same place, same size.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_splash_title_lies_on_the_main_menus_title(float width, float height)
+    {
+        using var menus = new MenuFixture();
+        menus.Host.ScreenSize = new Vector2(width, height);
+        Lanelight.Game.GameLoader.CreateStartScene(menus.Host.World);
+
+        var splash = menus.Component<UiRect>(Lanelight.Game.GameLoader.CoverTitleName).ScreenRect;
+        var title = menus.Find(MenuNames.LogoCanvas).Transform.Find(MenuNames.Title)!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var splashText = menus.Component<UiText>(Lanelight.Game.GameLoader.CoverTitleName);
+        var titleText = menus.Find(MenuNames.LogoCanvas).Transform.Find(MenuNames.Title)!.GameObject.GetComponent<UiText>()!;
+
+        Assert.Equal(title.Center.X, splash.Center.X, 1);
+        Assert.Equal(title.Center.Y, splash.Center.Y, 1);
+        Assert.Equal((titleText.Text, titleText.FontSize, titleText.Font), (splashText.Text, splashText.FontSize, splashText.Font));
+    }
+}
+
 /// <summary>Takes the real game to one of its screens the way a player would, and fills its counts.</summary>
 internal sealed class ScreenWalk(TestGame game)
 {
@@ -70,12 +101,16 @@ internal sealed class ScreenWalk(TestGame game)
 
     public void GoTo(ScreenLayoutTests.Screen screen)
     {
+        // Past runs with the longest lines the records panel writes: a best far away with huge counts, a short last run.
+        var best = new RunRecord(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc), 1_234_567, 2_000_000_000, 99_999f, 3600f, 400, 9);
+        var last = best with { EndedUtc = best.EndedUtc.AddDays(1), Distance = 12f, Coins = 7, Gems = 1 };
+        File.WriteAllText(Path.Combine(game.DataFolder, RunHistory.FileName), best.ToJsonLine() + "\n" + last.ToJsonLine() + "\n");
         _host.Step();
         GlobalGameData.CompleteTutorial();
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
         bool inRun = false;
         game.Events.StartListening(GameEvent.LEVEL_POST_INIT_READY, demo => inRun = !demo.Bool);
-        bool RunUntil(Func<bool> condition) => StreamingRig.RunUntilWithLoads(_host, loader, condition, 3000);
+        bool RunUntil(Func<bool> condition) => _host.RunUntil(condition, 3000);
         void Settle() => _host.RunSeconds(0.7f);
 
         Assert.True(RunUntil(() => Menus.IsMainMenuOpen), "the main menu never opened");
@@ -85,7 +120,11 @@ internal sealed class ScreenWalk(TestGame game)
             case ScreenLayoutTests.Screen.MainMenu: return;
             case ScreenLayoutTests.Screen.ShieldShop: _host.ClickButton(MenuNames.AddShieldsButton); Settle(); return;
             case ScreenLayoutTests.Screen.BoostShop: _host.ClickButton(MenuNames.AddBoostsButton); Settle(); return;
-            case ScreenLayoutTests.Screen.SettingsFromMainMenu: _host.ClickButton(SettingsMenuNames.MainMenuButton); Settle(); return;
+            case ScreenLayoutTests.Screen.SettingsFromMainMenu:
+                ManyKeys();
+                _host.ClickButton(SettingsMenuNames.MainMenuButton);
+                Settle();
+                return;
         }
 
         _host.ClickButton(MenuNames.PlayButton);
@@ -105,6 +144,7 @@ internal sealed class ScreenWalk(TestGame game)
                 Settle();
                 return;
             case ScreenLayoutTests.Screen.SettingsFromPause:
+                ManyKeys();
                 _host.PressKey(Key.Escape);
                 Settle();
                 _host.ClickButton(SettingsMenuNames.PauseMenuButton);
@@ -118,6 +158,10 @@ internal sealed class ScreenWalk(TestGame game)
                 return;
         }
     }
+
+    /// <summary>A settings file may give an action many keys: the shield gets five, the longest names there are.</summary>
+    private void ManyKeys() =>
+        Assert.True(game.World.Bindings.TrySetKeys(InputAction.Shield, [Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.Backspace]));
 
     /// <summary>Every count on screen at <paramref name="count"/>: the wallet, this run's coins and gems, the continue's price.</summary>
     public void ShowCounts(int count)

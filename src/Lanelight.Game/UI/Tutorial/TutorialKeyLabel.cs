@@ -1,0 +1,127 @@
+using System.Numerics;
+using Lanelight.Engine;
+using Lanelight.Game.Core;
+using Lanelight.Game.Persistence;
+using Lanelight.Game.UI.Controls;
+
+namespace Lanelight.Game.UI.Tutorial;
+
+/// <summary>
+/// The words under the tutorial's hint: the control that makes the move the hint shows (the bound keys, the pad's
+/// button, or the gesture after the mouse or a touch), fading with the hint. After a crash in the tutorial it says
+/// for a moment why the avatar is back a little way: in practice a crash costs nothing.
+/// </summary>
+public sealed class TutorialKeyLabel : Component
+{
+    public const string CrashNote = "TRY AGAIN\nin practice a crash only takes you back a little";
+
+    /// <summary>How long the crash note stays, in seconds of real time (a death may slow the game clock).</summary>
+    public const float CrashNoteSeconds = 3.5f;
+
+    public static readonly HintPart[] RightHint = [new("press {0}", InputAction.Right, "drag right", "swipe right")];
+    public static readonly HintPart[] LeftHint = [new("press {0}", InputAction.Left, "drag left", "swipe left")];
+    public static readonly HintPart[] ShieldHint =
+        [new("press {0} for a shield", InputAction.Shield, "double-click for a shield", "double tap for a shield")];
+
+    public TextRenderer? text;
+    public ControlHint? hint;
+    public SpriteRenderer? plate;
+
+    /// <summary>The hint's sprite, whose fading the words follow.</summary>
+    public SpriteRenderer? hintSprite;
+
+    public Vector2 platePadding = new(0.5f, 0.25f);
+    public float plateAlpha = 0.65f;
+
+    private EventManager? _bus;
+    private readonly EventSubscriptions _subscriptions = new();
+    private float _crashNoteEnds = -1f;
+    private string? _plateFor;
+
+    /// <summary>The crash note is showing.</summary>
+    public bool IsShowingCrashNote => _crashNoteEnds >= 0f;
+
+    protected override void Awake()
+    {
+        var services = ServiceLocator.Current;
+        _bus = services?.IsRegistered<EventManager>() == true ? services.Get<EventManager>() : null;
+        _subscriptions
+            .On(GameEvent.TUTORIAL_RIGHT, () => Ask(RightHint))
+            .On(GameEvent.TUTORIAL_LEFT, () => Ask(LeftHint))
+            .On(GameEvent.TUTORIAL_DOUBLE_TAP, () => Ask(ShieldHint))
+            .On(GameEvent.TUTORIAL_FINISHED, () => Ask([]))
+            .On(GameEvent.PLAYER_DEAD, OnPlayerDead)
+            .On(GameEvent.LEVEL_INIT_READY, EndCrashNote);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_bus != null) _subscriptions.StartListening(_bus);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_bus != null) _subscriptions.StopListening(_bus);
+    }
+
+    private void Ask(HintPart[] parts)
+    {
+        EndCrashNote();
+        if (hint != null)
+        {
+            hint.Enabled = true;
+            hint.Show(parts);
+        }
+    }
+
+    private void OnPlayerDead()
+    {
+        if (GlobalGameData.instance == null || GlobalGameData.IsTutorialCompleted) return;
+        if (hint != null) hint.Enabled = false;
+        if (text != null) text.Text = CrashNote;
+        _crashNoteEnds = Time.UnscaledTime + CrashNoteSeconds;
+    }
+
+    private void EndCrashNote()
+    {
+        if (!IsShowingCrashNote) return;
+        _crashNoteEnds = -1f;
+        if (text != null) text.Text = "";
+        if (hint != null)
+        {
+            hint.Enabled = true;
+            hint.Show([]);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text == null) return;
+        float alpha;
+        if (IsShowingCrashNote)
+        {
+            if (Time.UnscaledTime >= _crashNoteEnds)
+            {
+                EndCrashNote();
+                alpha = 0f;
+            }
+            else
+            {
+                alpha = MathF.Min(1f, (_crashNoteEnds - Time.UnscaledTime) * 2f);
+            }
+        }
+        else
+        {
+            alpha = hintSprite?.Color.A ?? 1f;
+        }
+        text.Color = text.Color with { A = alpha };
+        if (plate == null) return;
+        if (!ReferenceEquals(_plateFor, text.Text))
+        {
+            _plateFor = text.Text;
+            var size = UiTextMetrics.Measure(text.Text, text.FontSize, null);
+            plate.Size = size.X > 0f ? size + platePadding * 2f : Vector2.Zero;
+        }
+        plate.Color = plate.Color with { A = alpha * plateAlpha };
+    }
+}
