@@ -118,8 +118,8 @@ public static class GuiTemplate
     private const int DistanceDigits = 6;
     private const float DistanceFontSize = 56f;
 
-    /// <summary>Cells a little wider than the face's digits, so the distance reads as a steady odometer.</summary>
-    private const float DigitCell = DistanceFontSize * 0.64f;
+    /// <summary>Cells a little wider than the face's widest digit (the bold 4), so the distance reads as a steady odometer.</summary>
+    private const float DigitCell = DistanceFontSize * 0.7f;
 
     private static readonly Vector2 TopCenter = new(0.5f, 0f);
 
