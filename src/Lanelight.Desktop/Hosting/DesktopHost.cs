@@ -69,11 +69,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and reads the display; false (and logged) when no window can be opened.</summary>
     public bool TryOpen()
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.TryConnect(out var probe, out string reason))
         {
             Log.Error($"Cannot open a window ({reason}); --headless runs the game without one.");
             return false;
         }
+        using var keepDisplayUp = probe;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
