@@ -41,6 +41,7 @@ public sealed partial class WorldRenderer
     private Color[] _lineEmission = new Color[64];
     private float[] _lineFractions = new float[64];
     private readonly DashedStroke _dashes = new();
+    private readonly PatternStroke _patterns = new();
     private readonly Vector2[] _shapeCorners = new Vector2[1024];
     private readonly Vector2[] _quad = new Vector2[4];
     private readonly Vector2[] _quadUvs = new Vector2[4];
@@ -171,7 +172,7 @@ public sealed partial class WorldRenderer
         if (maxHalfWidth <= 0f || IsOffScreen(min, max, maxHalfWidth, projection.ScreenSize)) return;
 
         bool loop = line.Loop;
-        if (look.IsDashed && loop)
+        if ((look.IsDashed || look.IsPatterned) && loop)
         {
             // Dashes run on round the closing stretch: the first point again, as the last.
             _linePoints[visible] = _linePoints[0];
@@ -190,10 +191,18 @@ public sealed partial class WorldRenderer
         if (RecordEmission) RecordGlow(line, visible, look, loop);
     }
 
-    /// <summary>The line's points (solid) or its dashes, each dash a piece of the polyline with round ends.</summary>
-    private void AddStroke(StrokeBuilder stroke, int count, in LineLook look, Color[] colors, bool loop) =>
+    /// <summary>The line's points (solid), its dashes (each a piece of the polyline with round ends) or the marks of its pattern.</summary>
+    private void AddStroke(StrokeBuilder stroke, int count, in LineLook look, Color[] colors, bool loop)
+    {
+        if (look.IsPatterned)
+        {
+            _patterns.Add(stroke, look, _linePoints.AsSpan(0, count), _lineFractions.AsSpan(0, count), _lineHalfWidths.AsSpan(0, count),
+                colors.AsSpan(0, count));
+            return;
+        }
         _dashes.Add(stroke, look, _linePoints.AsSpan(0, count), _lineFractions.AsSpan(0, count), _lineHalfWidths.AsSpan(0, count),
             colors.AsSpan(0, count), loop);
+    }
 
     private static bool IsOffScreen(Vector2 min, Vector2 max, float margin, Vector2 screen) =>
         max.X + margin < 0f || max.Y + margin < 0f || min.X - margin > screen.X || min.Y - margin > screen.Y;

@@ -41,12 +41,14 @@ public sealed class UiFocusNavigator : Component
     private UiImage[] _frameEdges = [];
     private bool _keyboardMode;
 
-    // A press no button could take yet, and until when (real time) it is kept.
-    private bool _pendingSubmit;
-    private bool _pendingTab;
-    private bool _pendingBackwards;
-    private UiMoveDirection? _pendingMove;
-    private float _pendingUntil = -1f;
+    /// <summary>A press no button could take yet, and until when (real time) it is kept.</summary>
+    private readonly record struct PendingPress(bool Submit, bool Tab, bool Backwards, UiMoveDirection? Move, float Until);
+
+    /// <summary>The most presses kept for the screen that comes; more are dropped.</summary>
+    public const int MaxPendingPresses = 4;
+
+    private readonly PendingPress[] _pending = new PendingPress[MaxPendingPresses];
+    private int _pendingCount;
 
     /// <summary>How long a press made while no button can take it waits for one, in seconds of real time.</summary>
     public float PendingPressSeconds { get; set; } = 3f;
@@ -58,7 +60,7 @@ public sealed class UiFocusNavigator : Component
     public Func<bool>? AcceptsPresses { get; set; }
 
     /// <summary>A press is waiting for a screen to act on.</summary>
-    public bool HasPendingPress => _pendingUntil >= 0f;
+    public bool HasPendingPress => _pendingCount > 0;
 
     /// <summary>
     /// The player is on keys or the pad: the focus frame shows on the default button of every menu that opens. Set by
@@ -131,15 +133,13 @@ public sealed class UiFocusNavigator : Component
             ReplayPending();
             return;
         }
-        ClearPending();
         _keyboardMode = true;
-        if (!Act(submit, tab, backwards, move))
+        // Presses kept from before go first, in their order; a press no button takes waits behind them.
+        ReplayPending();
+        if (HasPendingPress || !Act(submit, tab, backwards, move))
         {
-            _pendingSubmit = submit;
-            _pendingTab = tab;
-            _pendingBackwards = backwards;
-            _pendingMove = move;
-            _pendingUntil = World.Time.UnscaledTime + PendingPressSeconds;
+            if (_pendingCount < MaxPendingPresses)
+                _pending[_pendingCount++] = new PendingPress(submit, tab, backwards, move, World.Time.UnscaledTime + PendingPressSeconds);
         }
     }
 
@@ -164,21 +164,19 @@ public sealed class UiFocusNavigator : Component
     /// <summary>A press kept from a moment when no button could take it acts as soon as one can, unless it has gone stale.</summary>
     private void ReplayPending()
     {
-        if (!HasPendingPress) return;
-        if (World.Time.UnscaledTime > _pendingUntil)
+        while (_pendingCount > 0)
         {
-            ClearPending();
-            return;
+            var press = _pending[0];
+            if (World.Time.UnscaledTime <= press.Until && !Act(press.Submit, press.Tab, press.Backwards, press.Move)) return;
+            // Acted on, or gone stale: the next one moves up.
+            _pendingCount--;
+            Array.Copy(_pending, 1, _pending, 0, _pendingCount);
+            // A press that opened another screen leaves the rest for that screen's first frame.
+            if (World.Time.UnscaledTime <= press.Until) return;
         }
-        if (Act(_pendingSubmit, _pendingTab, _pendingBackwards, _pendingMove)) ClearPending();
     }
 
-    private void ClearPending()
-    {
-        _pendingUntil = -1f;
-        _pendingMove = null;
-        _pendingSubmit = _pendingTab = _pendingBackwards = false;
-    }
+    private void ClearPending() => _pendingCount = 0;
 
     // The numbers of the menu actions in the world's current action set, found by name when the set changes.
     private InputActionSet? _actionsOf;

@@ -28,8 +28,15 @@ public sealed class GameManager : Component, IGameService
 
     private static bool classInitialized;
 
-    /// <summary>Field of view the run's speed multiplier is added to: playerInitSpeed × multiplier + this.</summary>
-    public const float SpeedFovBase = 92f;
+    /// <summary>
+    /// Field of view a run's speed is added to: playerInitSpeed × multiplier + this. Close enough that lanes, the
+    /// avatar and the coins read on a small window (lanes about 55 px apart at 1280×720 at the start), and every
+    /// unit a second of speed widens the view by a degree, so a faster run still sees its way ahead.
+    /// </summary>
+    public const float RunFovBase = 72f;
+
+    /// <summary>The main menu's demo is framed wider, behind the menu: playerInitSpeed × multiplier + this.</summary>
+    public const float DemoFovBase = 92f;
 
     // The view stays usable however fast a very long run gets.
     private const float MaxFieldOfView = 170f;
@@ -326,7 +333,8 @@ public sealed class GameManager : Component, IGameService
     public void SpeedMultiplierChanged(EventArg multiplier)
     {
         if (followCamera == null) return;
-        followCamera.FieldOfView = Math.Min(MaxFieldOfView, playerSettings.playerInitSpeed * multiplier.Float + SpeedFovBase);
+        float fovBase = levelPartsManager?.IsDemo ?? true ? DemoFovBase : RunFovBase;
+        followCamera.FieldOfView = Math.Min(MaxFieldOfView, playerSettings.playerInitSpeed * multiplier.Float + fovBase);
     }
 
     private void SetCamera(float xDamping, float yDamping, float lookAheadTime, float fieldOfView)

@@ -51,6 +51,9 @@ public sealed class ThemeApplier(ThemeChoice choice)
     private readonly List<Light2D> playerLights = [];
     public IReadOnlyList<Light2D> PlayerLights => playerLights;
 
+    /// <summary>The sparks around an unshielded avatar: they take the theme's warning colour.</summary>
+    public ParticleSystem? DangerParticles { get; private set; }
+
     public Color? lastConstellationColor;
     private Color lastInactiveConstellationColor;
 
@@ -82,6 +85,7 @@ public sealed class ThemeApplier(ThemeChoice choice)
         playerObject ??= GameObject.Find(PlayerObjectName);
         playerLights.Clear();
         playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
+        DangerParticles = playerObject == null ? null : TransformSearch.FindByName(playerObject.Transform, LookInstaller.DangerParticlesName)?.GameObject.GetComponent<ParticleSystem>();
     }
 
     public void ApplyTheme(PostProcessingProfile theme)
@@ -93,6 +97,12 @@ public sealed class ThemeApplier(ThemeChoice choice)
             GlobalLight.Intensity = theme.lightIntensity;
         }
         updatePlayerLights(theme.playerLightColor, theme.playerLightIntensity);
+        if (DangerParticles != null)
+        {
+            var warning = theme.inactiveConstellationColor;
+            DangerParticles.StartColor = warning with { A = 1f };
+            DangerParticles.EndColor = Color.Lerp(warning, Color.White, 0.3f) with { A = 0f };
+        }
         backgroundMaterial?.SetColor(BackgroundColorProperty, theme.backgroundColor);
         // The clear colour follows, so a view with no background layer still shows the theme.
         if (OwnCamera != null) OwnCamera.BackgroundColor = theme.backgroundColor;
@@ -188,15 +198,17 @@ public sealed class ThemeApplier(ThemeChoice choice)
             bool isWeak = tag == CircuitTags.WeakCircuit;
             bool isReversed = circuit.EditorData?.isReverseDirection ?? false;
 
+            // Deadly lines, their ends included, take the theme's warning colour and their own look.
+            var lineColor = isInactive ? inactiveColor : color;
             var line = circuit.lRenderer ?? circuit.GetComponent<LineRenderer>();
-            if (line != null) changeColor(line, color, isInactive, isGlassy, isReversed, isInversion, isWeak);
+            if (line != null) changeColor(line, lineColor, isInactive, isGlassy, isReversed, isInversion, isWeak);
 
             var t = circuit.Transform;
             if (t.ChildCount < 2) continue;
             for (int j = 0; j < 2; j++)
             {
                 var joint = t.GetChild(j).GameObject.GetComponent<LineRenderer>();
-                if (joint != null) changeColor(joint, color, false, false, false, false, false);
+                if (joint != null) changeColor(joint, lineColor, isInactive, isGlassy, false, false, false);
             }
         }
     }
@@ -220,24 +232,25 @@ public sealed class ThemeApplier(ThemeChoice choice)
     }
 
     /// <summary>
-    /// Colours the line and picks its material: reversed, inversion and weak lines keep their own material whatever
-    /// the switches; the others take the unlit fallbacks when <see cref="useUnlitMaterial"/> is set, else the glassy,
-    /// inactive or plain line material.
+    /// Colours the line and picks its material. A deadly line reads as deadly whatever else it is: the unlit
+    /// inactive fallback when <see cref="useUnlitMaterial"/> is set, else the glassy or inactive material (a reversed
+    /// deadly line drawn with the reversed dashes would pass for a safe one). Reversed, inversion and weak lines keep
+    /// their own material whatever the switches; plain lines take the unlit fallback or the line material.
     /// </summary>
     public void changeColor(LineRenderer lr, Color color, bool isInactive, bool isGlassy, bool isReversed, bool isInversion, bool isWeak)
     {
         lr.StartColor = color;
         lr.EndColor = color;
+        if (isInactive)
+        {
+            lr.Material = useUnlitMaterial ? unlitInactiveMaterialFallback : isGlassy ? glassyLineMaterial : inactiveLineMaterial;
+            return;
+        }
         if (isReversed) { lr.Material = reversedLineMaterial; return; }
         if (isInversion) { lr.Material = inversionLineMaterial; return; }
         if (isWeak) { lr.Material = weakLineMaterial; return; }
 
-        if (useUnlitMaterial)
-            lr.Material = isInactive ? unlitInactiveMaterialFallback : unlitMaterialFallback;
-        else if (isInactive && isGlassy)
-            lr.Material = glassyLineMaterial;
-        else
-            lr.Material = isInactive ? inactiveLineMaterial : lineMaterial;
+        lr.Material = useUnlitMaterial ? unlitMaterialFallback : lineMaterial;
     }
 
     // ---- colour maths --------------------------------------------------------------------------------------

@@ -25,8 +25,9 @@ public static class CollectableTemplates
     // only the face inside it tells what it is: the face keeps its own colour and picture.
     private static readonly Color CoinColor = new(1f, 0.82f, 0.2f);
     private static readonly Color CoinFaceColor = new(1f, 0.84f, 0.25f);
-    private static readonly Color GemColor = new(0.35f, 1f, 0.85f);
-    private static readonly Color GemFaceColor = new(0.45f, 1f, 0.9f);
+    // The gem on the track is the gem of the display and the shops: one colour for one thing.
+    private static readonly Color GemColor = UI.MenuStyle.Magenta;
+    private static readonly Color GemFaceColor = UI.MenuStyle.Magenta;
     private static readonly Color MagnetColor = new(1f, 0.3f, 0.35f);
     private static readonly Color MagnetFaceColor = new(1f, 0.35f, 0.4f);
 

@@ -22,12 +22,12 @@ public static class PlayerTemplates
     public const float MagnetRadius = 3f;
 
     /// <summary>The avatar's body, world units across.</summary>
-    public const float BodySize = 0.6f;
+    public const float BodySize = 0.72f;
 
     /// <summary>The host draws this sprite as a soft round light added onto the picture.</summary>
     public const string GlowSprite = "glow";
 
-    private const float HaloSize = 1.9f;
+    private const float HaloSize = 2.2f;
     private const float RimWidth = 0.07f;
 
     private static readonly Color BodyColor = new(0.96f, 0.99f, 1f);
@@ -71,10 +71,10 @@ public static class PlayerTemplates
         body.Color = BodyColor;
         body.SortingOrder = 30;
 
-        var eye = Child(world, "Eye", avatar.Transform, new Vector3(0.12f, 0.07f, -0.001f));
+        var eye = Child(world, "Eye", avatar.Transform, new Vector3(0.14f, 0.08f, -0.001f));
         var eyeSprite = eye.AddComponent<SpriteRenderer>();
         eyeSprite.Sprite = "circle";
-        eyeSprite.Size = new Vector2(0.2f, 0.22f);
+        eyeSprite.Size = new Vector2(0.24f, 0.26f);
         eyeSprite.Color = EyeColor;
         eyeSprite.SortingOrder = 31;
 
@@ -115,7 +115,7 @@ public static class PlayerTemplates
         var ring = Child(world, "ShieldRing", shieldObject.Transform, new Vector3(0f, 0f, -0.002f));
         var ringSprite = ring.AddComponent<SpriteRenderer>();
         ringSprite.Sprite = "ring";
-        ringSprite.Size = new Vector2(1.1f);
+        ringSprite.Size = new Vector2(1.3f);
         ringSprite.Color = ShieldColor;
         ringSprite.SortingOrder = 32;
         ring.SetActive(false);

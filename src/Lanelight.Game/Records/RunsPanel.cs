@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lanelight.Engine;
+using Lanelight.Game.UI;
 
 namespace Lanelight.Game.Records;
 
@@ -75,14 +76,35 @@ public sealed class RunsPanel : Component
     public void Refresh()
     {
         var history = _recorder?.History;
-        if (lastText != null) lastText.Text = "LAST  " + Describe(history?.Last);
+        if (lastText != null) lastText.Text = "LAST  " + Summary(history?.Last, history?.Best);
         if (bestText != null) bestText.Text = "BEST  " + Describe(history?.Best);
     }
 
+    /// <summary>What a run came to, in words: "112 m, 12 coins, 3 gems".</summary>
     public static string Describe(RunRecord? run)
     {
         if (run is not { } r) return NoRunsText;
-        var c = CultureInfo.InvariantCulture;
-        return string.Format(c, "{0:0} FAR   {1} COINS   {2} GEMS", r.Distance, r.Coins, r.Gems);
+        return Metres(r.Distance) + ", " + Count(r.Coins, "coin") + ", " + Count(r.Gems, "gem");
     }
+
+    /// <summary>The last run against the best, in words: "112 m, a new best" (a first run is one) or "112 m, 228 m short of the best".</summary>
+    public static string Summary(RunRecord? last, RunRecord? best)
+    {
+        if (last is not { } l) return NoRunsText;
+        if (best is not { } b || l == b) return Metres(l.Distance) + ", a new best";
+        return Metres(l.Distance) + ", " + Metres(b.Distance - l.Distance) + " short of the best";
+    }
+
+    /// <summary>Metres, or kilometres from 100 km on, so the line keeps to the panel.</summary>
+    private static string Metres(float distance)
+    {
+        int metres = (int)MathF.Max(0f, MathF.Min(distance, int.MaxValue));
+        return metres < 100_000
+            ? metres.ToString(CultureInfo.InvariantCulture) + " m"
+            : (metres / 1000).ToString(CultureInfo.InvariantCulture) + " km";
+    }
+
+    /// <summary>A count with its noun, large ones short ("1.2M coins").</summary>
+    private static string Count(int count, string thing) =>
+        GCFriendlyStringUtils.AsShortString(count) + " " + thing + (count == 1 ? "" : "s");
 }

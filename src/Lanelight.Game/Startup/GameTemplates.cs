@@ -25,7 +25,7 @@ public static class GameTemplates
     public const float CameraDistance = 10f;
 
     // The follow camera's settings for a game run; the main-menu demo sets its own.
-    public const float RunFieldOfView = 100f;
+    public const float RunFieldOfView = 79f;
     public const float RunXDamping = 0.6f;
     public const float RunYDamping = 0.3f;
     public const float RunLookAheadTime = 0.4f;

@@ -8,7 +8,7 @@ namespace Lanelight.Tests.Effects;
 public class CircuitColourTests
 {
     [Theory]
-    // tag, reverse direction, unlit switch, expected material
+    // kind, reversed, unlit, the material
     [InlineData(CircuitTags.Circuit, false, false, LineMaterials.Line)]
     [InlineData(CircuitTags.Circuit, false, true, LineMaterials.UnlitLine)]
     [InlineData(CircuitTags.Circuit, true, false, LineMaterials.ReversedLine)]
@@ -21,10 +21,14 @@ public class CircuitColourTests
     [InlineData(CircuitTags.WeakCircuit, true, false, LineMaterials.ReversedLine)]
     [InlineData(CircuitTags.InactiveCircuit, false, false, LineMaterials.InactiveLine)]
     [InlineData(CircuitTags.InactiveCircuit, false, true, LineMaterials.UnlitInactiveLine)]
+    // A deadly line reads as deadly even when it runs the other way.
+    [InlineData(CircuitTags.InactiveCircuit, true, false, LineMaterials.InactiveLine)]
     [InlineData(CircuitTags.GlassCircuit, false, false, LineMaterials.GlassyLine)]
     [InlineData(CircuitTags.GlassCircuit, false, true, LineMaterials.UnlitInactiveLine)]
-    [InlineData(CircuitTags.GlassCircuit, true, true, LineMaterials.ReversedLine)]
-    public void Each_kind_of_circuit_gets_its_material_and_the_theme_colour(string tag, bool reversed, bool unlit, string material)
+    [InlineData(CircuitTags.GlassCircuit, true, false, LineMaterials.GlassyLine)]
+    [InlineData(CircuitTags.GlassCircuit, true, true, LineMaterials.UnlitInactiveLine)]
+    public void Each_kind_of_circuit_gets_its_material_and_safe_ones_the_theme_colour_deadly_ones_the_warning_colour(
+        string tag, bool reversed, bool unlit, string material)
     {
         using var f = new ThemeFixture(configure: m => m.useUnlitMaterial = unlit);
         var level = new GameObject("CurrentLevel");
@@ -33,16 +37,22 @@ public class CircuitColourTests
 
         f.Modifier.nextProfile();
 
+        bool deadly = tag is CircuitTags.InactiveCircuit or CircuitTags.GlassCircuit;
+        var theme = f.Modifier.profiles[1];
+        var expected = deadly ? theme.inactiveConstellationColor : theme.constellationColor;
+        Assert.Equal(ThemeFixture.Green, theme.constellationColor);
+        Assert.NotEqual(theme.constellationColor, theme.inactiveConstellationColor);
         var line = circuit.GetComponent<LineRenderer>()!;
         Assert.Equal(material, line.Material?.Name);
-        Assert.Equal(ThemeFixture.Green, line.StartColor);
-        Assert.Equal(ThemeFixture.Green, line.EndColor);
-        string jointMaterial = unlit ? LineMaterials.UnlitLine : LineMaterials.Line;
+        Assert.Equal(expected, line.StartColor);
+        Assert.Equal(expected, line.EndColor);
+        // The joints are the ends of the line: a deadly line's ends are drawn as deadly too.
+        string jointMaterial = deadly ? material : unlit ? LineMaterials.UnlitLine : LineMaterials.Line;
         for (int i = 0; i < 2; i++)
         {
             var joint = circuit.Transform.GetChild(i).GameObject.GetComponent<LineRenderer>()!;
             Assert.Equal(jointMaterial, joint.Material?.Name);
-            Assert.Equal(ThemeFixture.Green, joint.StartColor);
+            Assert.Equal(expected, joint.StartColor);
         }
         Assert.Equal(ThemeFixture.Green, circuit.Transform.GetChild(2).GameObject.GetComponent<SpriteRenderer>()!.Color);
     }

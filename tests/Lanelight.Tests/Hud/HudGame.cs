@@ -9,6 +9,7 @@ using Lanelight.Game.UI.Hud;
 using Lanelight.Game.UI.Tutorial;
 using Lanelight.Tests.Core;
 using Lanelight.Tests.Startup;
+using Lanelight.Tests.UI;
 
 namespace Lanelight.Tests.Hud;
 
@@ -24,14 +25,14 @@ internal sealed class HudGame : IDisposable
         // The display and the tutorial zones set up as start-up sets up the other long-lived objects (again, if it does).
         GuiTemplate.Register(GameTemplates.Settings);
         TutorialZoneBuilder.Install(World);
-        EveryEvent.Record(Events, (e, arg) => Raised.Add(new(e, arg, World.Time.Time)));
+        EveryEvent.Record(Events, (e, arg) => Raised.Add(new(e, arg, World.Time.FrameCount, World.Time.Time, 0f)));
     }
 
     public TestGame Game { get; }
     public TestHost Host => Game.Host;
     public World World => Game.World;
     public EventManager Events => Game.Events;
-    public List<HudFixture.RaisedEvent> Raised { get; } = [];
+    public List<RaisedEvent> Raised { get; } = [];
 
     public GUIController Gui => World.Find(HudNames.HudCanvas)!.GetComponent<GUIController>()!;
     public TutorialController Tutorial => World.Find(TutorialHintObject.AnchorName)!.GetComponent<TutorialController>()!;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
@@ -81,5 +82,29 @@ public sealed class RunProgressDisplayTests
         run.Game.Host.RunSeconds(RunProgressDisplay.SpeedUpMarkSeconds + 0.1f);
         Assert.False(run.Display.IsMarkingSpeedUp);
         Assert.Equal(0f, mark.Color.A);
+    }
+
+    [Fact]
+    public void The_line_where_the_best_run_ended_shows_ahead_once_near_and_stays_put_once_passed()
+    {
+        using var run = new Run(bestDistance: 70f);
+        var marker = run.Game.World.Find(HudNames.BestRunMarker)!.GetComponent<BestRunMarker>()!;
+        var avatar = ServiceLocator.Current!.Get<Lanelight.Game.Player.PlayerController>().PlayerInstance.GetLineFollower()!;
+        run.Game.Events.TriggerEvent(GameEvent.BOOST); // the autopilot keeps the avatar on the track
+        run.Game.Host.Step();
+        Assert.False(marker.IsShown);
+
+        Assert.True(run.RunUntil(() => run.Recorder.Distance > 70f - BestRunMarker.LookAhead + 2f, 1200), "the run never came near the best");
+        run.Game.Host.Step();
+        Assert.True(marker.IsShown);
+        float ahead = 70f - run.Recorder.Distance;
+        float seen = Vector2.Distance(new Vector2(marker.Middle.X, marker.Middle.Y), new Vector2(avatar.Transform.Position.X, avatar.Transform.Position.Y));
+        Assert.InRange(seen, ahead * 0.5f, ahead + 0.5f); // along a winding line the straight distance is shorter
+
+        Assert.True(run.RunUntil(() => run.Recorder.Distance > 72f, 1200), "the run never passed the best");
+        var passedAt = marker.Middle;
+        run.Game.Host.RunFrames(20);
+        Assert.True(marker.IsShown);
+        Assert.Equal(passedAt, marker.Middle);
     }
 }

@@ -43,7 +43,7 @@ public sealed class RunsPanelTests : IDisposable
         for (int i = 0; i < coins; i++) _f.Bus.TriggerEvent(GameEvent.COIN_COLLECTED);
         _f.PauseRun();
         _f.Host.ClickButton(MenuNames.EndRunButton);
-        Assert.True(_f.Host.RunUntil(() => _f.Raised.Contains(GameEvent.START_MAIN_MENU), 180));
+        Assert.True(_f.Host.RunUntil(() => _f.WasRaised(GameEvent.START_MAIN_MENU), 180));
         _f.Host.RunFrames(3);
         _f.TrackReady(demo: true);
         _f.Raised.Clear();
@@ -76,9 +76,9 @@ public sealed class RunsPanelTests : IDisposable
         Assert.Equal(
             [
                 ("LAST  " + RunsPanel.NoRunsText, "BEST  " + RunsPanel.NoRunsText, false),
-                ("LAST  40 FAR   3 COINS   0 GEMS", "BEST  40 FAR   3 COINS   0 GEMS", true),
-                ("LAST  25 FAR   9 COINS   0 GEMS", "BEST  40 FAR   3 COINS   0 GEMS", false),
-                ("LAST  80 FAR   1 COINS   0 GEMS", "BEST  80 FAR   1 COINS   0 GEMS", true),
+                ("LAST  40 m, a new best", "BEST  40 m, 3 coins, 0 gems", true),
+                ("LAST  25 m, 15 m short of the best", "BEST  40 m, 3 coins, 0 gems", false),
+                ("LAST  80 m, a new best", "BEST  80 m, 1 coin, 0 gems", true),
             ],
             seen);
     }

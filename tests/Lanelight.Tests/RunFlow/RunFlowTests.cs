@@ -168,7 +168,7 @@ public class RunFlowTests
         game.RunUntilTrackReady();
 
         float initSpeed = game.Manager.playerSettings.playerInitSpeed;
-        Assert.Equal(initSpeed + 92f, camera.FieldOfView, 3);
+        Assert.Equal(initSpeed + GameManager.DemoFovBase, camera.FieldOfView, 3);
         Assert.Equal(5f, camera.XDamping);
         Assert.Equal(5f, camera.YDamping);
         Assert.Equal(1f, camera.LookAheadTime);
@@ -186,7 +186,9 @@ public class RunFlowTests
         Assert.Equal(GameTemplates.RunXDamping, camera.XDamping);
         Assert.Equal(GameTemplates.RunYDamping, camera.YDamping);
         Assert.Equal(GameTemplates.RunLookAheadTime, camera.LookAheadTime);
-        Assert.Equal(game.Manager.playerSettings.playerInitSpeed + 92f, camera.FieldOfView, 3);
+        // Closer than the demo behind the menu: lanes, avatar and coins read on a small window.
+        Assert.Equal(game.Manager.playerSettings.playerInitSpeed + GameManager.RunFovBase, camera.FieldOfView, 3);
+        Assert.True(GameManager.RunFovBase < GameManager.DemoFovBase);
         // Forced onto the track plane when the run was placed, the camera is back at its distance for the first drawn frame.
         game.Step();
         Assert.InRange(camera.Transform.Position.Z, -GameTemplates.CameraDistance - 0.1f, -GameTemplates.CameraDistance + 0.1f);

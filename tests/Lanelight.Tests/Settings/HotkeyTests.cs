@@ -33,7 +33,7 @@ public sealed class HotkeyTests : IDisposable
 
         Assert.Equal((fullscreen, mute), once);
         Assert.Equal((false, false), (_f.Service.Current.Fullscreen, _f.Service.Current.Mute));
-        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.Raised); // Alt+Enter is not the menu's Enter: no run starts
+        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.RaisedEvents()); // Alt+Enter is not the menu's Enter: no run starts
         Assert.Equal(focusBefore, _f.Focus); // the window's keys do not move the menu's focus
     }
 }

@@ -32,7 +32,7 @@ public sealed class MenuKeyTests : IDisposable
         _f.Host.PressKey(Key.Enter);
         _f.Settle();
 
-        Assert.Contains(GameEvent.RESPAWN, _f.Raised);
+        Assert.Contains(GameEvent.RESPAWN, _f.RaisedEvents());
         Assert.False(_f.Menus.respawnMenuIsActive);
     }
 
@@ -52,29 +52,30 @@ public sealed class MenuKeyTests : IDisposable
     {
         _f.Host.PressKey(Key.Enter); // behind the loader's cover, before any menu
         _f.Host.RunFrames(5);
-        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.Raised);
+        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.RaisedEvents());
 
         _f.Bus.TriggerEvent(GameEvent.START_MAIN_MENU);
         _f.Host.RunFrames(3);
         _f.TrackReady(demo: true);
-        Assert.True(_f.Host.RunUntil(() => _f.Raised.Contains(GameEvent.START_NEW_GAME), 120), "the Enter of the splash was lost");
+        Assert.True(_f.Host.RunUntil(() => _f.WasRaised(GameEvent.START_NEW_GAME), 120), "the Enter of the splash was lost");
     }
 
     [Fact]
-    public void A_key_pressed_behind_the_black_screen_moves_the_focus_of_the_menu_that_comes()
+    public void Keys_pressed_behind_the_black_screen_act_in_their_order_on_the_menu_that_comes()
     {
         _f.Boot();
         _f.StartRun();
         _f.Bus.TriggerEvent(GameEvent.END_GAME);
         _f.Host.RunFrames(3);
-        _f.Host.PressKey(Key.Right); // on the way back to the main menu
-        Assert.True(_f.Host.RunUntil(() => _f.Raised.Contains(GameEvent.START_MAIN_MENU), 120));
+        _f.Host.PressKey(Key.Right); // on the way back to the main menu: from PLAY to the settings button
+        _f.Host.PressKey(Key.Enter); // and press it
+        Assert.True(_f.Host.RunUntil(() => _f.WasRaised(GameEvent.START_MAIN_MENU), 120));
         _f.Host.RunFrames(3);
         _f.TrackReady(demo: true);
         _f.Settle();
 
-        // From the main action (PLAY), right goes to the settings button.
-        Assert.Equal(Lanelight.Game.UI.Settings.SettingsMenuNames.MainMenuButton, _f.Focus);
+        Assert.True(_f.Settings.IsOpen);
+        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.RaisedEvents());
         Assert.False(_f.Navigator.HasPendingPress);
     }
 
@@ -87,7 +88,7 @@ public sealed class MenuKeyTests : IDisposable
 
         _f.Boot();
 
-        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.Raised);
+        Assert.DoesNotContain(GameEvent.START_NEW_GAME, _f.RaisedEvents());
         Assert.True(_f.Menus.IsMainMenuOpen);
     }
 }

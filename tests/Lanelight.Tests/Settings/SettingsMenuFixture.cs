@@ -6,44 +6,29 @@ using Lanelight.Game.Records;
 using Lanelight.Game.Settings;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Settings;
+using Lanelight.Tests.UI;
 
 namespace Lanelight.Tests.Settings;
 
 /// <summary>
-/// The game's menus with their settings menu, run panel and focus, on a 1920×1080 screen: a fresh wallet and
-/// settings file in a temporary data folder, the bus, the settings service and its keeper, the run recorder, the back
-/// key and a UI event system. The test plays the part of the track, answering requests for a
-/// new track with LEVEL_POST_INIT_READY.
+/// The game's menus with their settings menu, run panel and focus, over the shared ground of
+/// <see cref="GameUiFixture"/>: a settings file in the data folder, the settings service and its keeper, the run
+/// recorder and the back key. The test plays the part of the track, answering requests for a new track with
+/// LEVEL_POST_INIT_READY.
 /// </summary>
-internal sealed class SettingsMenuFixture : IDisposable
+internal sealed class SettingsMenuFixture : GameUiFixture
 {
     public const float SettleSeconds = 0.6f;
 
-    private readonly SettingsFolder _folder = new();
-
     public SettingsMenuFixture()
     {
-        GlobalGameData.Init(_folder.Path);
-        ServiceLocator.Initiailize();
-        Bus = new EventManager();
-        ServiceLocator.Current!.Register(Bus);
-        foreach (var e in Enum.GetValues<GameEvent>())
-        {
-            var gameEvent = e;
-            Bus.StartListening(gameEvent, () => Raised.Add(gameEvent));
-            Bus.StartListening(gameEvent, _ => Raised.Add(gameEvent));
-        }
-
-        Host = new TestHost();
-        Host.ScreenSize = new Vector2(1920f, 1080f);
-        Service = UserSettingsService.Load(Host.World, _folder.SettingsPath);
-        ServiceLocator.Current.Register(Service);
+        Service = UserSettingsService.Load(Host.World, SettingsPath);
+        ServiceLocator.Current!.Register(Service);
         new GameObject(SettingsStartup.SettingsObjectName).AddComponent<UserSettingsKeeper>().service = Service;
-        new GameObject("EventSystem").AddComponent<UiEventSystem>();
         using (Host.World.BeginConstruction())
         {
             Recorder = new GameObject(SettingsStartup.RunRecordsObjectName).AddComponent<RunRecorder>();
-            Recorder.historyPath = Path.Combine(_folder.Path, RunHistory.FileName);
+            Recorder.historyPath = Path.Combine(DataFolder, RunHistory.FileName);
         }
         SettingsMenuTemplate.Register();
         Templates.Register(MenuNames.Template, MenusWithSettings.Build);
@@ -55,29 +40,17 @@ internal sealed class SettingsMenuFixture : IDisposable
         new GameObject("InputManager").AddComponent<BackKey>().bus = Bus;
     }
 
-    public TestHost Host { get; }
-    public EventManager Bus { get; }
     public UserSettingsService Service { get; }
     public RunRecorder Recorder { get; }
     public GameObject Root { get; }
     public MenuController Menus { get; }
     public UiFocusNavigator Navigator { get; }
     public SettingsMenuController Settings { get; }
-    public List<GameEvent> Raised { get; } = [];
-    public string DataFolder => _folder.Path;
-    public string SettingsPath => _folder.SettingsPath;
+    public string SettingsPath => Path.Combine(DataFolder, UserSettingsFile.FileName);
 
     public string Focus => Navigator.Focused?.Name ?? "-";
 
     public void Settle() => Host.RunSeconds(SettleSeconds);
-
-    public GameObject Find(string name) => Host.World.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
-
-    public bool IsShown(string name) => UiGroup.EffectiveAlpha(Find(name)) >= 1f && Find(name).GetComponent<UiCanvas>() is not { Enabled: false };
-
-    public T Component<T>(string name) where T : Lanelight.Engine.Component => Find(name).GetComponent<T>()!;
-
-    public void TrackReady(bool demo) => Bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, demo);
 
     /// <summary>Start-up: the loader asks for the main menu, the demo is ready, the fades finish.</summary>
     public void Boot()
@@ -93,7 +66,7 @@ internal sealed class SettingsMenuFixture : IDisposable
     public void StartRun()
     {
         Host.ClickButton(MenuNames.PlayButton);
-        Assert.True(Host.RunUntil(() => Raised.Contains(GameEvent.START_NEW_GAME), 180));
+        RunUntilRaised(GameEvent.START_NEW_GAME);
         Host.RunFrames(3);
         TrackReady(demo: false);
         Settle();
@@ -124,10 +97,9 @@ internal sealed class SettingsMenuFixture : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Service.WaitForSaves();
-        _folder.Dispose();
-        ServiceLocator.Current = null;
+        base.Dispose();
     }
 }

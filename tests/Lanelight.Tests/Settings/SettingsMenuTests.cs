@@ -29,7 +29,7 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.False(_f.IsShown(SettingsMenuNames.Screen));
         Assert.True(_f.IsShown(MenuNames.MainMenu));
         Assert.True(_f.Menus.IsMainMenuOpen);
-        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.Raised);
+        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.RaisedEvents());
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal([MenuNames.PlayButton, SettingsMenuNames.MainMenuButton, SettingsMenuNames.MasterVolume, MenuNames.PlayButton], trail);
         Assert.Equal(75, master);
         Assert.True(_f.Menus.IsMainMenuOpen);
-        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.Raised);
+        Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.RaisedEvents());
     }
 
     [Theory]
@@ -197,7 +197,7 @@ public sealed class SettingsMenuTests : IDisposable
         _f.Host.PressKey(Key.Enter);
         _f.Settle();
 
-        Assert.Equal(!focusSettingsFirst, _f.Raised.Contains(GameEvent.GAME_ENDED));
+        Assert.Equal(!focusSettingsFirst, _f.WasRaised(GameEvent.GAME_ENDED));
         Assert.Equal(focusSettingsFirst, _f.Settings.IsOpen);
     }
 

@@ -56,11 +56,10 @@ public sealed class TutorialHintZoneTests : IDisposable
             File.Copy(Path.Combine(Platform.ContentPath, "levels", "tutorialpart01.tmj"), Path.Combine(folder, "levels", "tutorialpart01.tmj"));
             File.WriteAllText(Path.Combine(folder, "scenes.json"), """{"scenes": ["levels/tutorialpart01.tmj"]}""");
             var scenes = _f.Host.World.SceneManager;
-            scenes.LoadBuildList(Path.Combine(folder, "scenes.json"));
             TutorialZoneBuilder.Install(_f.Host.World);
+            scenes.LoadBuildList(Path.Combine(folder, "scenes.json"));
 
             var load = scenes.LoadSceneAsync("tutorialpart01");
-            _f.Host.ReadWait = TimeSpan.FromSeconds(10);
             Assert.True(_f.Host.RunUntil(() => load.IsDone, 600), "the tutorial part did not load");
 
             var level = _f.Find(LevelContainers.LEVEL_NAME);

@@ -2,6 +2,25 @@ using Lanelight.Engine;
 
 namespace Lanelight.Desktop.Rendering;
 
+/// <summary>The marks a line of a kind carries, so the kinds of circuit read apart by shape as well as colour.</summary>
+public enum LinePattern
+{
+    /// <summary>One stroke (or its dashes).</summary>
+    None,
+
+    /// <summary>A faint thin core with round dots along it: a switch passes through it.</summary>
+    Dots,
+
+    /// <summary>A thin core with chevrons along it, pointing the way of travel: left and right swap on it.</summary>
+    Chevrons,
+
+    /// <summary>A zigzag instead of the straight line: deadly.</summary>
+    Jagged,
+
+    /// <summary>A faint band with hard edges and diagonal hatching across it: deadly glass.</summary>
+    Hatched,
+}
+
 /// <summary>
 /// How a line material changes the line it is on this frame (its tint and opacity are its "_Color", multiplied in
 /// like every material's): its width factor, how far its colour goes towards white, its pulsing brightness,
@@ -11,9 +30,12 @@ namespace Lanelight.Desktop.Rendering;
 /// the line) leaves the line as it is: solid, at its width and colour.
 /// </summary>
 public readonly record struct LineLook(float WidthScale, float Whiten, float Brightness, float DashLength = 0f, float GapLength = 0f,
-    float DashOffset = 0f)
+    float DashOffset = 0f, LinePattern Pattern = LinePattern.None, float PatternSpacing = 0f, float PatternOffset = 0f)
 {
     public static readonly LineLook Plain = new(1f, 0f, 1f);
+
+    /// <summary>The line carries marks of its kind (see <see cref="LinePattern"/>) instead of being one stroke.</summary>
+    public bool IsPatterned => Pattern != LinePattern.None && PatternSpacing > 0f;
 
     /// <summary>Both a dash and a gap: the line is drawn in pieces.</summary>
     public bool IsDashed => DashLength > 0f && GapLength > 0f;
@@ -43,8 +65,30 @@ public readonly record struct LineLook(float WidthScale, float Whiten, float Bri
             dash = 0f;
             gap = 0f;
         }
-        return new LineLook(width > 0f ? width : 1f, whiten, brightness, dash, gap, offset);
+        var pattern = PatternOf(material.GetFloat(MaterialProperties.Pattern));
+        float spacing = material.GetFloat(MaterialProperties.PatternSpacing);
+        float patternOffset = 0f;
+        if (pattern != LinePattern.None && spacing > 0f)
+        {
+            patternOffset = (float)(((double)material.GetFloat(MaterialProperties.FlowSpeed) * time) % spacing);
+            if (patternOffset < 0f) patternOffset += spacing;
+        }
+        else
+        {
+            pattern = LinePattern.None;
+            spacing = 0f;
+        }
+        return new LineLook(width > 0f ? width : 1f, whiten, brightness, dash, gap, offset, pattern, spacing, patternOffset);
     }
+
+    private static LinePattern PatternOf(float value) => (int)MathF.Round(value) switch
+    {
+        MaterialProperties.DotsPattern => LinePattern.Dots,
+        MaterialProperties.ChevronsPattern => LinePattern.Chevrons,
+        MaterialProperties.JaggedPattern => LinePattern.Jagged,
+        MaterialProperties.HatchedPattern => LinePattern.Hatched,
+        _ => LinePattern.None,
+    };
 
     /// <summary>A colour of the line as this look shows it.</summary>
     public Color Apply(Color c)

@@ -68,7 +68,32 @@ public static class GuiTemplate
         BuildRespawnTimer(respawnRect);
 
         TutorialHintObject.Build(world, root.Transform);
+        BuildBestRunMarker(world, root.Transform);
         return root;
+    }
+
+    /// <summary>Over the track's lines, under the tutorial's hint.</summary>
+    public const int BestRunMarkerSortingOrder = 50;
+
+    /// <summary>The line across the track where the best run ended, with its distance, in the run's own gold.</summary>
+    private static void BuildBestRunMarker(World world, Transform parent)
+    {
+        var marker = new GameObject(HudNames.BestRunMarker, world);
+        marker.Transform.SetParent(parent, false);
+        var line = marker.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.StartWidth = line.EndWidth = 0.16f;
+        line.StartColor = line.EndColor = MenuStyle.Gold with { A = 0.9f };
+        line.SortingOrder = BestRunMarkerSortingOrder;
+        var labelObject = new GameObject(HudNames.BestRunLabel, world);
+        labelObject.Transform.SetParent(marker.Transform, false);
+        var label = labelObject.AddComponent<TextRenderer>();
+        label.FontSize = 0.55f;
+        label.Color = MenuStyle.Gold;
+        label.SortingOrder = BestRunMarkerSortingOrder;
+        var best = marker.AddComponent<BestRunMarker>();
+        best.line = line;
+        best.label = label;
     }
 
     /// <summary>A canvas of its own under the plain root object, so each draws in its own place among the canvases.</summary>

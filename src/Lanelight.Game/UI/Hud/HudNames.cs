@@ -16,6 +16,8 @@ public static class HudNames
     public const string DistanceDigit = "DistanceDigit";
     public const string BestDistance = "BestDistance";
     public const string SpeedUpMark = "SpeedUpMark";
+    public const string BestRunMarker = "BestRunMarker";
+    public const string BestRunLabel = "BestRunLabel";
     public const string Pause = "Pause";
     public const string PauseButton = "PauseButton";
     public const string PauseKey = "PauseKey";

@@ -66,12 +66,12 @@ public static class MenusWithSettings
 
     private static void BuildRunsPanel(UiRect mainMenu)
     {
-        var panel = Place(SettingsMenuNames.RunsPanel, mainMenu, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(640f, 150f));
+        var panel = Place(SettingsMenuNames.RunsPanel, mainMenu, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(720f, 150f));
         Image(panel, MenuStyle.Gold with { A = 0.6f });
         Image(Fill("Fill", panel, MenuStyle.EdgeWidth), MenuStyle.PanelFill);
-        var last = Text(Place("LastRun", panel, new Vector2(0f, 0f), new Vector2(26f, 22f), new Vector2(600f, 50f)), RunsPanel.NoRunsText, 32f,
+        var last = Text(Place("LastRun", panel, new Vector2(0f, 0f), new Vector2(26f, 22f), new Vector2(670f, 50f)), RunsPanel.NoRunsText, 32f,
             MenuStyle.DimText, UiAlignment.MiddleLeft);
-        var best = Text(Place("BestRun", panel, new Vector2(0f, 0f), new Vector2(26f, 78f), new Vector2(600f, 50f)), RunsPanel.NoRunsText, 34f,
+        var best = Text(Place("BestRun", panel, new Vector2(0f, 0f), new Vector2(26f, 78f), new Vector2(670f, 50f)), RunsPanel.NoRunsText, 34f,
             MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
         var badgeRect = Place("NewBestBadge", panel, new Vector2(1f, 0f), new Vector2(-12f, -26f), new Vector2(220f, 52f));
         Image(badgeRect, MenuStyle.Gold);

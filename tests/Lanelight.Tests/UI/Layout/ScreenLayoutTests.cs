@@ -3,6 +3,7 @@ using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Input;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Records;
 using Lanelight.Game.UI;
 using Lanelight.Game.UI.Hud;
 using Lanelight.Game.UI.Settings;
@@ -100,6 +101,10 @@ internal sealed class ScreenWalk(TestGame game)
 
     public void GoTo(ScreenLayoutTests.Screen screen)
     {
+        // Past runs with the longest lines the records panel writes: a best far away with huge counts, a short last run.
+        var best = new RunRecord(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc), 1_234_567, 2_000_000_000, 99_999f, 3600f, 400, 9);
+        var last = best with { EndedUtc = best.EndedUtc.AddDays(1), Distance = 12f, Coins = 7, Gems = 1 };
+        File.WriteAllText(Path.Combine(game.DataFolder, RunHistory.FileName), best.ToJsonLine() + "\n" + last.ToJsonLine() + "\n");
         _host.Step();
         GlobalGameData.CompleteTutorial();
         var loader = ServiceLocator.Current!.Get<GameManager>().dynamicLevelLoader!;
