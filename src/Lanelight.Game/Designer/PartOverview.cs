@@ -31,6 +31,7 @@ public sealed class PartOverview : Component
 
     private bool shown;
     private GameObject? overlay;
+    private GameObject? shownContainer;
 
     public bool IsShown => shown;
 
@@ -51,6 +52,14 @@ public sealed class PartOverview : Component
     {
         var container = FindContainer();
         if (container == null) return;
+        if (container != shownContainer)
+        {
+            // A new version of the part (saved again): shown afresh.
+            if (overlay != null) GameObject.Destroy(overlay);
+            overlay = null;
+            shown = false;
+            shownContainer = container;
+        }
         // The game keeps arranging the track for a few frames: the frame is held from the moment the part is there.
         World.Time.TimeScale = 0f;
         HideEverythingBut(container);
@@ -84,7 +93,8 @@ public sealed class PartOverview : Component
         // Disabling a canvas takes it off the list: walked from the end.
         var canvases = World.Ui.Canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
-            if (i < canvases.Count && canvases[i].Enabled) canvases[i].Enabled = false;
+            if (i < canvases.Count && canvases[i].Enabled && canvases[i].GameObject.Name != LevelFileWatcher.MessageName)
+                canvases[i].Enabled = false;
         World.Find("Player")?.SetActive(false);
     }
 
@@ -124,11 +134,14 @@ public sealed class PartOverview : Component
         camera.OrthographicSize = halfHeight;
         camera.Transform.Rotation = IsTurned ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f) : Quaternion.Identity;
         camera.Transform.Position = new Vector3(centre, -10f);
-        Scale = MathF.Max(1f, halfHeight / ViewHalfHeightOfPlay);
+        Scale = Math.Clamp(halfHeight / ViewHalfHeightOfPlay, 1f, MaxScale);
     }
 
     /// <summary>About how much of the track a run shows above and below the avatar; lines and dots grow past it.</summary>
     public const float ViewHalfHeightOfPlay = 8f;
+
+    /// <summary>Lines and dots grow at most this much: past it a long part's lanes would run into one another.</summary>
+    public const float MaxScale = 4f;
 
     /// <summary>The part is shown on its side, its start on the left.</summary>
     public bool IsTurned { get; private set; }
@@ -140,9 +153,13 @@ public sealed class PartOverview : Component
     {
         overlay = new GameObject("PartOverviewOverlay", World);
         var circuits = container.GetComponentsInChildren<Circuit>();
+        // Glass is drawn as the band it is, already wide enough.
         foreach (var circuit in circuits)
+        {
+            if (circuit.GameObject.Tag == CircuitTags.GlassCircuit) continue;
             foreach (var line in circuit.GameObject.GetComponentsInChildren<LineRenderer>())
                 line.WidthMultiplier *= Scale;
+        }
         var start = LevelContainers.findFirstCircuit(container);
 
         // The route: along each circuit from where it is entered to where it is left, with a dot at each move.

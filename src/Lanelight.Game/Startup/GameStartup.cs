@@ -68,6 +68,8 @@ public static class GameStartup
             OpenLevelForPlay(world, options.LevelFile);
             if (options.Autopilot) RepeatOpenedPart(world, options.LevelFile);
             if (options.Overview) Designer.PartOverview.Install(world, world.SceneManager.ActiveScene.Name);
+            // Saving the part again in the map editor brings the new version straight into the game.
+            Designer.LevelFileWatcher.Install(world, options.LevelFile);
             // A designer's play of one part: no loader, so the game manager starts a run by itself.
             Templates.Instantiate(GameTemplates.GameManager, System.Numerics.Vector3.Zero);
             return;
