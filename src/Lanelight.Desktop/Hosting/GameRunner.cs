@@ -155,7 +155,11 @@ public sealed class GameRunner
             }
             else
             {
-                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts) { AfterFrame = afterFrame };
+                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts)
+                {
+                    AfterFrame = afterFrame,
+                    Multisampling = playerSettings.WorldDrawnIntoWindow,
+                };
                 if (!host.TryOpen()) return 1;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: true);
