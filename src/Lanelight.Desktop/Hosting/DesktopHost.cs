@@ -72,11 +72,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and reads the display; false (and logged) when no window can be opened.</summary>
     public bool TryOpen()
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.TryConnect(out var probe, out string reason))
         {
             Log.Error($"Cannot open a window ({reason}); --headless runs the game without one.");
             return false;
         }
+        using var keepDisplayUp = probe;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling smooths only what is drawn straight into the window. With post-processing the world is drawn
         // into a texture of its own and smoothed by the effects, and the window's samples would only cost the swap.
