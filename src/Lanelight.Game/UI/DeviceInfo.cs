@@ -15,7 +15,7 @@ public enum DevicePlatform
 
 /// <summary>
 /// Questions about the platform the game runs on. Only <see cref="IsMobile"/> has callers (the menus show keyboard
-/// hints where there is a keyboard); the others answer the same questions for the contract's other platforms.
+/// hints where there is a keyboard).
 /// </summary>
 public static class DeviceInfo
 {
@@ -30,19 +30,8 @@ public static class DeviceInfo
         Platform.IsIPhone ? DevicePlatform.IPhone :
         Platform.IsWeb ? DevicePlatform.Web : DevicePlatform.Desktop;
 
-    public static bool IsEditor() => Current == DevicePlatform.Editor;
-
     public static bool IsMobile() => Current is DevicePlatform.Android or DevicePlatform.IPhone;
 
-    public static bool IsMobileOrEditor() => IsMobile() || IsEditor();
-
-    public static bool IsWeb() => Current == DevicePlatform.Web;
-
-    public static bool IsWebMobile() => false;
-
-    /// <summary>
-    /// Whether the social app's package is installed. Only a phone build has a package manager to ask, and this game
-    /// ships none, so the answer is false everywhere.
-    /// </summary>
-    public static bool checkIfFbAppIsPresentOnAndroid() => false;
+    // The other questions (editor, web, the social app) nothing here asks: they are with the other uncalled members
+    // of the contract, in UncalledContract.
 }

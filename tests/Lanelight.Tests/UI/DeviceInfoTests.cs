@@ -1,3 +1,4 @@
+using Lanelight.Game;
 using Lanelight.Game.UI;
 
 namespace Lanelight.Tests.UI;
