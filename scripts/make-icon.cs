@@ -2,8 +2,10 @@
 // background, and the avatar, glowing white, caught in its jump from the left circuit to the middle one.
 //
 //   dotnet run scripts/make-icon.cs -- content/icon/lanelight.png [SIZE]
+//   dotnet run scripts/make-icon.cs -- packaging/windows/lanelight.ico
 //
-// The picture is drawn with distance fields (smooth edges, a soft glow) and written as an RGBA PNG.
+// The picture is drawn with distance fields (smooth edges, a soft glow) and written as an RGBA PNG, or as a
+// Windows icon holding it drawn at each size Windows shows (16 to 256 pixels), each as PNG data.
 using System.IO.Compression;
 using System.Numerics;
 
@@ -24,6 +26,19 @@ var deadly = new[] { new Vector2(0.78f, 0.82f), new Vector2(0.78f, 0.18f) };
 var jump = new[] { new Vector2(0.30f, 0.78f), new Vector2(0.36f, 0.66f), new Vector2(0.45f, 0.58f), new Vector2(0.52f, 0.55f) };
 var avatar = new Vector2(0.52f, 0.52f);
 
+if (output.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+{
+    int[] sizes = [16, 24, 32, 48, 64, 128, 256];
+    File.WriteAllBytes(output, Ico.Encode(sizes.Select(s => (s, Png.Encode(s, s, Draw(s)))).ToArray()));
+    Console.WriteLine($"{output}: {string.Join(", ", sizes)}");
+    return 0;
+}
+File.WriteAllBytes(output, Png.Encode(size, size, Draw(size)));
+Console.WriteLine($"{output}: {size}x{size}");
+return 0;
+
+byte[] Draw(int size)
+{
 var pixels = new byte[size * size * 4];
 for (int py = 0; py < size; py++)
 for (int px = 0; px < size; px++)
@@ -53,9 +68,8 @@ for (int px = 0; px < size; px++)
     pixels[at + 2] = (byte)MathF.Round(colour.Z * 255f);
     pixels[at + 3] = (byte)MathF.Round(plateAlpha * 255f);
 }
-File.WriteAllBytes(output, Png.Encode(size, size, pixels));
-Console.WriteLine($"{output}: {size}x{size}");
-return 0;
+return pixels;
+}
 
 // A neon line: a bright core, a coloured body and a wide soft glow.
 static Vector3 Line(Vector3 under, Vector2 p, Vector2[] points, Vector3 colour, float halfWidth, int size)
@@ -140,5 +154,33 @@ static class Png
             for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
         }
         return ~crc;
+    }
+}
+
+static class Ico
+{
+    public static byte[] Encode((int Size, byte[] Png)[] images)
+    {
+        using var file = new MemoryStream();
+        using var writer = new BinaryWriter(file);
+        writer.Write((ushort)0); // reserved
+        writer.Write((ushort)1); // an icon
+        writer.Write((ushort)images.Length);
+        int offset = 6 + 16 * images.Length;
+        foreach (var (size, png) in images)
+        {
+            writer.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            writer.Write((byte)(size >= 256 ? 0 : size));
+            writer.Write((byte)0); // no palette
+            writer.Write((byte)0);
+            writer.Write((ushort)1); // planes
+            writer.Write((ushort)32); // bits per pixel
+            writer.Write(png.Length);
+            writer.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) writer.Write(png);
+        writer.Flush();
+        return file.ToArray();
     }
 }

@@ -125,6 +125,26 @@ public static class DesktopCommandLine
             HelpName = "FILE",
         };
 
+        var replay = new Option<FileInfo>("--replay")
+        {
+            Description = "Play back the replay FILE (a finished run, from the data folder's replays) to the very same run, then stop.",
+            HelpName = "FILE",
+        };
+        replay.AcceptExistingOnly();
+        var daily = new Option<DateOnly?>("--daily")
+        {
+            Description = "Start the daily run of DATE (YYYY-MM-DD, a day in UTC): the same track and collectables for everyone that day.",
+            HelpName = "DATE",
+            CustomParser = result =>
+            {
+                string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                        System.Globalization.DateTimeStyles.None, out var day)) return day;
+                result.AddError($"--daily wants a day written YYYY-MM-DD, such as 2026-12-25, not '{text}'.");
+                return null;
+            },
+        };
+
         var root = new RootCommand("Lanelight: an endless runner along neon circuits.")
         {
             HelpName = "Lanelight",
@@ -150,12 +170,16 @@ public static class DesktopCommandLine
         root.Options.Add(monkey);
         root.Options.Add(trace);
         root.Options.Add(autopilot);
+        root.Options.Add(replay);
+        root.Options.Add(daily);
         root.Validators.Add(result =>
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
                 result.AddError("--screenshot needs a window to draw in; it cannot be combined with --headless.");
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("--fullscreen and --windowed ask for opposite things; give one of them.");
+            if (result.GetValue(replay) != null && result.GetValue(daily) != null)
+                result.AddError("--replay plays a recorded run and --daily a new one; give one of them.");
         });
         root.SetAction(parsed => run(new DesktopOptions
         {
@@ -176,6 +200,8 @@ public static class DesktopCommandLine
             MonkeySeed = parsed.GetValue(monkey),
             TracePath = parsed.GetValue(trace),
             Autopilot = parsed.GetValue(autopilot),
+            ReplayFile = parsed.GetValue(replay)?.FullName,
+            Daily = parsed.GetValue(daily),
         }));
 
         ParseResult parseResult = root.Parse(args);

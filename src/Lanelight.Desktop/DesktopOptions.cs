@@ -56,6 +56,12 @@ public sealed record DesktopOptions
     /// <summary>Seed of the monkey that plays random keys and clicks (and of the game, when no seed is given); null plays no monkey.</summary>
     public int? MonkeySeed { get; init; }
 
+    /// <summary>A replay file to play back instead of playing; null plays as usual.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Start the daily run of this day (UTC) once the main menu is up; null starts none.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>The frame time of a headless run: a steady 60 frames per second of game time.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

@@ -55,6 +55,10 @@ public sealed class StatsReporter
 
     public void EndDraw() => Recorder.EndDraw();
 
+    public void BeginPresent() => Recorder.BeginPresent();
+
+    public void EndPresent() => Recorder.EndPresent();
+
     /// <summary>Ends the run's measurement and returns its summary.</summary>
     public FrameStatsSummary Finish()
     {

@@ -53,6 +53,9 @@ public sealed class DesktopHost : IDisposable
         if (options.MonkeySeed is int seed) _monkey = new Monkey(seed);
     }
 
+    /// <summary>Whether the window is opened with 4x multisampling (for a world drawn without post-processing).</summary>
+    public bool Multisampling { get; init; } = true;
+
     /// <summary>The frame statistics of this run, when they were asked for.</summary>
     public StatsReporter? Stats { get; }
 
@@ -69,13 +72,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and reads the display; false (and logged) when no window can be opened.</summary>
     public bool TryOpen()
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.TryConnect(out var probe, out string reason))
         {
             Log.Error($"Cannot open a window ({reason}); --headless runs the game without one.");
             return false;
         }
+        using var keepDisplayUp = probe;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling smooths only what is drawn straight into the window. With post-processing the world is drawn
+        // into a texture of its own and smoothed by the effects, and the window's samples would only cost the swap.
+        Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         var size = _options.WindowSize ?? new WindowSize(DefaultWidth, DefaultHeight);
         WindowStartupWatch.InitWindow(size.Width, size.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -180,7 +186,9 @@ public sealed class DesktopHost : IDisposable
         bool captured = capturePath == null || FrameCapture.TrySave(capturePath);
         // Before the buffers swap: the wait for the display is no drawing.
         Stats?.EndDraw();
+        Stats?.BeginPresent();
         Raylib.EndDrawing();
+        Stats?.EndPresent();
         return captured;
     }
 

@@ -8,27 +8,32 @@ namespace Lanelight.Desktop.Hosting;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>
+    /// Whether a window can be opened, keeping the probe's connection to the display open until disposed (null
+    /// where there is none). Hold it while the window opens: an X server whose last client leaves resets itself, and
+    /// a connection made during the reset — raylib's own, a moment later — is refused.
+    /// </summary>
+    public static bool TryConnect(out IDisposable? connection, out string reason)
     {
-        reason = "";
+        connection = null;
         if (!RaylibLoads(out reason)) return false;
         if (!OperatingSystem.IsLinux()) return true;
 
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
         {
             reason = "no display: DISPLAY is not set";
             return false;
         }
         try
         {
-            IntPtr connection = XOpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
             {
-                reason = $"cannot connect to the X display \"{display}\"";
+                reason = $"cannot connect to the X display \"{name}\"";
                 return false;
             }
-            _ = XCloseDisplay(connection);
+            connection = new Connection(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -50,6 +55,18 @@ internal static partial class DisplayProbe
         string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
         reason = $"raylib's native library, {file}, is neither beside the game nor installed on the system";
         return false;
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
     }
 
     [LibraryImport("libX11.so.6")]

@@ -7,6 +7,7 @@ using Lanelight.Game;
 using Lanelight.Game.Core;
 using System.Runtime.InteropServices;
 using Lanelight.Game.Persistence;
+using Lanelight.Game.Replays;
 using Lanelight.Game.Player;
 
 namespace Lanelight.Desktop.Hosting;
@@ -127,7 +128,10 @@ public sealed class GameRunner
                 Log.Error($"--trace: {traceProblem}");
                 return DesktopCommandLine.UsageError;
             }
+            ReplayRun? replay = null;
+            if (options.ReplayFile != null && (replay = ReplayRun.TryOpen(options.ReplayFile)) == null) return DesktopCommandLine.UsageError;
             Func<bool>? afterFrame = AfterEachFrame(trace, commands);
+            if (replay != null) afterFrame = afterFrame == null ? replay.AfterFrame : Both(afterFrame, replay.AfterFrame);
             var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
             int status;
             int frames;
@@ -141,6 +145,7 @@ public sealed class GameRunner
                 var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
+                StartAfterBoot(options, replay);
                 var monkey = options.MonkeySeed is int playSeed ? new Monkey(playSeed) : null;
                 frames = HeadlessLoop.Run(world, options.Frames, options.Input, stop, stats, monkey, afterFrame);
                 if (stop.IsCancellationRequested) EndRunBeforeQuitting();
@@ -150,10 +155,15 @@ public sealed class GameRunner
             }
             else
             {
-                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts) { AfterFrame = afterFrame };
+                using var host = new DesktopHost(world, options with { WindowSize = playerSettings.WindowSize }, uiFonts)
+                {
+                    AfterFrame = afterFrame,
+                    Multisampling = playerSettings.WorldDrawnIntoWindow,
+                };
                 if (!host.TryOpen()) return 1;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: true);
+                StartAfterBoot(options, replay);
                 if (playerSettings.Service != null) host.FollowSettings(playerSettings.Service);
                 status = host.Run(stop);
                 if (host.ClosedEarly) EndRunBeforeQuitting();
@@ -167,6 +177,11 @@ public sealed class GameRunner
             if (summary != null) StatsOutput.WriteLine(summary.ToLine());
             if (world.Find(AutopilotRun.ObjectName)?.GetComponent<AutopilotRun>() is { } autopilot) Log.Info($"Autopilot run: {autopilot.Describe()}");
             Log.Info($"Lanelight stopped after {frames} frames");
+            if (replay != null)
+            {
+                StatsOutput.WriteLine(replay.Describe());
+                if (status == 0 && replay.Result is not { Matches: true }) status = 1;
+            }
             return commands is { Failed: true } ? DesktopCommandLine.UsageError : status;
         }
         finally
@@ -175,6 +190,15 @@ public sealed class GameRunner
             RenderSettings.Restore(previousRenderSettings);
         }
     }
+
+    /// <summary>What the command line asks the booted game to start: a replay, or the daily run of a day.</summary>
+    private static void StartAfterBoot(DesktopOptions options, ReplayRun? replay)
+    {
+        replay?.Begin();
+        if (options.Daily is { } day) ReplayDirector.Find()?.StartDaily(day);
+    }
+
+    private static Func<bool> Both(Func<bool> first, Func<bool> second) => () => first() && second();
 
     /// <summary>
     /// The player closed the game (the window, Ctrl+C, a stop signal) rather than reaching a frame limit: a run under

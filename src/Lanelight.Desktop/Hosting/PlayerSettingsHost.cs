@@ -40,6 +40,12 @@ internal sealed class PlayerSettingsHost
     /// <summary>The window's size: the command line's, else the one the player left the window at.</summary>
     public WindowSize WindowSize => _options.WindowSize ?? new WindowSize(ReadAhead.WindowWidth, ReadAhead.WindowHeight);
 
+    /// <summary>
+    /// The world is drawn straight into the window (no post-processing at the start): only then does the window's
+    /// multisampling smooth its lines. A switch of post-processing during the run keeps the window as it was opened.
+    /// </summary>
+    public bool WorldDrawnIntoWindow => _options.NoPost || !ReadAhead.PostProcessing;
+
     /// <summary>After the boot: one-start options, the post-processing switch, and for a window the sound.</summary>
     public void AfterBoot(World world, bool windowed)
     {

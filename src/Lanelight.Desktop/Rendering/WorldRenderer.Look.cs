@@ -128,7 +128,8 @@ public sealed partial class WorldRenderer : IDisposable
         float sizeScale = local ? MathF.Abs(system.Transform.LossyScale.X) : 1f;
         var tint = Tint(system);
 
-        Rlgl.SetBlendMode(BlendMode.AddColors);
+        // The dot's colours are premultiplied: added, or laid over what is below.
+        Rlgl.SetBlendMode(system.Additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
         Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < particles.Length; i++)

@@ -78,6 +78,9 @@ internal sealed class ComponentTypeInfo
     public bool HasLateUpdate { get; private init; }
     public bool HasFixedUpdate { get; private init; }
 
+    /// <summary>The place of the type's Update among those that run first, or null to run in the order of enabling.</summary>
+    public int? UpdateFirstOrder { get; private init; }
+
     public static ComponentTypeInfo Get(Type type)
     {
         ComponentTypeInfo info;
@@ -89,6 +92,7 @@ internal sealed class ComponentTypeInfo
                 HasUpdate = Overrides(type, nameof(Component.Update)),
                 HasLateUpdate = Overrides(type, nameof(Component.LateUpdate)),
                 HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
+                UpdateFirstOrder = (Attribute.GetCustomAttribute(type, typeof(UpdatesFirstAttribute)) as UpdatesFirstAttribute)?.Order,
             };
             Cache[type] = info;
         }
@@ -109,4 +113,15 @@ internal sealed class ComponentTypeInfo
                                         System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component) ? m : null;
     }
+}
+
+/// <summary>
+/// The Update of components of this type runs before every other Update, whenever they were enabled, and among such
+/// types in the order of <see cref="Order"/>. Otherwise Updates run in the order components were enabled, so a
+/// component switched off and on again moves behind the others: what a frame does would then hang on that history.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdatesFirstAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
 }

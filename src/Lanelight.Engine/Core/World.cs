@@ -11,6 +11,8 @@ public sealed partial class World
 {
     private readonly List<Scene> _scenes = [];
     private readonly List<Component?> _updates = [];
+    private readonly List<Component> _firstUpdates = [];
+    private readonly List<Component> _firstUpdatesWalked = [];
     private readonly List<Component?> _lateUpdates = [];
     private readonly List<Component?> _fixedUpdates = [];
     private readonly List<Component> _pendingStart = [];
@@ -100,6 +102,7 @@ public sealed partial class World
         }
 
         RunPendingStarts();
+        RunFirstUpdates();
         RunSlots(_updates, Hook.Update);
 
         Routines.Tick();
@@ -137,6 +140,28 @@ public sealed partial class World
                 ReportHookException(c, hook.ToString(), e);
             }
         }
+    }
+
+    /// <summary>The Updates that run first: a copy, so one that switches another off or on does not shift the walk.</summary>
+    private void RunFirstUpdates()
+    {
+        if (_firstUpdates.Count == 0) return;
+        _firstUpdatesWalked.Clear();
+        _firstUpdatesWalked.AddRange(_firstUpdates);
+        for (int i = 0; i < _firstUpdatesWalked.Count; i++)
+        {
+            var c = _firstUpdatesWalked[i];
+            if (!c.Started || !c.IsLive) continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                ReportHookException(c, nameof(Hook.Update), e);
+            }
+        }
+        _firstUpdatesWalked.Clear();
     }
 
     private void RunPendingStarts()
@@ -302,7 +327,8 @@ public sealed partial class World
     {
         c.IsLive = true;
         var info = c.TypeInfo;
-        if (info.HasUpdate) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (info.HasUpdate && info.UpdateFirstOrder is int order) AddFirstUpdate(c, order);
+        else if (info.HasUpdate) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
         if (info.HasLateUpdate) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         if (info.HasFixedUpdate) { c.FixedUpdateSlot = _fixedUpdates.Count; _fixedUpdates.Add(c); }
         if (c is Renderer r) _renderers.Add(r);
@@ -310,10 +336,19 @@ public sealed partial class World
         Call(c, "OnEnable", static x => x.OnEnable());
     }
 
+    /// <summary>Behind those of a lower or the same order, before those of a higher one.</summary>
+    private void AddFirstUpdate(Component c, int order)
+    {
+        int at = _firstUpdates.Count;
+        while (at > 0 && _firstUpdates[at - 1].TypeInfo.UpdateFirstOrder > order) at--;
+        _firstUpdates.Insert(at, c);
+    }
+
     private void DisableNow(Component c)
     {
         c.IsLive = false;
-        if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; }
+        if (c.TypeInfo.UpdateFirstOrder != null) _firstUpdates.Remove(c);
+        else if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; }
         if (c.LateUpdateSlot >= 0) { _lateUpdates[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; }
         if (c.FixedUpdateSlot >= 0) { _fixedUpdates[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; }
         if (c is Renderer r)

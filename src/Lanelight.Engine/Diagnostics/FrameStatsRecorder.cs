@@ -9,7 +9,8 @@ namespace Lanelight.Engine;
 ///
 /// A host calls <see cref="Start"/> once before its first frame, then per frame <see cref="BeginFrame"/>,
 /// <see cref="BeginLogic"/> and <see cref="EndLogic"/> around the step, <see cref="BeginDraw"/> and
-/// <see cref="EndDraw"/> around drawing, and <see cref="Finish"/> at the end. A frame's allocation runs from its
+/// <see cref="EndDraw"/> around drawing, <see cref="BeginPresent"/> and <see cref="EndPresent"/> around the hand-over
+/// to the display, and <see cref="Finish"/> at the end. A frame's allocation runs from its
 /// <see cref="BeginFrame"/> to the next one, input and drawing included.
 ///
 /// The first <see cref="WarmUpFrames"/> frames boot the game, load fonts and the first parts, compile the code on
@@ -26,10 +27,14 @@ public sealed class FrameStatsRecorder
     // The warm-up's figures, and those after it.
     private readonly FrameStatsHistogram _warmUpLogic = new();
     private readonly FrameStatsHistogram _warmUpDraw = new();
+    private readonly FrameStatsHistogram _warmUpPresent = new();
+    private readonly FrameStatsHistogram _warmUpWhole = new();
     private double _warmUpStreamMaxMs;
     private int _warmUpStreamingFrames;
     private readonly FrameStatsHistogram _logic = new();
     private readonly FrameStatsHistogram _draw = new();
+    private readonly FrameStatsHistogram _present = new();
+    private readonly FrameStatsHistogram _whole = new();
     private double _streamMaxMs;
     private int _streamingFrames;
 
@@ -56,6 +61,10 @@ public sealed class FrameStatsRecorder
     private double _frameSimulated;
     private long _drawStart;
     private double _frameDrawMs = double.NaN;
+    private long _presentStart;
+    private double _framePresentMs = double.NaN;
+    private double _frameWholeMs = double.NaN;
+    private long _lastPresentEnd;
 
     /// <param name="jit">Counts the methods compiled on the main thread after the warm-up; none: not counted.</param>
     public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames, JitWatch? jit = null)
@@ -94,6 +103,8 @@ public sealed class FrameStatsRecorder
         _frameStreaming = false;
         _frameSimulated = 0;
         _frameDrawMs = double.NaN;
+        _framePresentMs = double.NaN;
+        _frameWholeMs = double.NaN;
     }
 
     public void BeginLogic() => _logicStart = Stopwatch.GetTimestamp();
@@ -110,6 +121,18 @@ public sealed class FrameStatsRecorder
     public void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
 
     public void EndDraw() => _frameDrawMs = Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds;
+
+    /// <summary>Around the hand-over of the drawn picture to the display (the buffer swap, and any wait for it).</summary>
+    public void BeginPresent() => _presentStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Ends the present; the whole frame runs from the end of the last present (the run's start, for the first) to here.</summary>
+    public void EndPresent()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _framePresentMs = Stopwatch.GetElapsedTime(_presentStart, now).TotalMilliseconds;
+        _frameWholeMs = Stopwatch.GetElapsedTime(_lastPresentEnd == 0 ? _runStart : _lastPresentEnd, now).TotalMilliseconds;
+        _lastPresentEnd = now;
+    }
 
     /// <summary>Closes the last frame and takes the heap at the end; the summary is final from here on.</summary>
     public void Finish()
@@ -134,11 +157,15 @@ public sealed class FrameStatsRecorder
     /// Adds one frame measured by the caller: <paramref name="logicMs"/> of logic, <paramref name="drawMs"/> of
     /// drawing (NaN: none), <paramref name="allocatedBytes"/> allocated by the main thread over the whole frame.
     /// </summary>
-    public void AddFrame(double logicMs, bool streaming, long allocatedBytes, double simulatedSeconds, double drawMs = double.NaN)
+    public void AddFrame(double logicMs, bool streaming, long allocatedBytes, double simulatedSeconds, double drawMs = double.NaN,
+        double presentMs = double.NaN, double wholeFrameMs = double.NaN)
     {
         Frames++;
         _simulatedSeconds += simulatedSeconds;
-        if (Frames <= WarmUpFrames)
+        bool warmingUp = Frames <= WarmUpFrames;
+        if (!double.IsNaN(presentMs)) (warmingUp ? _warmUpPresent : _present).Add(presentMs);
+        if (!double.IsNaN(wholeFrameMs)) (warmingUp ? _warmUpWhole : _whole).Add(wholeFrameMs);
+        if (warmingUp)
         {
             AddTimes(_warmUpLogic, _warmUpDraw, ref _warmUpStreamMaxMs, ref _warmUpStreamingFrames, logicMs, drawMs, streaming);
             if (Frames == WarmUpFrames)
@@ -179,6 +206,8 @@ public sealed class FrameStatsRecorder
         double wallSeconds = Stopwatch.GetElapsedTime(_runStart, end).TotalSeconds;
         var logic = pastWarmUp ? _logic : _warmUpLogic;
         var draw = pastWarmUp ? _draw : _warmUpDraw;
+        var present = pastWarmUp ? _present : _warmUpPresent;
+        var whole = pastWarmUp ? _whole : _warmUpWhole;
         return new FrameStatsSummary
         {
             Frames = Frames,
@@ -199,6 +228,11 @@ public sealed class FrameStatsRecorder
             JitMethods = _jit?.CompiledSince,
             DrawMsMedian = draw.Count > 0 ? draw.Percentile(0.5) : null,
             DrawMsP99 = draw.Count > 0 ? draw.Percentile(0.99) : null,
+            PresentMsMedian = present.Count > 0 ? present.Percentile(0.5) : null,
+            PresentMsP99 = present.Count > 0 ? present.Percentile(0.99) : null,
+            FrameMsMedian = whole.Count > 0 ? whole.Percentile(0.5) : null,
+            FrameMsP99 = whole.Count > 0 ? whole.Percentile(0.99) : null,
+            FrameMsMax = whole.Count > 0 ? whole.MaxMs : null,
         };
     }
 
@@ -207,7 +241,7 @@ public sealed class FrameStatsRecorder
         if (!_frameOpen) return;
         _frameOpen = false;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedBefore;
-        AddFrame(_frameLogicMs, _frameStreaming, allocated, _frameSimulated, _frameDrawMs);
+        AddFrame(_frameLogicMs, _frameStreaming, allocated, _frameSimulated, _frameDrawMs, _framePresentMs, _frameWholeMs);
     }
 
     /// <summary>The heap after a full collection, and the collection counts right after it.</summary>

@@ -47,6 +47,15 @@ public sealed record FrameStatsSummary
     public double? DrawMsMedian { get; init; }
     public double? DrawMsP99 { get; init; }
 
+    /// <summary>The hand-over of the picture to the display (the buffer swap), for runs that draw; null headless.</summary>
+    public double? PresentMsMedian { get; init; }
+    public double? PresentMsP99 { get; init; }
+
+    /// <summary>The whole frame, from one present to the next (input, logic, drawing, present), for runs that draw.</summary>
+    public double? FrameMsMedian { get; init; }
+    public double? FrameMsP99 { get; init; }
+    public double? FrameMsMax { get; init; }
+
     /// <summary>The one-line report: "stats: frames=N logic_ms_median=… … sim_speed=…x", then the drawing when there was any.</summary>
     public string ToLine()
     {
@@ -66,6 +75,11 @@ public sealed record FrameStatsSummary
         Add(line, "sim_speed", SimSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "x");
         if (DrawMsMedian is double drawMedian) Add(line, "draw_ms_median", Ms(drawMedian));
         if (DrawMsP99 is double drawP99) Add(line, "draw_ms_p99", Ms(drawP99));
+        if (PresentMsMedian is double presentMedian) Add(line, "present_ms_median", Ms(presentMedian));
+        if (PresentMsP99 is double presentP99) Add(line, "present_ms_p99", Ms(presentP99));
+        if (FrameMsMedian is double frameMedian) Add(line, "frame_ms_median", Ms(frameMedian));
+        if (FrameMsP99 is double frameP99) Add(line, "frame_ms_p99", Ms(frameP99));
+        if (FrameMsMax is double frameMax) Add(line, "frame_ms_max", Ms(frameMax));
         return line.ToString();
     }
 

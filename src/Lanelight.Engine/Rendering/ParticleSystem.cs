@@ -131,6 +131,12 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Runs on real time, also while the game's time scale is 0.</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>
+    /// Particles add their light onto what is under them (true, the default: sparks, glows); false draws them over it
+    /// with their own colour, so a warning colour keeps its hue on a bright light.
+    /// </summary>
+    public bool Additive { get; set; } = true;
+
     /// <summary>Starts the random sequence again from this number.</summary>
     public int Seed
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Lanelight.Engine;
 
 /// <summary>
@@ -137,25 +138,30 @@ public sealed class ColorGradingSettings
     public Color ColorFilter { get; set; } = Color.White;
 
     /// <summary>
-    /// The graded colour: exposure, then contrast around <see cref="ContrastPivot"/>, then saturation against the
-    /// Rec. 709 luminance, then the filter; negative channels become 0; alpha is kept.
+    /// The grading as one affine map of the colour, the formula both <see cref="Apply"/> and the host's shader use:
+    /// exposure, then contrast around <see cref="ContrastPivot"/>, then saturation against the Rec. 709 luminance,
+    /// then the filter. Each step is affine in the colour, so together they are one.
     /// </summary>
-    public Color Apply(Color c)
+    public ColorTransform Transform()
     {
-        float k = MathF.Pow(2f, _exposure);
-        float r = c.R * k, g = c.G * k, b = c.B * k;
-        float contrast = 1f + _contrast;
-        r = (r - ContrastPivot) * contrast + ContrastPivot;
-        g = (g - ContrastPivot) * contrast + ContrastPivot;
-        b = (b - ContrastPivot) * contrast + ContrastPivot;
-        float luma = 0.2126f * r + 0.7152f * g + 0.0722f * b;
-        float saturation = 1f + _saturation;
-        r = luma + (r - luma) * saturation;
-        g = luma + (g - luma) * saturation;
-        b = luma + (b - luma) * saturation;
+        var w = ColorTransform.Luma;
+        float lumaSum = w.X + w.Y + w.Z;
+        float a = MathF.Pow(2f, _exposure) * (1f + _contrast);
+        float b = ContrastPivot * (1f - (1f + _contrast));
+        float s = 1f + _saturation;
+        // Saturation mixes each channel with the luminance of the contrasted colour a·c + b.
+        var mix = a * (1f - s) * w;
+        float offset = s * b + (1f - s) * b * lumaSum;
         var f = ColorFilter;
-        return new Color(MathF.Max(0f, r * f.R), MathF.Max(0f, g * f.G), MathF.Max(0f, b * f.B), c.A);
+        return new ColorTransform(
+            f.R * (mix + new Vector3(a * s, 0f, 0f)),
+            f.G * (mix + new Vector3(0f, a * s, 0f)),
+            f.B * (mix + new Vector3(0f, 0f, a * s)),
+            new Vector3(f.R * offset, f.G * offset, f.B * offset));
     }
+
+    /// <summary>The graded colour (see <see cref="Transform"/>); negative channels become 0; alpha is kept.</summary>
+    public Color Apply(Color c) => Transform().Apply(c);
 
     internal void CopyFrom(ColorGradingSettings other)
     {
@@ -164,5 +170,27 @@ public sealed class ColorGradingSettings
         _contrast = other._contrast;
         _saturation = other._saturation;
         ColorFilter = other.ColorFilter;
+    }
+}
+
+/// <summary>
+/// An affine map of colours: each channel of the result is its row's dot product with the colour plus its offset,
+/// and no channel goes below 0. <see cref="Identity"/> leaves every colour as it is.
+/// </summary>
+public readonly record struct ColorTransform(Vector3 Red, Vector3 Green, Vector3 Blue, Vector3 Offset)
+{
+    /// <summary>The Rec. 709 luminance weights.</summary>
+    public static readonly Vector3 Luma = new(0.2126f, 0.7152f, 0.0722f);
+
+    public static ColorTransform Identity { get; } = new(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero);
+
+    public Color Apply(Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B);
+        return new Color(
+            MathF.Max(0f, Vector3.Dot(Red, v) + Offset.X),
+            MathF.Max(0f, Vector3.Dot(Green, v) + Offset.Y),
+            MathF.Max(0f, Vector3.Dot(Blue, v) + Offset.Z),
+            c.A);
     }
 }

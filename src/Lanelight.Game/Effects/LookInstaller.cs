@@ -19,6 +19,12 @@ public static class LookInstaller
     /// <summary>The avatar's light object: the one its template made, or one made here.</summary>
     public const string PlayerLightName = "Light";
     public const string DangerParticlesName = "DangerParticles";
+
+    /// <summary>World units across a danger spark when it is born.</summary>
+    public const float DangerSparkSize = 0.26f;
+
+    /// <summary>Over the trail and the halo, under the avatar's rim and body.</summary>
+    public const int DangerSortingOrder = 28;
     public const string DebugToolsName = "DebugTools";
     public const string ConsoleButtonName = "ConsoleButton";
     public const string ThemePanelButtonName = "ThemePanelButton";
@@ -121,22 +127,25 @@ public static class LookInstaller
             {
                 var sparks = Child(avatar, DangerParticlesName, new Vector3(0f, 0f, -0.01f));
                 var particles = sparks.AddComponent<ParticleSystem>();
-                particles.MaxParticles = 48;
-                particles.EmissionRate = 26f;
-                particles.StartLifetime = 0.6f;
-                particles.LifetimeVariation = 0.4f;
-                particles.StartSpeed = 0.9f;
+                // Big enough to see at a glance, laid over the avatar's halo and trail in the theme's warning colour
+                // (the theme sets it) rather than added onto their light, where a red would wash out to white.
+                particles.MaxParticles = 40;
+                particles.EmissionRate = 22f;
+                particles.StartLifetime = 0.55f;
+                particles.LifetimeVariation = 0.35f;
+                particles.StartSpeed = 0.8f;
                 particles.SpeedVariation = 0.5f;
-                particles.StartSize = 0.12f;
-                particles.EndSize = 0.02f;
-                particles.StartColor = new Color(1f, 0.3f, 0.22f, 0.95f);
-                particles.EndColor = new Color(1f, 0.65f, 0.1f, 0f);
-                particles.ShapeRadius = 0.22f;
+                particles.StartSize = DangerSparkSize;
+                particles.EndSize = 0.08f;
+                particles.StartColor = new Color(1f, 0.3f, 0.22f, 1f);
+                particles.EndColor = new Color(1f, 0.3f, 0.22f, 0f);
+                particles.ShapeRadius = 0.42f;
                 particles.Drag = 1.5f;
                 particles.Prewarm = true;
+                particles.Additive = false;
                 particles.SimulationSpace = ParticleSimulationSpace.World;
                 particles.Seed = 0x5EED;
-                particles.SortingOrder = 20;
+                particles.SortingOrder = DangerSortingOrder;
                 sparks.AddComponent<DangerParticlesController>();
             }
         }

@@ -200,8 +200,6 @@ public sealed class PostProcessingModifier : Component
 
     public int getRandomAllowedProfile() => _choice.getRandomAllowedProfile();
 
-    public static PostProcessingProfile cloneProfile(PostProcessingProfile profile) => profile.DeepClone();
-
     public void updatePlayerLights(Color color, float intensity) => _look.updatePlayerLights(color, intensity);
 
     // ---- colours -------------------------------------------------------------------------------------------

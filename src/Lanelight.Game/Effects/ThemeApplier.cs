@@ -51,6 +51,9 @@ public sealed class ThemeApplier(ThemeChoice choice)
     private readonly List<Light2D> playerLights = [];
     public IReadOnlyList<Light2D> PlayerLights => playerLights;
 
+    /// <summary>The sparks around an unshielded avatar: they take the theme's warning colour.</summary>
+    public ParticleSystem? DangerParticles { get; private set; }
+
     public Color? lastConstellationColor;
     private Color lastInactiveConstellationColor;
 
@@ -82,6 +85,7 @@ public sealed class ThemeApplier(ThemeChoice choice)
         playerObject ??= GameObject.Find(PlayerObjectName);
         playerLights.Clear();
         playerObject?.GetComponentsInChildren(playerLights, includeInactive: true);
+        DangerParticles = playerObject == null ? null : TransformSearch.FindByName(playerObject.Transform, LookInstaller.DangerParticlesName)?.GameObject.GetComponent<ParticleSystem>();
     }
 
     public void ApplyTheme(PostProcessingProfile theme)
@@ -93,6 +97,12 @@ public sealed class ThemeApplier(ThemeChoice choice)
             GlobalLight.Intensity = theme.lightIntensity;
         }
         updatePlayerLights(theme.playerLightColor, theme.playerLightIntensity);
+        if (DangerParticles != null)
+        {
+            var warning = theme.inactiveConstellationColor;
+            DangerParticles.StartColor = warning with { A = 1f };
+            DangerParticles.EndColor = Color.Lerp(warning, Color.White, 0.3f) with { A = 0f };
+        }
         backgroundMaterial?.SetColor(BackgroundColorProperty, theme.backgroundColor);
         // The clear colour follows, so a view with no background layer still shows the theme.
         if (OwnCamera != null) OwnCamera.BackgroundColor = theme.backgroundColor;

@@ -137,28 +137,4 @@ public sealed class DynamicLevelLoader : Component
     public Vector3 getNextLevelOffsetRelatedToCurrent(Circuit? currentLevelLastCircuit, Vector3 nextLevelFirstPoint) =>
         LevelPartStreamer.getNextLevelOffsetRelatedToCurrent(currentLevelLastCircuit, nextLevelFirstPoint);
 
-    // ---- authoring ---------------------------------------------------------------------------------------
-
-    public void EnableLevelObjects()
-    {
-        var level = GetLevelContainer();
-        if (level == null)
-        {
-            Log.Warning("There is no level container. Press c to add a circuit.");
-            return;
-        }
-        SetChildrenActive(level, true);
-    }
-
-    public void DisableLevelObjects()
-    {
-        var level = GetLevelContainer();
-        if (level != null) SetChildrenActive(level, false);
-    }
-
-    private static void SetChildrenActive(GameObject level, bool active)
-    {
-        var children = level.Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetActive(active);
-    }
 }

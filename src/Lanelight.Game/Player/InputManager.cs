@@ -9,6 +9,8 @@ namespace Lanelight.Game.Player;
 /// (the code as text); R asks for a restart and Escape for going back. Knows nothing of what a code means.
 /// Swipes and taps that start on a UI button are left to the button.
 /// </summary>
+// Input is read right after the avatar has moved, whatever was switched off and on before.
+[UpdatesFirst(1)]
 public sealed class InputManager : Component
 {
     public const string LEFT = "SWIPE_LEFT";

@@ -13,6 +13,8 @@ namespace Lanelight.Game.Player;
 /// circuits by itself along the route stored in the circuits. The followed circuit's line is widened while it is
 /// followed.
 /// </summary>
+// The avatar moves before the frame's input is read, however often it was stopped and started again.
+[UpdatesFirst(0)]
 public sealed class LineFollower : Component
 {
     /// <summary>Most points read from one line; a longer line is followed up to here.</summary>

@@ -30,6 +30,11 @@ public sealed class RunHistory
     public RunRecord? Last { get; private set; }
     public RunRecord? Best { get; private set; }
 
+    private readonly Dictionary<string, RunRecord> _bestOfDay = new(StringComparer.Ordinal);
+
+    /// <summary>The farthest daily run of the day ("2026-12-25"), or null when that day's run was not played.</summary>
+    public RunRecord? BestOfDay(string day) => _bestOfDay.TryGetValue(day, out var run) ? run : null;
+
     /// <summary>Reads the runs kept so far; a missing file is an empty history. Never throws.</summary>
     public static RunHistory Load(string? path = null)
     {
@@ -49,6 +54,8 @@ public sealed class RunHistory
     {
         Count++;
         Last = run;
+        if (run.Daily is { } day && (!_bestOfDay.TryGetValue(day, out var dayBest) || run.Distance > dayBest.Distance))
+            _bestOfDay[day] = run;
         if (Best is { } best && run.Distance <= best.Distance) return false;
         Best = run;
         return true;

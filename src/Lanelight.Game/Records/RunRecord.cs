@@ -18,6 +18,9 @@ public readonly record struct RunRecord(
     int Parts,
     int Continues)
 {
+    /// <summary>The day of the daily run this was ("2026-12-25"), or null for an ordinary run.</summary>
+    public string? Daily { get; init; }
+
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     /// <summary>The record as one JSON line, without the line break.</summary>
@@ -34,6 +37,7 @@ public readonly record struct RunRecord(
             w.WriteNumber("duration", MathF.Round(Duration, 3));
             w.WriteNumber("parts", Parts);
             w.WriteNumber("continues", Continues);
+            if (Daily != null) w.WriteString("daily", Daily);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -60,7 +64,17 @@ public readonly record struct RunRecord(
                 || !TryInt(root, "parts", out int parts, out problem)
                 || !TryInt(root, "continues", out int continues, out problem))
                 return false;
-            record = new RunRecord(ended, coins, gems, distance, duration, parts, continues);
+            string? daily = null;
+            if (root.TryGetProperty("daily", out var day))
+            {
+                if (day.ValueKind != JsonValueKind.String || !Game.Daily.DailyRun.TryParse(day.GetString(), out _))
+                {
+                    problem = "'daily' is not a day written YYYY-MM-DD";
+                    return false;
+                }
+                daily = day.GetString();
+            }
+            record = new RunRecord(ended, coins, gems, distance, duration, parts, continues) { Daily = daily };
             return true;
         }
         catch (JsonException e)

@@ -46,6 +46,9 @@ public sealed class RunRecorder : Component
     /// </summary>
     public bool writesRuns = true;
 
+    /// <summary>The day of the daily run under way, written on its record; null for an ordinary run.</summary>
+    public string? dailyDay;
+
     /// <summary>A game run is under way.</summary>
     public bool IsRecording { get; private set; }
 
@@ -107,7 +110,8 @@ public sealed class RunRecorder : Component
     {
         if (!IsRecording) return;
         IsRecording = false;
-        var run = new RunRecord(clock(), coins, gems, distance, duration, parts, continues);
+        var run = new RunRecord(clock(), coins, gems, distance, duration, parts, continues) { Daily = dailyDay };
+        dailyDay = null;
         if (!writesRuns)
         {
             Log.Info($"Run watched: {run.ToJsonLine()}");

@@ -60,10 +60,21 @@ public sealed class ReplayDirector : Component, IGameService
     private string? _divergence;
     private bool _discardNextRun;
     private bool _discarding;
+    private bool _givingBack;
     private Action? _onMainMenu;
 
     /// <summary>The seed and day of the next run, when it is the daily run; consumed when that run starts.</summary>
     public (int Seed, string Day)? nextDailyRun;
+
+    private bool _startDailyWhenMenuOpen;
+
+    /// <summary>Starts the daily run of <paramref name="day"/> from the main menu, now or as soon as it is open.</summary>
+    public void StartDaily(DateOnly day)
+    {
+        nextDailyRun = (Daily.DailyRun.SeedOf(day), Daily.DailyRun.Name(day));
+        _startDailyWhenMenuOpen = true;
+        Log.Info($"Daily run of {Daily.DailyRun.Name(day)} asked for (seed {nextDailyRun.Value.Seed})");
+    }
 
     /// <summary>A recorded run is playing.</summary>
     public bool IsPlaying => _playing != null;
@@ -127,7 +138,7 @@ public sealed class ReplayDirector : Component, IGameService
     {
         if (recorder != null) recorder.RunRecorded -= OnRunRecorded;
         if (_gameManager != null) _gameManager.NewGameStarting -= _onNewGameStarting;
-        if (IsPlaying) GiveBackThePlayersState();
+        if (IsPlaying || _givingBack) GiveBackThePlayersState();
         if (World.InputRecorder == _tape) World.InputRecorder = null;
     }
 
@@ -145,6 +156,11 @@ public sealed class ReplayDirector : Component, IGameService
     {
         HookIntoGameManager();
         if (_requested != null) StartRequestedRun();
+        else if (_startDailyWhenMenuOpen && MenusIdle() is { } menus)
+        {
+            _startDailyWhenMenuOpen = false;
+            menus.StartTheGame();
+        }
         if (_playback is { RanOut: true } && _playing != null && _divergence == null)
         {
             _divergence = $"the recording ended after {_playing.FrameCount} frames and the run went on";
@@ -162,14 +178,28 @@ public sealed class ReplayDirector : Component, IGameService
         _gameManager.NewGameStarting += _onNewGameStarting;
     }
 
+    private static PlayerSpeedController? SpeedController()
+    {
+        var services = ServiceLocator.Current;
+        return services?.IsRegistered<PlayerController>() == true
+            ? services.Get<PlayerController>().PlayerInstance?.GetComponent<PlayerSpeedController>()
+            : null;
+    }
+
     private Level.CollectableFactory? Factory() => _gameManager?.dynamicLevelLoader?.collectableFactory;
 
     private static MenuController? Menus() => World.Current?.Find(MenuNames.Template)?.GetComponent<MenuController>();
 
-    private void StartRequestedRun()
+    /// <summary>The menus, when the main menu is open and nothing is on its way: a run may be started.</summary>
+    private MenuController? MenusIdle()
     {
         var menus = Menus();
-        if (menus == null || !menus.IsMainMenuOpen || menus.IsTransitionInProgress || _gameManager == null) return;
+        return menus == null || !menus.IsMainMenuOpen || menus.IsTransitionInProgress || _gameManager == null ? null : menus;
+    }
+
+    private void StartRequestedRun()
+    {
+        if (MenusIdle() is not { } menus) return;
         _nextStart = _requested!.Start;
         if (_requested.Start == ReplayStart.Restart) menus.Reload();
         else menus.StartTheGame();
@@ -221,6 +251,7 @@ public sealed class ReplayDirector : Component, IGameService
             Daily = CurrentDaily,
             Wallet = GlobalGameData.Instance.ToValues(),
             Collectables = Factory()?.History ?? new Level.CollectableHistory(0f, 0f, ["", ""], 0, false),
+            BoostEndedTime = SpeedController()?.boostEndedTime ?? 0f,
             ScreenWidth = world.Input.ScreenSize.X,
             ScreenHeight = world.Input.ScreenSize.Y,
             KeyBindings = KeysOf(world.Bindings),
@@ -231,6 +262,7 @@ public sealed class ReplayDirector : Component, IGameService
             Run = default,
         };
         world.InputRecorder = _tape;
+        if (recorder != null) recorder.dailyDay = CurrentDaily;
     }
 
     private static Dictionary<InputAction, IReadOnlyList<Key>> KeysOf(InputBindings bindings)
@@ -247,6 +279,7 @@ public sealed class ReplayDirector : Component, IGameService
         _divergence = null;
         _nextCheckpoint = 0;
         CurrentDaily = replay.Daily;
+        if (recorder != null) recorder.dailyDay = replay.Daily;
 
         // The wallet of the recording, lent for the run; nothing of it is saved.
         _playersWallet = GlobalGameData.instance;
@@ -259,6 +292,7 @@ public sealed class ReplayDirector : Component, IGameService
 
         world.Input.ScreenSize = new System.Numerics.Vector2(replay.ScreenWidth, replay.ScreenHeight);
         if (Factory() is { } factory) factory.History = replay.Collectables;
+        if (SpeedController() is { } speed) speed.boostEndedTime = replay.BoostEndedTime;
         _playersRandom = GameRandom.GetState();
         GameRandom.SetState(replay.Random);
         world.Time.Restore(replay.Clock);
@@ -278,6 +312,7 @@ public sealed class ReplayDirector : Component, IGameService
 
     protected override void LateUpdate()
     {
+        if (_givingBack) GiveBackThePlayersState();
         if (_tape == null && _playing == null) return;
         int frame = Time.FrameCount - _runStartFrame;
         if (frame <= 0 || frame % CheckpointEvery != 0 || recorder == null || !recorder.IsRecording) return;
@@ -351,7 +386,10 @@ public sealed class ReplayDirector : Component, IGameService
     private void FinishPlayback(RunRecord run)
     {
         var replay = _playing!;
-        GiveBackThePlayersState();
+        StopPlayback();
+        // The other listeners of the run's end still see the lent wallet (the run's coins go into it, not the
+        // player's); the player's things come back once the frame's updates are over.
+        _givingBack = true;
         string? divergence = _divergence ?? CompareRuns(replay.Run, run);
         var result = new ReplayResult(replay, run, divergence == null, divergence);
         if (result.Matches) Log.Info($"Replay finished: the very run that was recorded ({run.ToJsonLine()})");
@@ -361,13 +399,19 @@ public sealed class ReplayDirector : Component, IGameService
         ReplayFinished?.Invoke(result);
     }
 
-    private void GiveBackThePlayersState()
+    private void StopPlayback()
     {
-        var world = World;
-        if (world.InputPlayback == _playback) world.InputPlayback = null;
+        if (World.InputPlayback == _playback) World.InputPlayback = null;
         _playback = null;
         _playing = null;
         CurrentDaily = null;
+    }
+
+    private void GiveBackThePlayersState()
+    {
+        var world = World;
+        StopPlayback();
+        _givingBack = false;
         if (_playersRandom != null) GameRandom.SetState(_playersRandom);
         _playersRandom = null;
         if (_playersWallet != null) GlobalGameData.instance = _playersWallet;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Lanelight.Engine;
@@ -47,6 +46,9 @@ public sealed record ReplayFile
 
     /// <summary>What the collectable factory remembered from the tracks before the run.</summary>
     public required Level.CollectableHistory Collectables { get; init; }
+    /// <summary>When the last boost before the run ran out, on the game clock: a boost gives invincibility a while after.</summary>
+    public required float BoostEndedTime { get; init; }
+
     public required float ScreenWidth { get; init; }
     public required float ScreenHeight { get; init; }
     public required IReadOnlyDictionary<InputAction, IReadOnlyList<Key>> KeyBindings { get; init; }
@@ -68,18 +70,7 @@ public sealed record ReplayFile
     }
 
     /// <summary>This build's version, the one a replay must have been made with.</summary>
-    public static string ThisGameVersion { get; } = ReadGameVersion();
-
-    private static string ReadGameVersion()
-    {
-        var assembly = typeof(ReplayFile).Assembly;
-        string? version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                          ?? assembly.GetName().Version?.ToString();
-        if (string.IsNullOrEmpty(version)) return "0";
-        // The build's source revision follows a '+'; builds of one version play alike.
-        int plus = version.IndexOf('+');
-        return plus < 0 ? version : version[..plus];
-    }
+    public static string ThisGameVersion => Core.GameVersion.Current;
 
     // ---- writing --------------------------------------------------------------------------------------------
 
@@ -116,6 +107,8 @@ public sealed record ReplayFile
             w.WriteNumber("nextPowerUpSlot", Collectables.NextPowerUpSlot);
             w.WriteBoolean("boosting", Collectables.IsBoosting);
             w.WriteEndObject();
+
+            w.WriteNumber("boostEndedTime", BoostEndedTime);
 
             w.WriteStartObject("screen");
             w.WriteNumber("width", ScreenWidth);
@@ -244,25 +237,24 @@ public sealed record ReplayFile
     public static bool TryRead(string path, out ReplayFile? replay, out string problem)
     {
         replay = null;
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = "there is no such file";
-                return false;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"it is {info.Length} bytes long, more than a replay can be";
-                return false;
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = DataFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (DataFileException e)
+        {
+            problem = e.Message;
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "it cannot be read: " + e.Message;
+            return false;
+        }
+        if (bytes == null)
+        {
+            problem = "there is no such file";
             return false;
         }
         return TryParse(bytes, out replay, out problem);
@@ -313,9 +305,10 @@ public sealed record ReplayFile
                         "restart" => ReplayStart.Restart,
                         var other => throw new Damaged($"'start' is '{other}', neither newGame nor restart"),
                     },
-                    Daily = root.TryGetProperty("daily", out var daily) && daily.ValueKind == JsonValueKind.String ? daily.GetString() : null,
+                    Daily = ReadDaily(root),
                     Wallet = ReadWallet(Object(root, "wallet")),
                     Collectables = ReadCollectables(Object(root, "collectables")),
+                    BoostEndedTime = Number(root, "boostEndedTime"),
                     ScreenWidth = Number(Object(root, "screen"), "width"),
                     ScreenHeight = Number(Object(root, "screen"), "height"),
                     KeyBindings = ReadBindings(Object(root, "keyBindings")),
@@ -323,7 +316,7 @@ public sealed record ReplayFile
                     FrameTimes = ReadFrameTimes(Array(root, "frameTimes")),
                     Inputs = ReadInputs(Array(root, "inputs")),
                     Checkpoints = ReadCheckpoints(Array(root, "checkpoints")),
-                    Run = ReadRun(Object(root, "run")),
+                    Run = ReadRun(Object(root, "run")) with { Daily = ReadDaily(root) },
                 };
                 CheckFramesOfInputs(replay);
                 problem = "";
@@ -346,6 +339,14 @@ public sealed record ReplayFile
                     throw new Damaged($"an input of frame {e.Frame} is out of order or past the run's {frames} frames");
                 previous = e.Frame;
             }
+        }
+
+        private static string? ReadDaily(JsonElement root)
+        {
+            if (!root.TryGetProperty("daily", out var daily)) return null;
+            return daily.ValueKind == JsonValueKind.String && Game.Daily.DailyRun.TryParse(daily.GetString(), out _)
+                ? daily.GetString()
+                : throw new Damaged("'daily' is not a day written YYYY-MM-DD");
         }
 
         private static int[] ReadRandom(JsonElement a)

@@ -51,6 +51,7 @@ public static class SettingsStartup
             var recordsObject = new GameObject(RunRecordsObjectName, world);
             recordsObject.AddComponent<RunRecorder>();
             recordsObject.AddComponent<Replays.ReplayDirector>();
+            recordsObject.AddComponent<Missions.MissionTracker>();
             recordsObject.DontDestroyOnLoad();
         }
         return settings;

@@ -37,10 +37,13 @@ public sealed class UserSettingsFile
         AllowTrailingCommas = true,
     };
 
-    private readonly object _gate = new();
-    private bool _keepCopyBeforeWrite;
+    private readonly GuardedDataFile _file;
 
-    public UserSettingsFile(string path) => FilePath = path;
+    public UserSettingsFile(string path)
+    {
+        FilePath = path;
+        _file = new GuardedDataFile(path, MaxFileBytes, "settings");
+    }
 
     /// <summary>The settings file in the data folder.</summary>
     public static string DefaultPath => Path.Combine(Platform.PersistentDataPath, FileName);
@@ -108,28 +111,9 @@ public sealed class UserSettingsFile
     public void Save(UserSettings settings) => Write(Serialize(settings));
 
     /// <summary>Writes bytes made by <see cref="Serialize"/> (from any thread; writes never interleave).</summary>
-    public void Write(byte[] contents)
-    {
-        lock (_gate)
-        {
-            // Anything that is no file in the settings' place (a folder, a pipe) would block or be lost: set aside too.
-            var kind = DataFile.KindOf(FilePath);
-            bool standIn = kind is not (DataFileKind.File or DataFileKind.Missing or DataFileKind.Link);
-            if ((_keepCopyBeforeWrite || standIn) && kind != DataFileKind.Missing && kind != DataFileKind.Link)
-            {
-                // Renamed, not copied: the old bytes stay as they were, whatever their size.
-                string? keptAs = DataFile.SetAside(FilePath, UnreadableSuffix);
-                Log.Info($"Kept the unreadable settings file as {keptAs}");
-            }
-            _keepCopyBeforeWrite = false;
-            AtomicFile.Write(FilePath, contents);
-        }
-    }
+    public void Write(byte[] contents) => _file.Write(contents);
 
-    private void MarkUnreadable()
-    {
-        lock (_gate) _keepCopyBeforeWrite = true;
-    }
+    private void MarkUnreadable() => _file.MarkUnreadable();
 
     /// <summary>The file's text for these settings, every field written.</summary>
     public static byte[] Serialize(UserSettings s)

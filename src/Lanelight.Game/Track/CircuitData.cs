@@ -72,23 +72,12 @@ public sealed class CircuitData
     public void CreateCircuitPath(Vector3 centre, bool defaultIs2D) =>
         circuitPath = new CircuitVertexPath(centre, false, defaultIs2D ? PathSpace.xy : PathSpace.xyz);
 
-    public void ResetCircuitPath(Vector3 centre, bool defaultIs2D) => CreateCircuitPath(centre, defaultIs2D);
-
-    public void resetLevelPartState()
-    {
-        isLevelPartStart = false;
-        isLevelPartEnd = false;
-    }
-
     public void CircuitPathEdited()
     {
         vertexPathUpToDate = false;
         circuitPathModified?.Invoke();
     }
 
-    public void VertexPathSettingsChanged() => CircuitPathEdited();
-
-    public void PathModifiedByUndo() => CircuitPathEdited();
-
-    public void PathTransformed() => circuitPathModified?.Invoke();
+    /// <summary>Tells whoever listens that the path moved, without marking the vertex path stale.</summary>
+    internal void RaisePathModified() => circuitPathModified?.Invoke();
 }

@@ -2,26 +2,36 @@ using Lanelight.Engine;
 
 namespace Lanelight.Game.UI;
 
-/// <summary>Questions about the platform the game runs on. On the desktop: not mobile, not the web, no editor.</summary>
+/// <summary>The kinds of platform the game's code tells apart.</summary>
+public enum DevicePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+    Web,
+    /// <summary>Inside an editor (the authoring tool is a separate command-line program, so the game never is).</summary>
+    Editor,
+}
+
+/// <summary>
+/// Questions about the platform the game runs on. Only <see cref="IsMobile"/> has callers (the menus show keyboard
+/// hints where there is a keyboard).
+/// </summary>
 public static class DeviceInfo
 {
     /// <summary>The package whose presence <see cref="checkIfFbAppIsPresentOnAndroid"/> asks about.</summary>
     public const string FacebookPackageName = "com.facebook.katana";
 
-    /// <summary>The game runs inside an editor. The authoring tool is a separate command-line program, so never.</summary>
-    public static bool IsEditor() => false;
+    /// <summary>The platform the answers are for: the one the engine reports, unless a test plays another.</summary>
+    internal static DevicePlatform Current { get; set; } = FromEngine();
 
-    public static bool IsMobile() => Platform.IsAndroid || Platform.IsIPhone;
+    public static DevicePlatform FromEngine() =>
+        Platform.IsAndroid ? DevicePlatform.Android :
+        Platform.IsIPhone ? DevicePlatform.IPhone :
+        Platform.IsWeb ? DevicePlatform.Web : DevicePlatform.Desktop;
 
-    public static bool IsMobileOrEditor() => IsMobile() || IsEditor();
+    public static bool IsMobile() => Current is DevicePlatform.Android or DevicePlatform.IPhone;
 
-    public static bool IsWeb() => Platform.IsWeb;
-
-    public static bool IsWebMobile() => false;
-
-    /// <summary>
-    /// Whether the social app's package is installed. Only a phone build has a package manager to ask; the desktop
-    /// game has none, so the answer is false.
-    /// </summary>
-    public static bool checkIfFbAppIsPresentOnAndroid() => false;
+    // The other questions (editor, web, the social app) nothing here asks: they are with the other uncalled members
+    // of the contract, in UncalledContract.
 }

@@ -43,6 +43,8 @@ public static class MenusTemplate
         BuildShieldShop(rootRect, menus, hints);
         BuildBoostShop(rootRect, menus, hints);
         BuildBlackScreen(rootRect, menus);
+        // Hidden until the menus know whether there is a keyboard (their first frame decides).
+        foreach (var hint in hints) hint.SetActive(false);
         menus.restartKeyboardHints = [.. hints];
         return root;
     }

@@ -135,7 +135,7 @@ public class LookDrawingTests
 
         var p = PostProcessParameters.From(profile, 0.75f, new Vector2(1280f, 720f));
 
-        Assert.Equal((1f, 1f, 1f, Vector3.One), (p.Exposure, p.Contrast, p.Saturation, p.Filter));
+        Assert.Equal(ColorTransform.Identity, p.Grading);
         Assert.False(p.BloomOn);
         Assert.Equal(0f, p.BloomIntensity);
         Assert.Equal(0f, p.AberrationScale);
@@ -162,8 +162,8 @@ public class LookDrawingTests
 
         var p = PostProcessParameters.From(profile, 1f, screen);
 
-        Assert.Equal((2f, 1.2f, 0.5f), (p.Exposure, p.Contrast, p.Saturation));
-        Assert.Equal(new Vector3(0.9f, 0.8f, 0.7f), p.Filter);
+        // The shaders get the very map the profile's grading applies.
+        Assert.Equal(profile.ColorGrading.Transform(), p.Grading);
         Assert.True(p.BloomOn);
         // A radius of 1 spreads over a tenth of the screen height, measured in the quarter-size bloom texture.
         Assert.Equal(1080f * 0.1f / PostProcessParameters.BloomDownscale, p.BloomRadiusTexels, 3);

@@ -153,7 +153,10 @@ public sealed class QuitDuringRunTests : IDisposable
         var runs = File.ReadAllLines(Path.Combine(_dataFolder, RunHistory.FileName)).Select(l => RunRecord.TryParse(l, out var r, out _) ? r : throw new Xunit.Sdk.XunitException(l)).ToList();
         Assert.NotEmpty(runs);
         Assert.True(runs[^1].Coins > 0, "the run ended had collected nothing");
-        // Every coin the wallet holds came from a run on record: nothing collected was lost, nothing counted twice.
-        Assert.Equal(runs.Sum(r => r.Coins), wallet.Coins);
+        // Every coin the wallet holds came from a run on record or a mission it completed: nothing collected was lost,
+        // nothing counted twice.
+        int rewards = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Mission done: .*\(\+(\d+) coins"))
+            .Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.Equal(runs.Sum(r => r.Coins) + rewards, wallet.Coins);
     }
 }

@@ -158,6 +158,8 @@ public class RenderStateTests
     [InlineData(0f, 0f, -1f, 1f, new[] { 1f, 0f, 0f }, new[] { 0.2126f, 0.2126f, 0.2126f })]
     [InlineData(0f, 0f, 0f, 0.5f, new[] { 0.2f, 0.4f, 0.6f }, new[] { 0.1f, 0.2f, 0.3f })]
     [InlineData(0f, 1f, 0f, 1f, new[] { 0.1f, 0.5f, 0.5f }, new[] { 0f, 0.5f, 0.5f })]
+    // Every step at once, in its order: exposure, contrast, saturation, filter.
+    [InlineData(1f, 0.5f, -0.5f, 0.5f, new[] { 0.2f, 0.3f, 0.1f }, new[] { 0.223225f, 0.298225f, 0.148225f })]
     public void Colour_grading_follows_its_formula(float exposure, float contrast, float saturation, float filter, float[] input, float[] expected)
     {
         var grading = new PostProcessProfile().ColorGrading;

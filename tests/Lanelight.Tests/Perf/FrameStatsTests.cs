@@ -79,8 +79,8 @@ public class FrameStatsTests
     {
         var recorder = new FrameStatsRecorder(warmUpFrames: 600);
         recorder.Start();
-        recorder.AddFrame(2.0, streaming: true, allocatedBytes: 1_000, simulatedSeconds: 1 / 60.0, drawMs: 4.0);
-        recorder.AddFrame(0.2, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, drawMs: 3.0);
+        recorder.AddFrame(2.0, streaming: true, allocatedBytes: 1_000, simulatedSeconds: 1 / 60.0, drawMs: 4.0, presentMs: 12.0, wholeFrameMs: 20.0);
+        recorder.AddFrame(0.2, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, drawMs: 3.0, presentMs: 8.0, wholeFrameMs: 12.0);
         recorder.Finish();
 
         var summary = recorder.Summarize();
@@ -89,6 +89,8 @@ public class FrameStatsTests
         Assert.Equal(2.0, summary.LogicMsMax);
         Assert.Equal(2.0, summary.StreamMsMax);
         Assert.InRange(summary.DrawMsP99!.Value, 3.98, 4.02);
+        Assert.InRange(summary.PresentMsP99!.Value, 11.9, 12.1);
+        Assert.Equal(20.0, summary.FrameMsMax);
         Assert.Contains(" alloc_bytes_per_frame=n/a ", summary.ToLine());
     }
 
@@ -117,6 +119,13 @@ public class FrameStatsTests
             summary.ToLine());
         Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
             (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
+        Assert.EndsWith(" gc2=3 jit_methods=0 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250 " +
+                        "present_ms_median=9.000 present_ms_p99=14.500 frame_ms_median=16.700 frame_ms_p99=25.000 frame_ms_max=40.000",
+            (summary with
+            {
+                JitMethods = 0, DrawMsMedian = 2.5, DrawMsP99 = 6.25, PresentMsMedian = 9, PresentMsP99 = 14.5,
+                FrameMsMedian = 16.7, FrameMsP99 = 25, FrameMsMax = 40,
+            }).ToLine());
     }
 
     [Theory]

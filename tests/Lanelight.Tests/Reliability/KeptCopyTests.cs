@@ -80,4 +80,37 @@ public class KeptCopyTests
         Assert.Equal('X', kept.ReadByte());
         Assert.True(new FileInfo(path).Length < 1024);
     }
+
+    public static TheoryData<string, string, string> LinksLeftBeside()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var file in new[] { Storage.GameDataFileName, UserSettingsFile.FileName })
+        {
+            data.Add(file, ".tmp", "outside");
+            data.Add(file, ".unreadable", "outside");
+            data.Add(file, ".tmp", "/dev/full");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LinksLeftBeside))]
+    public void A_link_left_at_the_temporary_or_kept_name_is_never_written_through(string file, string suffix, string target)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new SaveFolder();
+        string outsideFolder = Directory.CreateTempSubdirectory("lanelight-outside-").FullName;
+        string outside = Path.Combine(outsideFolder, "precious");
+        File.WriteAllText(outside, "the player's own file");
+        string path = Path.Combine(folder.Path, file);
+        File.CreateSymbolicLink(path + suffix, target == "outside" ? outside : target);
+        File.WriteAllBytes(path, Damaged);
+
+        LoadThenSave(folder.Path, file);
+
+        Assert.Equal("the player's own file", File.ReadAllText(outside));
+        Assert.Equal(DataFileKind.File, DataFile.KindOf(path));
+        Assert.Equal(Damaged, File.ReadAllBytes(suffix == ".unreadable" ? path + ".unreadable.2" : path + ".unreadable"));
+        Directory.Delete(outsideFolder, recursive: true);
+    }
 }

@@ -190,8 +190,8 @@ public sealed class SettingsMenuTests : IDisposable
         _f.Boot();
         if (focusSettingsFirst)
         {
-            _f.Host.PressKey(Key.Down);
             _f.Host.PressKey(Key.Right);
+            Assert.Equal(SettingsMenuNames.MainMenuButton, _f.Focus);
         }
 
         _f.Host.PressKey(Key.Enter);

@@ -48,6 +48,21 @@ public sealed class StartOptionsTests : IDisposable
         Assert.Equal(mute, options.Mute);
     }
 
+    /// <summary>The window multisamples only when the world is drawn straight into it, without post-processing.</summary>
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, true)]
+    public void The_window_multisamples_only_a_world_drawn_without_post_processing(bool postProcessingSetting, bool noPost, bool multisampled)
+    {
+        _folder.Write($"{{ \"postProcessing\": {(postProcessingSetting ? "true" : "false")} }}");
+
+        var host = PlayerSettingsHost.ReadBeforeBoot(new DesktopOptions { NoPost = noPost });
+
+        Assert.Equal(multisampled, host.WorldDrawnIntoWindow);
+    }
+
     [Fact]
     public void Fullscreen_and_windowed_together_are_refused()
     {

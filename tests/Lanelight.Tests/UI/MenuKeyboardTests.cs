@@ -8,7 +8,11 @@ public sealed class MenuKeyboardTests : IDisposable
 {
     private readonly MenuFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        DeviceInfo.Current = DeviceInfo.FromEngine();
+        _f.Dispose();
+    }
 
     [Fact]
     public void Enter_plays_from_the_main_menu()
@@ -46,14 +50,22 @@ public sealed class MenuKeyboardTests : IDisposable
         Assert.Empty(_f.RaisedEvents());
     }
 
-    [Fact]
-    public void Keyboard_hints_show_on_the_desktop_and_the_logo_is_drawn_in_front_of_the_main_camera()
+    [Theory]
+    [InlineData(DevicePlatform.Desktop, true)]
+    [InlineData(DevicePlatform.Web, true)]
+    [InlineData(DevicePlatform.Android, false)]
+    [InlineData(DevicePlatform.IPhone, false)]
+    public void Keyboard_hints_show_where_there_is_a_keyboard_and_the_logo_is_drawn_in_front_of_the_main_camera(DevicePlatform platform, bool shown)
     {
+        DeviceInfo.Current = platform;
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        // The hints are built hidden: the menus' first frame decides.
+        Assert.All(_f.Menus.restartKeyboardHints, hint => Assert.False(hint.ActiveSelf));
+
         _f.Host.Step();
 
         Assert.NotEmpty(_f.Menus.restartKeyboardHints);
-        Assert.All(_f.Menus.restartKeyboardHints, hint => Assert.True(hint.ActiveSelf));
+        Assert.All(_f.Menus.restartKeyboardHints, hint => Assert.Equal(shown, hint.ActiveSelf));
         var logo = _f.Menus.logoCanvas!;
         Assert.Equal(UiRenderMode.ScreenSpaceCamera, logo.RenderMode);
         Assert.Equal(1f, logo.PlaneDistance);

@@ -18,11 +18,8 @@ public readonly record struct PostProcessParameters
     /// <summary>The soft knee under the bloom threshold, in brightness.</summary>
     public const float BloomKnee = 0.1f;
 
-    // Colour grading: exposure multiplier, contrast factor, saturation factor and the filter.
-    public float Exposure { get; init; }
-    public float Contrast { get; init; }
-    public float Saturation { get; init; }
-    public Vector3 Filter { get; init; }
+    /// <summary>The colour grading as the shaders apply it (the identity when grading is off).</summary>
+    public ColorTransform Grading { get; init; }
 
     public bool BloomOn { get; init; }
     public float BloomThreshold { get; init; }
@@ -50,14 +47,10 @@ public readonly record struct PostProcessParameters
         bool grade = grading.Enabled;
         bool bloomOn = bloom.Enabled && bloom.Intensity > 0f && screen.Y >= BloomDownscale;
         float halfDiagonal = screen.Length() * 0.5f;
-        var filter = grading.ColorFilter;
         var vignetteColor = vignette.Color;
         return new PostProcessParameters
         {
-            Exposure = grade ? MathF.Pow(2f, grading.Exposure) : 1f,
-            Contrast = grade ? 1f + grading.Contrast : 1f,
-            Saturation = grade ? 1f + grading.Saturation : 1f,
-            Filter = grade ? new Vector3(filter.R, filter.G, filter.B) : Vector3.One,
+            Grading = grade ? grading.Transform() : ColorTransform.Identity,
             BloomOn = bloomOn,
             BloomThreshold = bloom.Threshold,
             BloomIntensity = bloomOn ? bloom.Intensity : 0f,

@@ -20,9 +20,10 @@ internal sealed class PostProcessor : IDisposable
 
     // Uniform locations, looked up once.
     private readonly int _smoothTexel;
-    private readonly int _brightGrade, _brightFilter, _brightTexel, _brightThreshold;
+    private readonly GradeLocations _brightGrade, _compGrade;
+    private readonly int _brightTexel, _brightThreshold;
     private readonly int _blurStep, _blurWeights;
-    private readonly int _compGrade, _compFilter, _compBloom, _compBloomIntensity, _compAberration, _compScreen,
+    private readonly int _compBloom, _compBloomIntensity, _compAberration, _compScreen,
         _compVignette, _compVignetteColor, _compWeight;
 
     public PostProcessor()
@@ -38,14 +39,12 @@ internal sealed class PostProcessor : IDisposable
             return;
         }
         _smoothTexel = Raylib.GetShaderLocation(_smooth, "sourceTexel");
-        _brightGrade = Raylib.GetShaderLocation(_bright, "grade");
-        _brightFilter = Raylib.GetShaderLocation(_bright, "gradeFilter");
+        _brightGrade = GradeLocations.Of(_bright);
         _brightTexel = Raylib.GetShaderLocation(_bright, "sourceTexel");
         _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _blurStep = Raylib.GetShaderLocation(_blur, "tapStep");
         _blurWeights = Raylib.GetShaderLocation(_blur, "weights");
-        _compGrade = Raylib.GetShaderLocation(_composite, "grade");
-        _compFilter = Raylib.GetShaderLocation(_composite, "gradeFilter");
+        _compGrade = GradeLocations.Of(_composite);
         _compBloom = Raylib.GetShaderLocation(_composite, "bloomTexture");
         _compBloomIntensity = Raylib.GetShaderLocation(_composite, "bloomIntensity");
         _compAberration = Raylib.GetShaderLocation(_composite, "aberration");
@@ -98,7 +97,7 @@ internal sealed class PostProcessor : IDisposable
             Raylib.BeginTextureMode(_bloomA);
             Raylib.ClearBackground(black);
             Raylib.BeginShaderMode(_bright);
-            SetGrading(_bright, _brightGrade, _brightFilter, p);
+            SetGrading(_bright, _brightGrade, p);
             var threshold = new Vector2(p.BloomThreshold, PostProcessParameters.BloomKnee);
             Raylib.SetShaderValue(_bright, _brightTexel, &texel, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_bright, _brightThreshold, &threshold, ShaderUniformDataType.Vec2);
@@ -125,7 +124,7 @@ internal sealed class PostProcessor : IDisposable
         }
 
         Raylib.BeginShaderMode(_composite);
-        SetGrading(_composite, _compGrade, _compFilter, p);
+        SetGrading(_composite, _compGrade, p);
         float bloomIntensity = p.BloomIntensity, aberration = p.AberrationScale, weight = p.Weight;
         var vignette = new Vector4(p.VignetteIntensity, p.VignetteSmoothness, 0f, 0f);
         var vignetteColor = p.VignetteColor;
@@ -152,12 +151,22 @@ internal sealed class PostProcessor : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private static unsafe void SetGrading(Shader shader, int gradeLocation, int filterLocation, in PostProcessParameters p)
+    /// <summary>Where a pass takes the grading's rows and offset.</summary>
+    private readonly record struct GradeLocations(int Red, int Green, int Blue, int Offset)
     {
-        var grade = new Vector4(p.Exposure, p.Contrast, p.Saturation, 0f);
-        var filter = p.Filter;
-        Raylib.SetShaderValue(shader, gradeLocation, &grade, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, filterLocation, &filter, ShaderUniformDataType.Vec3);
+        public static GradeLocations Of(Shader shader) => new(
+            Raylib.GetShaderLocation(shader, "gradeRed"), Raylib.GetShaderLocation(shader, "gradeGreen"),
+            Raylib.GetShaderLocation(shader, "gradeBlue"), Raylib.GetShaderLocation(shader, "gradeOffset"));
+    }
+
+    private static unsafe void SetGrading(Shader shader, in GradeLocations at, in PostProcessParameters p)
+    {
+        var g = p.Grading;
+        Vector3 red = g.Red, green = g.Green, blue = g.Blue, offset = g.Offset;
+        Raylib.SetShaderValue(shader, at.Red, &red, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Green, &green, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Blue, &blue, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Offset, &offset, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Draws a render texture over the whole of the target (the screen when null); rows of render textures run bottom up.</summary>

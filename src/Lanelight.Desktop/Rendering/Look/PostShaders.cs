@@ -1,9 +1,9 @@
 namespace Lanelight.Desktop.Rendering;
 
 /// <summary>
-/// The GLSL of the post-processing passes (OpenGL 3.3, fed by raylib's default vertex shader). Colour grading is
-/// the engine's <see cref="Lanelight.Engine.ColorGradingSettings.Apply"/> formula, written once here for every pass
-/// that needs it.
+/// The GLSL of the post-processing passes (OpenGL 3.3, fed by raylib's default vertex shader). Colour grading has no
+/// formula here: the passes apply the affine map the engine computes (<see cref="Lanelight.Engine.ColorGradingSettings.Transform"/>),
+/// the same one its <see cref="Lanelight.Engine.ColorGradingSettings.Apply"/> uses.
 /// </summary>
 internal static class PostShaders
 {
@@ -16,15 +16,13 @@ internal static class PostShaders
         """;
 
     private const string Grading = """
-        uniform vec4 grade;     // exposure multiplier, contrast factor, saturation factor, unused
-        uniform vec3 gradeFilter;
+        uniform vec3 gradeRed;     // the rows of the grading's affine map, and its offset
+        uniform vec3 gradeGreen;
+        uniform vec3 gradeBlue;
+        uniform vec3 gradeOffset;
         vec3 Grade(vec3 c)
         {
-            c *= grade.x;
-            c = (c - 0.5) * grade.y + 0.5;
-            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = luma + (c - luma) * grade.z;
-            return max(c * gradeFilter, 0.0);
+            return max(vec3(dot(gradeRed, c), dot(gradeGreen, c), dot(gradeBlue, c)) + gradeOffset, 0.0);
         }
         """;
 

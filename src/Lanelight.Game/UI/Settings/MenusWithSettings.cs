@@ -47,7 +47,11 @@ public static class MenusWithSettings
         var open = Button(SettingsMenuNames.MainMenuButton, mainMenu, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(340f, 96f),
             "SETTINGS", 44f, MenuStyle.Cyan);
         open.OnClick += settings.OpenFromMainMenu;
-        BuildRunsPanel(mainMenu);
+        var runsPanel = BuildRunsPanel(mainMenu);
+        Replays.WatchButton.Build(runsPanel);
+        Missions.MissionsPanel.Build(mainMenu);
+        Daily.DailyButton.Build(mainMenu);
+        if (root.GetComponent<UiRect>() is { } menusRoot) Replays.ReplayView.Build(menusRoot);
         Menus.SaveProblemLine.Build(mainMenu);
 
         var pauseBody = root.Transform.Find(MenuNames.PauseMenu)?.Find(MenuNames.PauseDialog)?.Find("Panel")?.Find("Fill")?.GameObject.GetComponent<UiRect>();
@@ -65,7 +69,7 @@ public static class MenusWithSettings
         return root;
     }
 
-    private static void BuildRunsPanel(UiRect mainMenu)
+    private static UiRect BuildRunsPanel(UiRect mainMenu)
     {
         var panel = Place(SettingsMenuNames.RunsPanel, mainMenu, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(720f, 150f));
         Image(panel, MenuStyle.Gold with { A = 0.6f });
@@ -85,5 +89,6 @@ public static class MenusWithSettings
         runs.shownWith = mainMenu.GameObject.GetComponent<UiGroup>();
         runs.bestColor = MenuStyle.Text;
         runs.glowColor = MenuStyle.Gold;
+        return panel;
     }
 }

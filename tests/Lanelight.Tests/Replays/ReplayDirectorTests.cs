@@ -1,0 +1,54 @@
+using Lanelight.Engine;
+using Lanelight.Game.Input;
+using Lanelight.Game.Persistence;
+using Lanelight.Game.Records;
+using Lanelight.Game.Replays;
+using Lanelight.Tests.Startup;
+
+namespace Lanelight.Tests.Replays;
+
+/// <summary>Watching a run again leaves the player's own things as they were.</summary>
+public class ReplayDirectorTests
+{
+    [Fact]
+    public void A_replayed_run_lends_the_recorded_wallet_and_keys_and_gives_the_players_back_untouched()
+    {
+        using var game = new TestGame(seed: 21);
+        game.Host.Step();
+        GlobalGameData.CompleteTutorial();
+        GlobalGameData.IncrementGems(10);
+        var replay = ReplayDeterminismTests.RecordPlayedRun(game, 21);
+        Storage.WaitForPendingSaves(TimeSpan.FromSeconds(10));
+
+        // Since the recording the player has earned, and moved the shield to another key.
+        GlobalGameData.IncrementCoins(777);
+        GlobalGameData.SaveAsync();
+        Storage.WaitForPendingSaves(TimeSpan.FromSeconds(10));
+        game.World.Bindings.TrySetKeys(InputAction.Shield, [Key.Space]);
+        var wallet = GlobalGameData.Instance.ToValues();
+        string save = Path.Combine(game.DataFolder, Storage.GameDataFileName);
+        byte[] saved = File.ReadAllBytes(save);
+        string runs = Path.Combine(game.DataFolder, RunHistory.FileName);
+        int runLines = File.ReadAllLines(runs).Length;
+        int replays = ReplayLibrary.Default.RunFiles().Count;
+        bool recordedWalletSeen = false;
+        var director = ReplayDirector.Find()!;
+        game.Events.StartListening(Game.Core.GameEvent.LEVEL_POST_INIT_READY, demo =>
+        {
+            if (!demo.Bool && director.IsPlaying) recordedWalletSeen = GlobalGameData.Instance.ToValues() == replay.Wallet;
+        });
+
+        var result = ReplayDeterminismTests.Replay(game, replay);
+        game.Host.RunFrames(600); // back to the main menu, saves and all
+        Storage.WaitForPendingSaves(TimeSpan.FromSeconds(10));
+
+        Assert.True(result.Matches, result.Divergence);
+        Assert.True(recordedWalletSeen, "the replay did not play with the wallet it was recorded with");
+        Assert.Equal(wallet, GlobalGameData.Instance.ToValues());
+        Assert.Equal(saved, File.ReadAllBytes(save));
+        Assert.Equal(runLines, File.ReadAllLines(runs).Length);
+        Assert.Equal(replays, ReplayLibrary.Default.RunFiles().Count);
+        Assert.Equal([Key.Space], game.World.Bindings.KeysOf(InputAction.Shield));
+        Assert.False(director.IsPlaying);
+    }
+}
