@@ -161,11 +161,12 @@ public sealed class Physics2D
         if (dt <= 0f) return;
         SyncTransforms();
         var gravity = Gravity;
+        // A static body left where it is never moves in a step: only the others are prepared and read back.
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Simulated) _bodies[i].BeforeStep(dt, gravity);
+            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
         _aether.Step(dt);
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Simulated) _bodies[i].AfterStep();
+            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
         _triggers.Collect(_aether.ContactList, this);
     }
 
