@@ -148,6 +148,7 @@ public static class LookInstaller
                 particles.SortingOrder = DangerSortingOrder;
                 sparks.AddComponent<DangerParticlesController>();
             }
+            if (avatar.GetComponent<AvatarFeedback>() == null) avatar.AddComponent<AvatarFeedback>();
         }
         return avatar;
     }

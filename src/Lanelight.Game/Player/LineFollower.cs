@@ -301,6 +301,54 @@ public sealed class LineFollower : Component
 
     public Vector3 Current(int index) => wayPoints[index];
 
+    /// <summary>Runs the current line again from a point on it: the point's segment, the highlight, moving on.</summary>
+    public void restartAt(Vector2 point)
+    {
+        if (wayPointsCount == 0) return;
+        lineChanges++;
+        completed = false;
+        Transform.Position = new Vector3(point.X, point.Y, Transform.Position.Z);
+        setCurrentPoint(point);
+        Enabled = true;
+        activateCurrentLine();
+    }
+
+    /// <summary>
+    /// The point of the current line <paramref name="distance"/> units back along it from where it passes nearest to
+    /// <paramref name="position"/>; its first point when the line is shorter than that.
+    /// </summary>
+    public Vector2 PointBack(Vector3 position, float distance)
+    {
+        if (wayPointsCount == 0) return new Vector2(position.X, position.Y);
+        var here = position with { Z = 0f };
+        int segment = 1;
+        float best = float.MaxValue;
+        for (int i = 1; i < wayPointsCount; i++)
+        {
+            float d = DistanceToLineSegment(here, wayPoints[i - 1] with { Z = 0f }, wayPoints[i] with { Z = 0f });
+            if (d < best)
+            {
+                best = d;
+                segment = i;
+            }
+        }
+        var at = ProjectPointLine(here, wayPoints[segment - 1] with { Z = 0f }, wayPoints[segment] with { Z = 0f });
+        float left = distance;
+        for (int i = segment - 1; i >= 0; i--)
+        {
+            var back = wayPoints[i] with { Z = 0f };
+            float length = Vector3.Distance(at, back);
+            if (length >= left)
+            {
+                var p = at + (back - at) * (length > 0f ? left / length : 0f);
+                return new Vector2(p.X, p.Y);
+            }
+            left -= length;
+            at = back;
+        }
+        return new Vector2(wayPoints[0].X, wayPoints[0].Y);
+    }
+
     // ---- autopilot ---------------------------------------------------------------------------------------
 
     /// <summary>

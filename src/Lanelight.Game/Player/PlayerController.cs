@@ -26,6 +26,15 @@ public sealed class PlayerController : Component, IGameService
     /// <summary>Strength of the shake of a refused move, signed by the direction asked for.</summary>
     public const float CantMoveShakeFactor = 0.22f;
 
+    /// <summary>Strength of the camera's kick when a shield takes a hit.</summary>
+    public const float ShieldHitKickFactor = 0.35f;
+
+    /// <summary>How far back along its line (world units) the avatar comes back after a shield save or a continue: the place of the hit stays in view ahead.</summary>
+    public const float RespawnLeadIn = 8f;
+
+    /// <summary>Seconds the avatar holds still after coming back, so the player sees what comes next.</summary>
+    public const float CountInSeconds = 0.9f;
+
     private const float MinDirectionLength = 0.00001f;
     private static readonly Vector3 SplashRotationLeft = new(-45f, 90f, 0f);
     private static readonly Vector3 SplashRotationRight = new(45f, 90f, 0f);
@@ -55,6 +64,18 @@ public sealed class PlayerController : Component, IGameService
     private Action _afterDeathWithMenus = null!;
 
     public Player PlayerInstance => player;
+
+    /// <summary>A move was made, to the left (true) or the right.</summary>
+    public event Action<bool>? Moved;
+
+    /// <summary>A shield took a hit: the avatar hibernates and comes back.</summary>
+    public event Action? HitAbsorbed;
+
+    /// <summary>The avatar came back and holds still for the count-in of this many seconds.</summary>
+    public event Action<float>? CountInStarted;
+
+    /// <summary>The avatar is holding still before it runs on after coming back.</summary>
+    public bool IsCountingIn { get; private set; }
 
     /// <summary>The result of the last move test.</summary>
     public CircuitHit LastCircuitHit => reusableCircuitHit;
@@ -107,6 +128,8 @@ public sealed class PlayerController : Component, IGameService
 
     public void startFollowing(Circuit circuit)
     {
+        CancelInvoke(nameof(EndCountIn));
+        IsCountingIn = false;
         lineFollower.changeTheLine(circuit);
         lineFollower.isPaused = false;
         player.startTrail();
@@ -196,6 +219,8 @@ public sealed class PlayerController : Component, IGameService
         }
 
         tailNoiseSequence?.Restart();
+        // No camera kick for a move made: the camera's shake is what a refused move feels like.
+        if (change) Moved?.Invoke(left);
     }
 
     /// <summary>The tail's calming after a move, made once and restarted by every move (made at the first, it would allocate mid-run).</summary>
@@ -287,7 +312,9 @@ public sealed class PlayerController : Component, IGameService
         if (shield)
         {
             shieldController!.DisactivateShield();
-            if (atEndOfLine) player.splashParticles?.Play();
+            player.splashParticles?.Play();
+            impulseSource?.GenerateImpulse(ShieldHitKickFactor * Transform.Up.NormalizedOrZero());
+            HitAbsorbed?.Invoke();
             player.Hibernate(_respawn);
         }
         else if (invincible)
@@ -300,22 +327,52 @@ public sealed class PlayerController : Component, IGameService
             bool tutorialCompleted = GlobalGameData.IsTutorialCompleted;
             eventManager.TriggerEvent(GameEvent.PLAYER_DEAD);
             if (tutorialCompleted) eventManager.TriggerEvent(GameEvent.HIDE_GUI);
-            if (atEndOfLine) player.splashParticles?.Play();
+            // A crash always bursts, at the end of a line or on a deadly one.
+            player.splashParticles?.Play();
             impulseSource?.GenerateImpulse();
             player.Kill(tutorialCompleted ? _afterDeathWithMenus : _respawn);
         }
     }
 
+    /// <summary>
+    /// Back on the circuit that was hit, with a slow-down. During the tutorial at the circuit's start, so the lesson
+    /// comes again; in a game run a little before the place of the hit, so the player sees what comes next and the
+    /// camera does not sweep back over an empty screen, and after a short count-in.
+    /// </summary>
     public void respawn()
     {
-        if (prevCircuit != null) lineFollower.changeTheLine(prevCircuit);
-        lineFollower.startAgain();
+        bool nearby = GlobalGameData.IsTutorialCompleted && prevCircuit is { IsDestroyed: false } && prevCircuit == lineFollower.circuit;
+        if (nearby) lineFollower.restartAt(lineFollower.PointBack(Transform.Position, RespawnLeadIn));
+        else
+        {
+            if (prevCircuit != null) lineFollower.changeTheLine(prevCircuit);
+            lineFollower.startAgain();
+        }
         player.Respawn();
         playerSpeedModifier.SlowDown();
+        if (nearby) StartCountIn();
+    }
+
+    private void StartCountIn()
+    {
+        IsCountingIn = true;
+        lineFollower.isPaused = true;
+        CancelInvoke(nameof(EndCountIn));
+        Invoke(nameof(EndCountIn), CountInSeconds);
+        CountInStarted?.Invoke(CountInSeconds);
+    }
+
+    public void EndCountIn()
+    {
+        if (!IsCountingIn) return;
+        IsCountingIn = false;
+        if (player.IsAlive && !player.IsHibernate && lineFollower.circuit != null) lineFollower.isPaused = false;
     }
 
     public void persistAndResetRunProgress()
     {
+        CancelInvoke(nameof(EndCountIn));
+        IsCountingIn = false;
         var progress = player.GetRunProgress();
         int coins = progress.Coins, gems = progress.Gems;
         GlobalGameData.IncrementCoinsAndGems(coins, gems);

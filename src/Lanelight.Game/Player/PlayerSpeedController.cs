@@ -128,9 +128,14 @@ public sealed class PlayerSpeedController : Component
         Invoke(nameof(RecurringSpeedup), playerSettings.speedupEvery);
     }
 
+    /// <summary>The periodic speed-up raised the speed.</summary>
+    public event Action? SpedUp;
+
     public void RecurringSpeedup()
     {
+        float before = speed;
         speedUp(playerSettings.speedIncrement);
+        if (speed > before) SpedUp?.Invoke();
         Invoke(nameof(RecurringSpeedup), playerSettings.speedupEvery);
     }
 

@@ -1,3 +1,4 @@
+using Lanelight.Game.Player;
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
@@ -74,15 +75,20 @@ public sealed class HitOutcomeTests
         Assert.Equal(0, rig.Count(GameEvent.PLAYER_DEAD_ANIMATION_FINISHED));
     }
 
-    [Fact]
-    public void With_a_shield_a_deadly_move_only_hibernates_and_the_avatar_comes_back_at_the_start_of_its_circuit()
+    [Theory]
+    // Hit 7.5 units along: the lead-in reaches back past the line's start, so the avatar comes back at the start.
+    [InlineData(1.5f, 0f)]
+    // Hit 15 units along: it comes back a lead-in before the place of the hit, which it sees ahead.
+    [InlineData(3f, 15f - PlayerController.RespawnLeadIn)]
+    public void With_a_shield_a_deadly_move_only_hibernates_and_the_avatar_comes_back_a_little_before_the_hit_after_a_count_in(
+        float hitAfter, float backAtX)
     {
         using var rig = new PlayerRig(Settings());
         var middle = rig.AddStraight("middle", CircuitTags.Circuit, 0f);
         rig.AddStraight("inactive", CircuitTags.InactiveCircuit, 1.2f);
         rig.Host.Step();
         rig.StartRun(middle);
-        rig.Host.RunSeconds(1.5f);
+        rig.Host.RunSeconds(hitAfter);
 
         rig.Host.PressKey(Key.LeftShift);
         Assert.True(rig.Shield.IsActive);
@@ -96,16 +102,27 @@ public sealed class HitOutcomeTests
         Assert.Equal(1, rig.Count(GameEvent.SHIELD_DISACTIVATED));
         Assert.Equal(0, rig.Count(GameEvent.PLAYER_DEAD));
         Assert.Equal(true, rig.Analytics.Events.Single(e => e.Name == "circuitHit").Parameters["shieldActive"]);
+        // The save shows: the camera kicks once.
+        Assert.Equal(1, rig.Impulses.ImpulseCount);
 
         var settings = rig.Settings;
         Assert.True(rig.Host.RunUntil(() => !rig.Avatar.IsHibernate, 200));
         Assert.Equal(settings.hibernateAnimDur + settings.idleAftHibernAnimation, rig.Now - hitTime, 1);
         Assert.Same(middle, rig.Follower.circuit);
-        Assert.Equal(Vector2.Zero, rig.Follower.Transform.Position.XY());
+        // Within a frame's step of the hit's place.
+        float at = rig.Follower.Transform.Position.X;
+        Assert.InRange(at, backAtX - 0.01f, backAtX + 0.2f);
+        Assert.Equal(0f, rig.Follower.Transform.Position.Y, 3);
         Assert.True(rig.Speed.IsSlowDownRunning);
+
+        // The count-in: it holds still, then runs on.
+        Assert.True(rig.Controller.IsCountingIn);
+        rig.Host.RunSeconds(PlayerController.CountInSeconds * 0.8f);
+        Assert.Equal(at, rig.Follower.Transform.Position.X, 4);
         rig.Host.RunSeconds(1f);
+        Assert.False(rig.Controller.IsCountingIn);
+        Assert.True(rig.Follower.Transform.Position.X > at + 0.5f);
         Assert.Equal(1, rig.Count(GameEvent.SHIELD_DISACTIVATED));
-        Assert.True(rig.Follower.Transform.Position.X > 1f);
     }
 
     [Fact]
