@@ -19,7 +19,10 @@ public sealed class FirstSightLabels : Component
     /// <summary>How long a label stays, in seconds of game time.</summary>
     public const float LabelSeconds = 5f;
 
-    public const float LabelFontSize = 0.45f;
+    public const float LabelFontSize = 0.7f;
+
+    /// <summary>Where the label sits from the circuit's point nearest the view: clear of the track beside it, a little ahead.</summary>
+    public static readonly Vector2 LabelOffset = new(2.2f, 2f);
 
     /// <summary>Where the progress file is; the data folder's by default.</summary>
     public string? progressFilePath;
@@ -131,7 +134,7 @@ public sealed class FirstSightLabels : Component
         var label = new GameObject(LabelName, World);
         // A child of the circuit: it moves with a mirrored part and goes when the part is unloaded.
         label.Transform.SetParent(circuit.Transform, true);
-        label.Transform.Position = new Vector3(at.X + 0.5f, at.Y, -0.05f);
+        label.Transform.Position = new Vector3(at.X + LabelOffset.X, at.Y + LabelOffset.Y, -0.05f);
         var text = label.AddComponent<TextRenderer>();
         text.Text = KindLessons.For(kind)!;
         text.FontSize = LabelFontSize;

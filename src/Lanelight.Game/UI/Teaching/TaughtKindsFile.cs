@@ -63,7 +63,7 @@ public sealed class TaughtKindsFile
         var root = new JsonObject { [SeenKindsKey] = kinds };
         try
         {
-            Lanelight.Game.Settings.AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+            Lanelight.Game.Shared.AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFileException)
         {
