@@ -270,14 +270,16 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>A content folder holding a good shipped part, the damaged part and a scene list naming both.</summary>
+/// <summary>A content folder holding a good part (a kept copy of the first shipped one), the damaged part and a scene list naming both.</summary>
 internal sealed class LevelPartFuzzContent : IDisposable
 {
     public LevelPartFuzzContent()
     {
         Folder = Directory.CreateTempSubdirectory("lanelight-partfuzz-").FullName;
         Directory.CreateDirectory(System.IO.Path.Combine(Folder, "levels"));
-        File.Copy(System.IO.Path.Combine(Platform.ContentPath, "levels", "part01.tmj"), System.IO.Path.Combine(Folder, "levels", "part01.tmj"));
+        // A copy of the first shipped part kept with the tests: the damage drawn from the seed stays the same
+        // whatever becomes of the shipped part.
+        File.Copy(System.IO.Path.Combine(AppContext.BaseDirectory, "Fixtures", "Reliability", "part01.tmj"), System.IO.Path.Combine(Folder, "levels", "part01.tmj"));
         File.WriteAllText(SceneList, """{"scenes": ["levels/part01.tmj", "levels/part50.tmj"]}""");
         Lanelight.Engine.Log.AddSink(Log);
     }

@@ -372,7 +372,8 @@ internal static class LevelPartMutations
 
     private static List<(string, string)> LoadSources()
     {
-        string folder = Path.Combine(Platform.ContentPath, "levels");
+        // Copies of the shipped parts kept with the tests: the damage drawn from a seed stays the same as parts are added.
+        string folder = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Reliability");
         var sources = new List<(string, string)>();
         foreach (var file in Directory.GetFiles(folder, "*.tmj").Order(StringComparer.Ordinal))
             sources.Add((Path.GetFileName(file), File.ReadAllText(file, Encoding.UTF8)));
