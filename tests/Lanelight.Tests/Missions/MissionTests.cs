@@ -161,3 +161,41 @@ public class MissionTests
         Assert.NotNull(MissionBook.Parse(File.ReadAllBytes(file), out _));
     }
 }
+
+public class MissionCelebrationTests
+{
+    [Fact]
+    public void The_main_menu_after_a_run_that_completed_a_mission_names_it_and_what_it_paid()
+    {
+        string content = TestGame.CopyOfContent();
+        File.WriteAllText(Path.Combine(content, MissionCatalog.FileName),
+            """
+            {"active":2,"kinds":[
+              {"kind":"runsPlayed","text":"PLAY {0} RUNS","sizes":[1,5],"reward":"coins","amounts":[150,300]},
+              {"kind":"gemsTotal","text":"COLLECT {0} GEMS","sizes":[50,100],"reward":"gems","amounts":[1,2]}]}
+            """);
+        try
+        {
+            using var game = new TestGame(seed: 21, contentPath: content);
+            game.Host.Step();
+            GlobalGameData.CompleteTutorial();
+            ReplayDeterminismTests.RecordPlayedRun(game, 21);
+            var menus = game.World.Find(Lanelight.Game.UI.MenuNames.Template)!.GetComponent<Lanelight.Game.UI.MenuController>()!;
+            var panel = game.World.Find(MissionsPanel.ObjectName)!.GetComponent<MissionsPanel>()!;
+
+            Assert.True(game.Host.RunUntil(() => panel.IsCelebrating, 1200), "the menu never celebrated the mission done");
+
+            Assert.True(menus.mainMenuIsActive);
+            Assert.Equal("MISSION DONE  +150 COINS", panel.doneText!.Text);
+            Assert.Equal("PLAY 5 RUNS", panel.lines[1].Text);
+            Assert.Equal("0/5", panel.progress[1].Text);
+            game.Host.RunSeconds(MissionsPanel.CelebrationSeconds + 0.5f);
+            Assert.False(panel.IsCelebrating);
+            Assert.Equal("", panel.doneText.Text);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}
