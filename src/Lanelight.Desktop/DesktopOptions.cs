@@ -69,9 +69,9 @@ public sealed record DesktopOptions
 /// <summary>A window size in pixels, written WIDTHxHEIGHT on the command line.</summary>
 public readonly record struct WindowSize(int Width, int Height)
 {
-    public const int MinWidth = UserSettings.MinWindowWidth;
-    public const int MinHeight = UserSettings.MinWindowHeight;
-    public const int MaxSide = UserSettings.MaxWindowSide;
+    public const int MinWidth = PlayerPreferences.MinWindowWidth;
+    public const int MinHeight = PlayerPreferences.MinWindowHeight;
+    public const int MaxSide = PlayerPreferences.MaxWindowSide;
 
     public static bool TryParse(string text, out WindowSize size, out string problem)
     {

@@ -22,7 +22,7 @@ internal sealed class GameAudio : Component
 
     private readonly short[] _block = new short[MusicBlockFrames];
     private EventManager? _bus;
-    private UserSettingsService? _settings;
+    private PreferencesService? _settings;
     private MusicMixer? _mixer;
     private bool _silent = true;
     private bool _inRun;
@@ -47,7 +47,7 @@ internal sealed class GameAudio : Component
     {
         var services = ServiceLocator.Current;
         _bus = services?.IsRegistered<EventManager>() == true ? services.Get<EventManager>() : null;
-        _settings = services?.IsRegistered<UserSettingsService>() == true ? services.Get<UserSettingsService>() : null;
+        _settings = services?.IsRegistered<PreferencesService>() == true ? services.Get<PreferencesService>() : null;
 
         device ??= new RaylibAudioDevice();
         if (!device.TryOpen(out string problem))

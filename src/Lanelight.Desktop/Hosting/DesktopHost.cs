@@ -130,7 +130,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>From now on the window follows the player's settings (fullscreen, its size, the frame rate shown).</summary>
-    public void FollowSettings(UserSettingsService settings) => _windowMode = new WindowMode(settings);
+    public void FollowSettings(PreferencesService settings) => _windowMode = new WindowMode(settings);
 
     /// <summary>Runs frames until the window closes, the frame limit is reached or <paramref name="stop"/> fires. Returns the exit status.</summary>
     public int Run(CancellationToken stop)

@@ -132,7 +132,7 @@ public sealed class GameRunner
             if (options.ReplayFile != null && (replay = ReplayRun.TryOpen(options.ReplayFile)) == null) return DesktopCommandLine.UsageError;
             Func<bool>? afterFrame = AfterEachFrame(trace, commands);
             if (replay != null) afterFrame = afterFrame == null ? replay.AfterFrame : Both(afterFrame, replay.AfterFrame);
-            var playerSettings = PlayerSettingsHost.ReadBeforeBoot(options);
+            var playerSettings = PreferencesHost.ReadBeforeBoot(options);
             int status;
             int frames;
             // Each loop's last frame ends with the loop: what follows (settings, saves) is no frame's work.

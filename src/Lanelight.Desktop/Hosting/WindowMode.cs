@@ -15,11 +15,11 @@ internal sealed class WindowMode
     /// <summary>Frames after a switch in which the window's new size is the switch's doing, not the player's.</summary>
     private const int SettleFrames = 3;
 
-    private readonly UserSettingsService _settings;
+    private readonly PreferencesService _settings;
     private bool _fullscreen;
     private int _ignoreResizeFrames;
 
-    public WindowMode(UserSettingsService settings) => _settings = settings;
+    public WindowMode(PreferencesService settings) => _settings = settings;
 
     public bool ShowFrameRate => _settings.Current.ShowFrameRate;
 
@@ -47,7 +47,7 @@ internal sealed class WindowMode
         _settings.Change(RememberSize, (width, height), now);
     }
 
-    private static readonly Action<UserSettings, (int Width, int Height)> RememberSize = (s, size) =>
+    private static readonly Action<PlayerPreferences, (int Width, int Height)> RememberSize = (s, size) =>
     {
         s.WindowWidth = size.Width;
         s.WindowHeight = size.Height;

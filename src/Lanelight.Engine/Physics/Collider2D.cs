@@ -27,7 +27,8 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? Attached;
     internal Matrix3x2 BuiltShapeSpace;
     internal int SyncedChangeCount = -1;
-    internal int SyncedAttachmentVersion = -1;
+    /// <summary>The body that carries it may have changed (one was added above it or taken away): look again at the next sync.</summary>
+    internal bool NeedsReattach = true;
     internal bool ShapeDirty = true;
     internal int QueryStamp;
 

@@ -34,7 +34,6 @@ public sealed class Physics2D
     private readonly List<Shape> _shapeBuffer = [];
     private readonly TriggerContacts _triggers = new();
     private readonly int[] _layerCollisionMasks = new int[32];
-    private int _attachmentVersion;
     private bool _batchingMoves;
     private Body? _lastPlacedBody;
     private int _queryStamp;
@@ -161,11 +160,12 @@ public sealed class Physics2D
         if (dt <= 0f) return;
         SyncTransforms();
         var gravity = Gravity;
+        // A static body left where it is never moves in a step: only the others are prepared and read back.
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Simulated) _bodies[i].BeforeStep(dt, gravity);
+            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
         _aether.Step(dt);
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Simulated) _bodies[i].AfterStep();
+            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
         _triggers.Collect(_aether.ContactList, this);
     }
 
@@ -180,6 +180,7 @@ public sealed class Physics2D
         collider.Owner = this;
         collider.RegistryIndex = _colliders.Count;
         collider.ShapeDirty = true;
+        collider.NeedsReattach = true;
         collider.SyncedChangeCount = -1;
         _colliders.Add(collider);
     }
@@ -188,7 +189,7 @@ public sealed class Physics2D
     {
         if (collider.Owner != this) return;
         RemoveFixtures(collider);
-        collider.Attached = null;
+        Attach(collider, null);
         if (collider.OwnStaticBody != null)
         {
             _aether.Remove(collider.OwnStaticBody);
@@ -208,7 +209,26 @@ public sealed class Physics2D
         rigidbody.Owner = this;
         rigidbody.RegistryIndex = _bodies.Count;
         _bodies.Add(rigidbody);
-        _attachmentVersion++;
+        // Only the colliders on its object and below can come to be carried by it.
+        MarkForReattach(rigidbody.Transform);
+    }
+
+    private void MarkForReattach(Transform t)
+    {
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D collider && collider.Owner == this) collider.NeedsReattach = true;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) MarkForReattach(children[i]);
+    }
+
+    /// <summary>Notes which body carries the collider, on both sides.</summary>
+    private static void Attach(Collider2D collider, Rigidbody2D? rigidbody)
+    {
+        if (collider.Attached == rigidbody) return;
+        collider.Attached?.AttachedColliders.Remove(collider);
+        collider.Attached = rigidbody;
+        rigidbody?.AttachedColliders.Add(collider);
     }
 
     internal void Unregister(Rigidbody2D rigidbody)
@@ -216,20 +236,21 @@ public sealed class Physics2D
         if (rigidbody.Owner != this) return;
         var body = rigidbody.Body!;
         // The colliders it carried fall back to static bodies (or another rigidbody) at the next sync.
-        for (int i = 0; i < _colliders.Count; i++)
+        var carried = rigidbody.AttachedColliders;
+        for (int i = carried.Count - 1; i >= 0; i--)
         {
-            var c = _colliders[i];
-            if (c.Attached != rigidbody) continue;
+            var c = carried[i];
             RemoveFixtures(c);
             c.Attached = null;
             c.ShapeDirty = true;
+            c.NeedsReattach = true;
         }
+        carried.Clear();
         _aether.Remove(body);
         rigidbody.ForgetBody();
         RemoveAt(_bodies, rigidbody.RegistryIndex, static (b, i) => b.RegistryIndex = i);
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
-        _attachmentVersion++;
     }
 
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -257,7 +278,7 @@ public sealed class Physics2D
             {
                 var collider = _colliders[i];
                 // Shapes on a body set aside catch up when it is simulated again.
-                if (collider.Attached is { Simulated: false } && collider.SyncedAttachmentVersion == _attachmentVersion && !collider.ShapeDirty) continue;
+                if (collider.Attached is { Simulated: false } && !collider.NeedsReattach && !collider.ShapeDirty) continue;
                 Sync(collider);
             }
         }
@@ -312,14 +333,14 @@ public sealed class Physics2D
         if (collider.Owner != this) return;
         var t = collider.Transform;
         bool moved = t.ChangeCount != collider.SyncedChangeCount;
-        bool reattach = collider.SyncedAttachmentVersion != _attachmentVersion;
+        bool reattach = collider.NeedsReattach;
         if (!moved && !reattach && !collider.ShapeDirty) return;
 
         var rigidbody = moved || reattach ? FindRigidbody(collider.GameObject) : collider.Attached;
         if (rigidbody != collider.Attached)
         {
             RemoveFixtures(collider);
-            collider.Attached = rigidbody;
+            Attach(collider, rigidbody);
         }
 
         var world = AetherConvert.ToAffine2D(t.LocalToWorldMatrix);
@@ -365,7 +386,7 @@ public sealed class Physics2D
             rebuilt = true;
         }
         collider.SyncedChangeCount = t.ChangeCount;
-        collider.SyncedAttachmentVersion = _attachmentVersion;
+        collider.NeedsReattach = false;
         if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
     }
 

@@ -207,6 +207,12 @@ public sealed class Rigidbody2D : Component
         _hasMoveTarget = false;
     }
 
+    /// <summary>The colliders whose shapes this body carries (kept by the physics).</summary>
+    internal readonly List<Collider2D> AttachedColliders = [];
+
+    /// <summary>Whether a step can move the body: not when it is static and was given no place to move to.</summary>
+    internal bool MovesInStep => _bodyType != RigidbodyType2D.Static || _hasMoveTarget;
+
     internal void BeforeStep(float dt, Vector2 gravity)
     {
         var body = Body!;

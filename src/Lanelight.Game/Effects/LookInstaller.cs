@@ -23,8 +23,8 @@ public static class LookInstaller
     /// <summary>World units across a danger spark when it is born.</summary>
     public const float DangerSparkSize = 0.26f;
 
-    /// <summary>Over the trail and the halo, under the avatar's rim and body.</summary>
-    public const int DangerSortingOrder = 28;
+    /// <summary>Over the trail, the halo and the body: the avatar fizzes with them, and they spray out around it.</summary>
+    public const int DangerSortingOrder = 32;
     public const string DebugToolsName = "DebugTools";
     public const string ConsoleButtonName = "ConsoleButton";
     public const string ThemePanelButtonName = "ThemePanelButton";
@@ -129,21 +129,23 @@ public static class LookInstaller
                 var particles = sparks.AddComponent<ParticleSystem>();
                 // Big enough to see at a glance, laid over the avatar's halo and trail in the theme's warning colour
                 // (the theme sets it) rather than added onto their light, where a red would wash out to white.
-                particles.MaxParticles = 40;
-                particles.EmissionRate = 22f;
-                particles.StartLifetime = 0.55f;
-                particles.LifetimeVariation = 0.35f;
-                particles.StartSpeed = 0.8f;
-                particles.SpeedVariation = 0.5f;
+                particles.MaxParticles = 48;
+                particles.EmissionRate = 32f;
+                particles.StartLifetime = 0.6f;
+                particles.LifetimeVariation = 0.3f;
+                // Fast enough to clear the body at once: they sparkle in a ring around it.
+                particles.StartSpeed = 2.4f;
+                particles.SpeedVariation = 0.4f;
                 particles.StartSize = DangerSparkSize;
                 particles.EndSize = 0.08f;
                 particles.StartColor = new Color(1f, 0.3f, 0.22f, 1f);
-                particles.EndColor = new Color(1f, 0.3f, 0.22f, 0f);
-                particles.ShapeRadius = 0.42f;
-                particles.Drag = 1.5f;
+                particles.EndColor = new Color(1f, 0.3f, 0.22f, 0.3f);
+                particles.ShapeRadius = 0.3f;
+                particles.Drag = 2.5f;
                 particles.Prewarm = true;
                 particles.Additive = false;
-                particles.SimulationSpace = ParticleSimulationSpace.World;
+                // They travel with the avatar: left behind in the world they would trail under the trail, out of sight.
+                particles.SimulationSpace = ParticleSimulationSpace.Local;
                 particles.Seed = 0x5EED;
                 particles.SortingOrder = DangerSortingOrder;
                 sparks.AddComponent<DangerParticlesController>();

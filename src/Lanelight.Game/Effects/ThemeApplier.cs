@@ -101,7 +101,7 @@ public sealed class ThemeApplier(ThemeChoice choice)
         {
             var warning = theme.inactiveConstellationColor;
             DangerParticles.StartColor = warning with { A = 1f };
-            DangerParticles.EndColor = Color.Lerp(warning, Color.White, 0.3f) with { A = 0f };
+            DangerParticles.EndColor = Color.Lerp(warning, Color.White, 0.3f) with { A = 0.3f };
         }
         backgroundMaterial?.SetColor(BackgroundColorProperty, theme.backgroundColor);
         // The clear colour follows, so a view with no background layer still shows the theme.

@@ -47,8 +47,10 @@ public static class CollectableTemplates
         float innerSize, Color innerColor)
     {
         var go = new GameObject(tag, world) { Tag = tag, Layer = CollectablesLayer };
+        // A collectable lying still is a static sensor: the physics does nothing for it at a step, and the avatar's
+        // sweep, a dynamic body, still finds it. The magnet makes it kinematic to pull it by velocity.
         var body = go.AddComponent<Rigidbody2D>();
-        body.BodyType = RigidbodyType2D.Dynamic;
+        body.BodyType = RigidbodyType2D.Static;
         body.GravityScale = 0f;
         body.FreezeRotation = true;
         var trigger = go.AddComponent<CircleCollider2D>();

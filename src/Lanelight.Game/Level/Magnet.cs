@@ -73,6 +73,8 @@ public sealed class Magnet
         float distance = v.Length();
         var dir = distance > MinDirectionLength ? v / distance : Vector2.Zero;
         float factor = MathF.Max(0.6f * distance, 1f);
+        // Lying still it was static, which no velocity moves.
+        if (rb.BodyType == RigidbodyType2D.Static) rb.BodyType = RigidbodyType2D.Kinematic;
         rb.Velocity = dir * factor * MagnetSpeed * MagnetSpeedMultiplier;
     }
 

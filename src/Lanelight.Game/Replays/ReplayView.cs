@@ -8,7 +8,7 @@ namespace Lanelight.Game.Replays;
 
 /// <summary>
 /// What the screen shows while a run is watched again: a "REPLAY" tag at the top, and the run's controls (the pause
-/// and boost buttons) out of sight. The controls are only made transparent: they still take the recorded presses
+/// and boost buttons and their keys) out of sight. The controls are only made transparent: they still take the recorded presses
 /// where they stood, or the run would not be the one recorded.
 /// </summary>
 public sealed class ReplayView : Component
@@ -24,10 +24,11 @@ public sealed class ReplayView : Component
 
     public static ReplayView Build(UiRect menusRoot)
     {
-        var rect = Place(TagName, menusRoot, new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(300f, 76f));
+        // Under the distance shown at the top.
+        var rect = Place(TagName, menusRoot, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(280f, 72f));
         Image(rect, MenuStyle.Magenta);
         Image(Fill("Fill", rect, MenuStyle.EdgeWidth), MenuStyle.PanelFill);
-        Text(Fill("Label", rect), "\u25CF " + TagText, 44f, MenuStyle.Magenta, bold: true);
+        Text(Fill("Label", rect), TagText, 44f, MenuStyle.Magenta, bold: true);
         var view = menusRoot.GameObject.AddComponent<ReplayView>();
         view.tag = rect.GameObject;
         rect.GameObject.SetActive(false);
@@ -47,7 +48,7 @@ public sealed class ReplayView : Component
 
     private void HideControls()
     {
-        foreach (var name in new[] { HudNames.PauseButton, HudNames.BoostButton })
+        foreach (var name in new[] { HudNames.PauseButton, HudNames.BoostButton, HudNames.PauseKey, HudNames.BoostKey })
         {
             var control = World.Find(name);
             if (control == null) continue;

@@ -12,29 +12,29 @@ namespace Lanelight.Game.Settings;
 /// </summary>
 public static class SettingsStartup
 {
-    public const string SettingsObjectName = "UserSettings";
+    public const string SettingsObjectName = "PlayerPreferences";
     public const string RunRecordsObjectName = "RunRecords";
 
-    private static (UserSettingsFile File, UserSettings Settings)? _readAhead;
+    private static (PreferencesFile File, PlayerPreferences Settings)? _readAhead;
 
     /// <summary>
     /// Hands over settings a host has read already (a window opens at the player's size before the game boots), so
     /// the next <see cref="Install"/> takes them instead of reading the file again.
     /// </summary>
-    public static void UseReadAhead(UserSettingsFile file, UserSettings settings) => _readAhead = (file, settings);
+    public static void UseReadAhead(PreferencesFile file, PlayerPreferences settings) => _readAhead = (file, settings);
 
     /// <summary>Drops settings read ahead that no start-up took (a host that booted something else).</summary>
     public static void ForgetReadAhead() => _readAhead = null;
 
-    public static UserSettingsService Install(World world)
+    public static PreferencesService Install(World world)
     {
         var services = ServiceLocator.Current ?? throw new InvalidOperationException("The service registry is not made yet.");
         // Only settings of this data folder: a read-ahead left from another start must not stand in for them.
-        var settings = _readAhead is { } ahead && ahead.File.FilePath == UserSettingsFile.DefaultPath
-            ? new UserSettingsService(ahead.File, ahead.Settings, world.Bindings)
-            : UserSettingsService.Load(world);
+        var settings = _readAhead is { } ahead && ahead.File.FilePath == PreferencesFile.DefaultPath
+            ? new PreferencesService(ahead.File, ahead.Settings, world.Bindings)
+            : PreferencesService.Load(world);
         _readAhead = null;
-        if (services.IsRegistered<UserSettingsService>()) services.Unregister<UserSettingsService>();
+        if (services.IsRegistered<PreferencesService>()) services.Unregister<PreferencesService>();
         services.Register(settings);
         Log.Info($"Player settings from {settings.File.FilePath}");
 
@@ -45,7 +45,7 @@ public static class SettingsStartup
         using (world.BeginConstruction())
         {
             var keeperObject = new GameObject(SettingsObjectName, world);
-            keeperObject.AddComponent<UserSettingsKeeper>().service = settings;
+            keeperObject.AddComponent<PreferencesKeeper>().service = settings;
             keeperObject.DontDestroyOnLoad();
 
             var recordsObject = new GameObject(RunRecordsObjectName, world);

@@ -133,12 +133,13 @@ public static class MenusTemplate
         menus.pauseMenuContent = dialog.GameObject.AddComponent<UiGroup>();
         var body = Panel("Panel", dialog, Vector2.Zero, new Vector2(780f, 620f), MenuStyle.Cyan);
 
-        Text(Centered("Title", body, new Vector2(0f, -200f), new Vector2(700f, 130f)), "PAUSED", 104f, MenuStyle.Cyan, bold: true);
-        var resume = Button(MenuNames.ResumeButton, body, Center, new Vector2(0f, -30f), new Vector2(560f, 130f), "RESUME", 64f, MenuStyle.Cyan);
+        // Title, then the buttons in a column (the settings' button goes between these two), then the keys.
+        Text(Centered("Title", body, new Vector2(0f, -215f), new Vector2(700f, 130f)), "PAUSED", 104f, MenuStyle.Cyan, bold: true);
+        var resume = Button(MenuNames.ResumeButton, body, Center, new Vector2(0f, -80f), new Vector2(560f, 120f), "RESUME", 64f, MenuStyle.Cyan);
         resume.OnClick += menus.Resume;
-        var end = Button(MenuNames.EndRunButton, body, Center, new Vector2(0f, 120f), new Vector2(560f, 100f), "END RUN", 48f, MenuStyle.Magenta);
+        var end = Button(MenuNames.EndRunButton, body, Center, new Vector2(0f, 150f), new Vector2(560f, 90f), "END RUN", 44f, MenuStyle.Magenta);
         end.OnClick += menus.EndGame;
-        hints.Add(KeyboardHint(MenuNames.PauseHint, body, new Vector2(0f, 240f),
+        hints.Add(KeyboardHint(MenuNames.PauseHint, body, new Vector2(0f, 248f),
             new HintPart("{0}  resume", InputAction.Pause), new HintPart("{0}  restart", InputAction.Restart)));
     }
 
@@ -237,7 +238,7 @@ public static class MenusTemplate
 
         var close = Button(closeName, body, Center, new Vector2(0f, 210f), new Vector2(620f, 96f), "CLOSE", 46f, MenuStyle.Cyan);
         hints.Add(KeyboardHint(name + "Hint", body, new Vector2(0f, 296f),
-            new HintPart("{0}  buy", InputAction.Submit), new HintPart("{0}  close", InputAction.Back)));
+            new HintPart("{0}  choose", InputAction.Submit), new HintPart("{0}  close", InputAction.Back)));
         return new Shop(menu.GameObject, owned, coins, buy, close);
     }
 

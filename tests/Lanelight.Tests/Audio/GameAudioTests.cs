@@ -101,7 +101,7 @@ public class GameAudioTests
         public readonly SettingsFolder Folder = new();
         public readonly TestHost Host = new();
         public readonly EventManager Bus = new();
-        public readonly UserSettingsService Settings;
+        public readonly PreferencesService Settings;
         public readonly FakeDevice Device = new(opens: true);
         public readonly GameAudio Audio;
 
@@ -109,7 +109,7 @@ public class GameAudioTests
         {
             ServiceLocator.Initiailize();
             ServiceLocator.Current!.Register(Bus);
-            Settings = UserSettingsService.Load(Host.World, Folder.SettingsPath);
+            Settings = PreferencesService.Load(Host.World, Folder.SettingsPath);
             ServiceLocator.Current.Register(Settings);
             Audio = AddAudio(Host.World, Device);
             Host.Step();

@@ -221,10 +221,12 @@ public sealed class LineStyleTests
 
         foreach (float x in new[] { 20f, 130f, 290f })
             Assert.True(CoversOpaque(band, new Vector2(x, 2.2f), 0.9f) && CoversOpaque(band, new Vector2(x, -2.2f), 0.9f), $"both edges at {x}");
-        // Across the middle of the band: a hatch stroke every unit, only the faint fill between them.
-        Assert.True(CoversOpaque(band, new Vector2(40f, 0f), 0.9f), "a hatch at 1 unit");
-        Assert.False(CoversOpaque(band, new Vector2(60f, 0f), 0.9f), "no hatch half way between");
-        Assert.True(Covers(band, new Vector2(60f, 0f)), "the fill");
+        // Across the middle of the band: a hatch stroke every unit from half a unit in, only the faint fill between.
+        Assert.True(CoversOpaque(band, new Vector2(20f, 0f), 0.9f) && CoversOpaque(band, new Vector2(60f, 0f), 0.9f), "hatches at 0.5 and 1.5 units");
+        Assert.False(CoversOpaque(band, new Vector2(40f, 0f), 0.9f), "no hatch half way between");
+        Assert.True(Covers(band, new Vector2(40f, 0f)), "the fill");
+        // No hatch reaches out past the band's ends.
+        Assert.False(CoversOpaque(band, new Vector2(-2f, 1.5f), 0.9f) || CoversOpaque(band, new Vector2(402f, -1.5f), 0.9f), "a hatch past an end");
         Assert.True(band.Min(v => v.Color.A) < 0.5f, "the fill is faint");
     }
 

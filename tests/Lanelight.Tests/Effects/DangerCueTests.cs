@@ -9,7 +9,7 @@ namespace Lanelight.Tests.Effects;
 
 /// <summary>
 /// The sparks that say "no shield": on the real avatar of a booted game, in the warning colour of every theme shown,
-/// drawn over the avatar's halo and trail instead of added onto their light, and big enough to see.
+/// drawn over the avatar's halo, trail and body instead of added onto their light, around it as it runs, and big enough to see.
 /// </summary>
 public class DangerCueTests
 {
@@ -45,9 +45,19 @@ public class DangerCueTests
         var renderers = avatar.GetComponentsInChildren<Renderer>(includeInactive: true);
         var halo = renderers.OfType<SpriteRenderer>().First(r => r.Sprite == PlayerTemplates.GlowSprite);
         var body = avatar.GetComponent<SpriteRenderer>()!;
-        var trail = renderers.OfType<ParticleSystem>().Where(p => p != sparks).Max(p => p.SortingOrder);
-        Assert.True(sparks.SortingOrder >= halo.SortingOrder && sparks.SortingOrder > 26, $"sparks at {sparks.SortingOrder}, halo {halo.SortingOrder}");
-        Assert.True(sparks.SortingOrder < body.SortingOrder);
+        // The trail is a ribbon drawn behind the avatar.
+        var trail = TransformSearch.FindByName(avatar.Transform, ParticleLooks.TrailName)!.GameObject.GetComponent<LineRenderer>()!.SortingOrder;
+        // Over the halo, the trail and the body itself: nothing of the avatar hides them.
+        Assert.True(sparks.SortingOrder > halo.SortingOrder && sparks.SortingOrder > trail && sparks.SortingOrder > body.SortingOrder,
+            $"sparks at {sparks.SortingOrder}, halo {halo.SortingOrder}, trail {trail}, body {body.SortingOrder}");
+        var eye = renderers.OfType<SpriteRenderer>().First(r => r.GameObject.Name == "Eye");
+        Assert.True(eye.SortingOrder > sparks.SortingOrder, "the eye over the sparks: the face still reads");
         Assert.True(sparks.IsPlaying, "no shield at the start: the sparks run");
+        host.RunFrames(30);
+        Assert.True(sparks.ParticleCount > 5, $"{sparks.ParticleCount} sparks alive, emitting {sparks.IsEmitting}, enabled {sparks.IsActiveAndEnabled}");
+        // Around the avatar as it runs, not left behind on its trail.
+        Assert.Equal(ParticleSimulationSpace.Local, sparks.SimulationSpace);
+        foreach (var spark in sparks.Particles.ToArray())
+            Assert.True(new System.Numerics.Vector2(spark.Position.X, spark.Position.Y).Length() < 1.2f, $"a spark {spark.Position} from the avatar");
     }
 }

@@ -122,6 +122,39 @@ public class PhysicsBodyTests
         Assert.Same(roof, host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY, 10f).Collider);
     }
 
+    /// <summary>A collider goes to the nearest body above it as bodies come and go, whichever came first.</summary>
+    [Fact]
+    public void A_collider_is_carried_by_the_nearest_body_above_it_as_bodies_are_added_and_taken_away()
+    {
+        var host = new TestHost(0.02f);
+        var root = new GameObject("train");
+        var car = new GameObject("car");
+        car.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var seat = new GameObject("seat");
+        seat.Transform.SetParent(car.Transform, worldPositionStays: false);
+        var box = seat.AddComponent<BoxCollider2D>();
+        host.Step();
+        Assert.Null(box.AttachedRigidbody); // no body yet: a static collider
+
+        var train = root.AddComponent<Rigidbody2D>();
+        train.GravityScale = 0;
+        host.Step();
+        Assert.Same(train, box.AttachedRigidbody);
+
+        var carBody = car.AddComponent<Rigidbody2D>();
+        carBody.GravityScale = 0;
+        host.Step();
+        Assert.Same(carBody, box.AttachedRigidbody);
+
+        carBody.Enabled = false;
+        host.Step();
+        Assert.Same(train, box.AttachedRigidbody);
+        train.Velocity = new Vector2(5, 0);
+        host.RunFrames(10); // the box rides on the train again
+        Assert.Equal(1f, seat.Transform.Position.X, 3);
+        Assert.Same(box, host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY, 10f).Collider);
+    }
+
     [Fact]
     public void Move_position_arrives_in_one_step_and_keeps_the_velocity()
     {

@@ -21,7 +21,7 @@ public class DataFileStandInTests
     public const string LinkToEndlessDevice = "link to /dev/zero";
     public const string LinkToNothing = "link to nothing";
 
-    private static readonly string[] DataFiles = [Storage.GameDataFileName, UserSettingsFile.FileName, RunHistory.FileName];
+    private static readonly string[] DataFiles = [Storage.GameDataFileName, PreferencesFile.FileName, RunHistory.FileName];
 
     public static TheoryData<string, string> Cases()
     {
@@ -83,7 +83,7 @@ public class DataFileStandInTests
             // Everything is written: the wallet, the settings, a run.
             GlobalGameData.IncrementCoins(7);
             Assert.True(Storage.Save(Storage.GameDataFileName, GlobalGameData.Instance));
-            var settings = Lanelight.Game.Core.ServiceLocator.Current!.Get<UserSettingsService>();
+            var settings = Lanelight.Game.Core.ServiceLocator.Current!.Get<PreferencesService>();
             settings.Change(s => s.MasterVolume = 33, now: 0f);
             Assert.True(settings.SaveNow());
             var recorder = game.World.Find(SettingsStartup.RunRecordsObjectName)!.GetComponent<RunRecorder>()!;
@@ -92,7 +92,7 @@ public class DataFileStandInTests
             Assert.Equal("a file of the player's own, not the game's", File.ReadAllText(outside));
             Assert.Single(Directory.GetFileSystemEntries(outsideFolder));
             Assert.Equal(7, Storage.Load()!.ToValues().Coins);
-            Assert.Equal(33, new UserSettingsFile(Path.Combine(game.DataFolder, UserSettingsFile.FileName)).Load().MasterVolume);
+            Assert.Equal(33, new PreferencesFile(Path.Combine(game.DataFolder, PreferencesFile.FileName)).Load().MasterVolume);
             Assert.Null(Storage.SaveProblem);
             // The stand-in was set aside, or, a link, replaced by the file itself; nothing is left as a link.
             Assert.Equal(DataFileKind.File, DataFile.KindOf(path));

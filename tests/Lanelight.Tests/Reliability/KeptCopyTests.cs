@@ -15,7 +15,7 @@ public class KeptCopyTests
     private static readonly byte[] Damaged = [0x00, 0x01, 0x02, 0x03, 0x04, 0x05, 0x06];
 
     /// <summary>The save file and the settings file, each as: where it is, how to write junk there, how the game reads then writes it.</summary>
-    public static TheoryData<string> Files => new() { Storage.GameDataFileName, UserSettingsFile.FileName };
+    public static TheoryData<string> Files => new() { Storage.GameDataFileName, PreferencesFile.FileName };
 
     private static void LoadThenSave(string folder, string file)
     {
@@ -26,7 +26,7 @@ public class KeptCopyTests
         }
         else
         {
-            var settings = new UserSettingsFile(Path.Combine(folder, file));
+            var settings = new PreferencesFile(Path.Combine(folder, file));
             settings.Save(settings.Load());
         }
     }
@@ -84,7 +84,7 @@ public class KeptCopyTests
     public static TheoryData<string, string, string> LinksLeftBeside()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var file in new[] { Storage.GameDataFileName, UserSettingsFile.FileName })
+        foreach (var file in new[] { Storage.GameDataFileName, PreferencesFile.FileName })
         {
             data.Add(file, ".tmp", "outside");
             data.Add(file, ".unreadable", "outside");

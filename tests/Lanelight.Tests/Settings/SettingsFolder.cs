@@ -14,8 +14,8 @@ internal sealed class SettingsFolder : IDisposable
 
     public string Path { get; }
     public CapturingLogSink Captured { get; } = new();
-    public string SettingsPath => System.IO.Path.Combine(Path, UserSettingsFile.FileName);
-    public string UnreadablePath => SettingsPath + UserSettingsFile.UnreadableSuffix;
+    public string SettingsPath => System.IO.Path.Combine(Path, PreferencesFile.FileName);
+    public string UnreadablePath => SettingsPath + PreferencesFile.UnreadableSuffix;
 
     public void Write(string text) => File.WriteAllText(SettingsPath, text);
 

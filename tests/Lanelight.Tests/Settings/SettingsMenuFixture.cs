@@ -22,9 +22,9 @@ internal sealed class SettingsMenuFixture : GameUiFixture
 
     public SettingsMenuFixture()
     {
-        Service = UserSettingsService.Load(Host.World, SettingsPath);
+        Service = PreferencesService.Load(Host.World, SettingsPath);
         ServiceLocator.Current!.Register(Service);
-        new GameObject(SettingsStartup.SettingsObjectName).AddComponent<UserSettingsKeeper>().service = Service;
+        new GameObject(SettingsStartup.SettingsObjectName).AddComponent<PreferencesKeeper>().service = Service;
         using (Host.World.BeginConstruction())
         {
             Recorder = new GameObject(SettingsStartup.RunRecordsObjectName).AddComponent<RunRecorder>();
@@ -40,13 +40,13 @@ internal sealed class SettingsMenuFixture : GameUiFixture
         new GameObject("InputManager").AddComponent<BackKey>().bus = Bus;
     }
 
-    public UserSettingsService Service { get; }
+    public PreferencesService Service { get; }
     public RunRecorder Recorder { get; }
     public GameObject Root { get; }
     public MenuController Menus { get; }
     public UiFocusNavigator Navigator { get; }
     public SettingsMenuController Settings { get; }
-    public string SettingsPath => Path.Combine(DataFolder, UserSettingsFile.FileName);
+    public string SettingsPath => Path.Combine(DataFolder, PreferencesFile.FileName);
 
     public string Focus => Navigator.Focused?.Name ?? "-";
 

@@ -228,6 +228,6 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(MenuNames.ResumeButton, beforeAnyKey);
         Assert.True(stillPaused);
         Assert.Equal(0, pausePresses);
-        Assert.Equal(MenuNames.EndRunButton, paused);
+        Assert.Equal(SettingsMenuNames.PauseMenuButton, paused); // the next button down the dialog
     }
 }

@@ -58,7 +58,7 @@ public sealed class StartOptionsTests : IDisposable
     {
         _folder.Write($"{{ \"postProcessing\": {(postProcessingSetting ? "true" : "false")} }}");
 
-        var host = PlayerSettingsHost.ReadBeforeBoot(new DesktopOptions { NoPost = noPost });
+        var host = PreferencesHost.ReadBeforeBoot(new DesktopOptions { NoPost = noPost });
 
         Assert.Equal(multisampled, host.WorldDrawnIntoWindow);
     }
@@ -74,13 +74,13 @@ public sealed class StartOptionsTests : IDisposable
     }
 
     /// <summary>Reads the settings as the desktop does, boots the real game, and applies the options after it.</summary>
-    private (PlayerSettingsHost Host, UserSettingsService Service, World World) Start(DesktopOptions options)
+    private (PreferencesHost Host, PreferencesService Service, World World) Start(DesktopOptions options)
     {
-        var host = PlayerSettingsHost.ReadBeforeBoot(options);
+        var host = PreferencesHost.ReadBeforeBoot(options);
         var world = new World();
         GameStartup.Boot(world, new StartupOptions { Seed = 1 });
         host.AfterBoot(world, windowed: false);
-        return (host, ServiceLocator.Current!.Get<UserSettingsService>(), world);
+        return (host, ServiceLocator.Current!.Get<PreferencesService>(), world);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class StartOptionsTests : IDisposable
 
         Assert.Equal((false, true, false), inForce);
         Assert.Single(_folder.Warnings(), w => w.Contains("masterVolume"));
-        var onDisk = new UserSettingsFile(_folder.SettingsPath).Load();
+        var onDisk = new PreferencesFile(_folder.SettingsPath).Load();
         Assert.Equal((true, false, 30), (onDisk.Fullscreen, onDisk.Mute, onDisk.EffectsVolume));
         Assert.True(File.Exists(_folder.UnreadablePath)); // the bad file was kept before it was replaced
     }

@@ -89,7 +89,8 @@ public sealed class PatternStroke
             stroke.AddPolyline(_points.AsSpan(0, n), _halfWidths.AsSpan(0, n), _colors.AsSpan(0, n), false);
         }
 
-        float first = distances[0], last = distances[^1];
+        // Hatches only where a whole one fits inside the band: none on a band's round end, none on a dot of it.
+        float first = distances[0] + look.PatternSpacing * 0.5f, last = distances[^1] - look.PatternSpacing * 0.5f;
         for (float d = first + look.PatternOffset; d <= last; d += look.PatternSpacing)
         {
             At(d, points, distances, halfWidths, colors, out var p, out var along, out float half, out var color);

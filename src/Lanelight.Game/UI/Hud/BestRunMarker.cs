@@ -91,7 +91,13 @@ public sealed class BestRunMarker : Component
             _placedForGood = true;
             return;
         }
-        if (PointAhead(_follower, ahead, out var point, out var along)) Place(point, along);
+        if (!PointAhead(_follower, ahead, out var point, out var along)) return;
+        // Across the way the track goes from here to there, not across the one segment it lies on: at a bend that
+        // would tilt the line.
+        var avatar = _follower.Transform.Position;
+        var chord = new Vector2(point.X - avatar.X, point.Y - avatar.Y);
+        if (chord.LengthSquared() > 1f) along = Vector2.Normalize(chord);
+        Place(point, along);
     }
 
     /// <summary>The point <paramref name="distance"/> ahead of the avatar along the way points it follows, and the way there.</summary>

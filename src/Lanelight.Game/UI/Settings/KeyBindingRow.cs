@@ -21,7 +21,7 @@ public sealed class KeyBindingRow : Component
     /// <summary>Where the row tells what happened (a key taken from another action, a reserved key).</summary>
     public UiText? statusText;
 
-    private UserSettingsService? _service;
+    private PreferencesService? _service;
     private UiButton? _button;
     private int _shownVersion = -1;
     private int _waitingSince = -1;

@@ -57,8 +57,9 @@ public static class MenusWithSettings
         var pauseBody = root.Transform.Find(MenuNames.PauseMenu)?.Find(MenuNames.PauseDialog)?.Find("Panel")?.Find("Fill")?.GameObject.GetComponent<UiRect>();
         if (pauseBody != null)
         {
-            var fromPause = Button(SettingsMenuNames.PauseMenuButton, pauseBody, new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(170f, 50f),
-                "SETTINGS", 26f, MenuStyle.Cyan);
+            // In the dialog's column of buttons, between RESUME and END RUN.
+            var fromPause = Button(SettingsMenuNames.PauseMenuButton, pauseBody, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 90f),
+                "SETTINGS", 44f, MenuStyle.Cyan);
             fromPause.OnClick += settings.OpenFromPauseMenu;
         }
         else

@@ -25,18 +25,18 @@ public sealed class SettingsMenuController : Component
     private readonly List<KeyBindingRow> _rows = [];
     private UIFader? _fader;
     private MenuController? _menus;
-    private UserSettingsService? _service;
+    private PreferencesService? _service;
     private bool _restoreBelowAtFrameEnd;
 
     public bool IsOpen { get; private set; }
     public SettingsMenuOrigin Origin { get; private set; }
 
     /// <summary>The settings service, or null (logged once per control) when the game has none.</summary>
-    internal static UserSettingsService? FindService(Component asker)
+    internal static PreferencesService? FindService(Component asker)
     {
         var services = ServiceLocator.Current;
-        if (services != null && services.IsRegistered<UserSettingsService>()) return services.Get<UserSettingsService>();
-        Log.Error($"{asker.GetType().Name} on '{asker.Name}': no {nameof(UserSettingsService)} is registered; the control does nothing");
+        if (services != null && services.IsRegistered<PreferencesService>()) return services.Get<PreferencesService>();
+        Log.Error($"{asker.GetType().Name} on '{asker.Name}': no {nameof(PreferencesService)} is registered; the control does nothing");
         return null;
     }
 

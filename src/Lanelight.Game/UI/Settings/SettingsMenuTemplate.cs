@@ -110,7 +110,7 @@ public static class SettingsMenuTemplate
         Text(rect, text, 34f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
     }
 
-    private static GameObject Slider(UiRect body, int row, string name, string label, Func<UserSettings, int> get, Action<UserSettings, int> set)
+    private static GameObject Slider(UiRect body, int row, string name, string label, Func<PlayerPreferences, int> get, Action<PlayerPreferences, int> set)
     {
         Label(body, LeftLabelX, row, name, label, 360f);
         var size = new Vector2(380f, RowHeight);
@@ -140,7 +140,7 @@ public static class SettingsMenuTemplate
         return button.GameObject;
     }
 
-    private static void Toggle(UiRect body, int row, string name, string label, Func<UserSettings, bool> get, Action<UserSettings, bool> set)
+    private static void Toggle(UiRect body, int row, string name, string label, Func<PlayerPreferences, bool> get, Action<PlayerPreferences, bool> set)
     {
         Label(body, LeftLabelX, row, name, label, 360f);
         var size = new Vector2(200f, RowHeight);

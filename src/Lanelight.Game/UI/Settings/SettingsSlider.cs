@@ -15,10 +15,10 @@ public sealed class SettingsSlider : Component, IUiMoveHandler
     public UiRect? track;
     public UiRect? fill;
     public UiText? valueText;
-    public Func<UserSettings, int>? get;
-    public Action<UserSettings, int>? set;
+    public Func<PlayerPreferences, int>? get;
+    public Action<PlayerPreferences, int>? set;
 
-    private UserSettingsService? _service;
+    private PreferencesService? _service;
     private UiButton? _button;
     private int _shown = -1;
 
@@ -48,7 +48,7 @@ public sealed class SettingsSlider : Component, IUiMoveHandler
     public void SetValue(int value)
     {
         if (_service == null || set == null) return;
-        value = Math.Clamp(value, UserSettings.MinVolume, UserSettings.MaxVolume);
+        value = Math.Clamp(value, PlayerPreferences.MinVolume, PlayerPreferences.MaxVolume);
         if (value == Value) return;
         _service.Change(set, value, Time.UnscaledTime);
     }
@@ -59,13 +59,13 @@ public sealed class SettingsSlider : Component, IUiMoveHandler
         if (r.Width <= 0f) return Value;
         float t = Math.Clamp((pointer.X - r.X) / r.Width, 0f, 1f);
         // Whole steps, so a click lands on the numbers the keys reach too.
-        return (int)MathF.Round(t * UserSettings.MaxVolume / Step) * Step;
+        return (int)MathF.Round(t * PlayerPreferences.MaxVolume / Step) * Step;
     }
 
     private void Show(int value)
     {
         _shown = value;
         if (valueText != null) valueText.Text = GCFriendlyStringUtils.AsString(value);
-        if (fill != null) fill.AnchorMax = new Vector2(value / (float)UserSettings.MaxVolume, 1f);
+        if (fill != null) fill.AnchorMax = new Vector2(value / (float)PlayerPreferences.MaxVolume, 1f);
     }
 }

@@ -13,10 +13,10 @@ public sealed class SettingsToggle : Component
     public UiImage? lamp;
     public Color onColor = MenuStyle.Cyan;
     public Color offColor = MenuStyle.DimText;
-    public Func<UserSettings, bool>? get;
-    public Action<UserSettings, bool>? set;
+    public Func<PlayerPreferences, bool>? get;
+    public Action<PlayerPreferences, bool>? set;
 
-    private UserSettingsService? _service;
+    private PreferencesService? _service;
     private int _shown = -1;
 
     public bool Value => _service != null && get != null && get(_service.Current);

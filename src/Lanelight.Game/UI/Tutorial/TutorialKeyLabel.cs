@@ -31,6 +31,9 @@ public sealed class TutorialKeyLabel : Component
     public SpriteRenderer? hintSprite;
 
     public Vector2 platePadding = new(0.5f, 0.25f);
+
+    /// <summary>A line of the game's font in ems (its ascent, descent and gap).</summary>
+    private const float WorldLineHeightInEms = 1.21f;
     public float plateAlpha = 0.65f;
 
     private EventManager? _bus;
@@ -119,7 +122,10 @@ public sealed class TutorialKeyLabel : Component
         if (!ReferenceEquals(_plateFor, text.Text))
         {
             _plateFor = text.Text;
+            // Text in the world is drawn with its font size as the height of a line, not of the em the UI's
+            // measure counts in: its width is that much narrower.
             var size = UiTextMetrics.Measure(text.Text, text.FontSize, null);
+            size.X /= WorldLineHeightInEms;
             plate.Size = size.X > 0f ? size + platePadding * 2f : Vector2.Zero;
         }
         plate.Color = plate.Color with { A = alpha * plateAlpha };

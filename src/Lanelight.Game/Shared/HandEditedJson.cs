@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Lanelight.Game.Core;
+namespace Lanelight.Game.Shared;
 
 /// <summary>The game's hand-edited JSON files (tuning, themes): comments and trailing commas are allowed.</summary>
 public static class HandEditedJson

@@ -1,4 +1,4 @@
-namespace Lanelight.Game.Settings;
+namespace Lanelight.Game.Shared;
 
 /// <summary>
 /// Replaces a file in one step: the new bytes go to a temporary file beside it, reach the disk, and the temporary

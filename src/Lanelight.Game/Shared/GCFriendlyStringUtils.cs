@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanelight.Game.UI;
+namespace Lanelight.Game.Shared;
 
 /// <summary>
 /// Texts of the counts shown on screen without garbage for the common values: 0 to 300 are made once and shared,

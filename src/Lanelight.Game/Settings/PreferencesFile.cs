@@ -10,7 +10,7 @@ namespace Lanelight.Game.Settings;
 /// a pipe), is set aside as "settings.json.unreadable" (then ".unreadable.2", ...) before it is first replaced, so
 /// nothing the player wrote by hand is lost. Writes replace the file in one step.
 /// </summary>
-public sealed class UserSettingsFile
+public sealed class PreferencesFile
 {
     public const string FileName = "settings.json";
     public const string UnreadableSuffix = ".unreadable";
@@ -39,7 +39,7 @@ public sealed class UserSettingsFile
 
     private readonly GuardedDataFile _file;
 
-    public UserSettingsFile(string path)
+    public PreferencesFile(string path)
     {
         FilePath = path;
         _file = new GuardedDataFile(path, MaxFileBytes, "settings");
@@ -54,9 +54,9 @@ public sealed class UserSettingsFile
     public string UnreadableCopyPath => FilePath + UnreadableSuffix;
 
     /// <summary>The settings in the file, the defaults for what it lacks or gets wrong. Never throws.</summary>
-    public UserSettings Load()
+    public PlayerPreferences Load()
     {
-        var settings = new UserSettings();
+        var settings = new PlayerPreferences();
         string text;
         try
         {
@@ -108,7 +108,7 @@ public sealed class UserSettingsFile
     }
 
     /// <summary>Replaces the file with these settings. Throws when the write fails; the old file is then as it was.</summary>
-    public void Save(UserSettings settings) => Write(Serialize(settings));
+    public void Save(PlayerPreferences settings) => Write(Serialize(settings));
 
     /// <summary>Writes bytes made by <see cref="Serialize"/> (from any thread; writes never interleave).</summary>
     public void Write(byte[] contents) => _file.Write(contents);
@@ -116,7 +116,7 @@ public sealed class UserSettingsFile
     private void MarkUnreadable() => _file.MarkUnreadable();
 
     /// <summary>The file's text for these settings, every field written.</summary>
-    public static byte[] Serialize(UserSettings s)
+    public static byte[] Serialize(PlayerPreferences s)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -160,7 +160,7 @@ public sealed class UserSettingsFile
 
         public ProblemReport Report { get; } = new(path);
 
-        public void Read(UserSettings s)
+        public void Read(PlayerPreferences s)
         {
             foreach (var property in root.EnumerateObject())
             {
@@ -187,8 +187,8 @@ public sealed class UserSettingsFile
 
         private int Volume(string field, JsonElement v, int fallback)
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int volume) && UserSettings.IsVolume(volume)) return volume;
-            return Bad(field, v, $"a whole number from {UserSettings.MinVolume} to {UserSettings.MaxVolume}", fallback);
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int volume) && PlayerPreferences.IsVolume(volume)) return volume;
+            return Bad(field, v, $"a whole number from {PlayerPreferences.MinVolume} to {PlayerPreferences.MaxVolume}", fallback);
         }
 
         private bool Flag(string field, JsonElement v, bool fallback) => v.ValueKind switch
@@ -198,23 +198,23 @@ public sealed class UserSettingsFile
             _ => Bad(field, v, "true or false", fallback),
         };
 
-        private void ReadWindowSize(JsonElement v, UserSettings s)
+        private void ReadWindowSize(JsonElement v, PlayerPreferences s)
         {
             if (v.ValueKind == JsonValueKind.Object
                 && v.TryGetProperty("width", out var w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int width)
                 && v.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int height)
-                && UserSettings.IsWindowSize(width, height))
+                && PlayerPreferences.IsWindowSize(width, height))
             {
                 s.WindowWidth = width;
                 s.WindowHeight = height;
                 return;
             }
             Bad(WindowSizeField, v,
-                $"{{\"width\": W, \"height\": H}} with W from {UserSettings.MinWindowWidth} and H from {UserSettings.MinWindowHeight} up to {UserSettings.MaxWindowSide}",
+                $"{{\"width\": W, \"height\": H}} with W from {PlayerPreferences.MinWindowWidth} and H from {PlayerPreferences.MinWindowHeight} up to {PlayerPreferences.MaxWindowSide}",
                 0);
         }
 
-        private void ReadKeyBindings(JsonElement v, UserSettings s)
+        private void ReadKeyBindings(JsonElement v, PlayerPreferences s)
         {
             if (v.ValueKind != JsonValueKind.Object)
             {

@@ -3,11 +3,11 @@ using Lanelight.Game.Settings;
 
 namespace Lanelight.Tests.Settings;
 
-public class UserSettingsFileTests
+public class PreferencesFileTests
 {
-    private static UserSettings Unusual()
+    private static PlayerPreferences Unusual()
     {
-        var s = new UserSettings
+        var s = new PlayerPreferences
         {
             MasterVolume = 35,
             MusicVolume = 0,
@@ -32,13 +32,13 @@ public class UserSettingsFileTests
     public void Settings_come_back_as_they_were_written()
     {
         using var folder = new SettingsFolder();
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
         var written = Unusual();
 
         file.Save(written);
-        var read = new UserSettingsFile(folder.SettingsPath).Load();
+        var read = new PreferencesFile(folder.SettingsPath).Load();
 
-        Assert.Equal(UserSettingsFile.Serialize(written), UserSettingsFile.Serialize(read));
+        Assert.Equal(PreferencesFile.Serialize(written), PreferencesFile.Serialize(read));
         Assert.Equal(35, read.MasterVolume);
         Assert.True(read.ReducedMotion);
         Assert.Equal(new[] { Key.Space }, read.KeyBindings[InputAction.Shield]);
@@ -51,12 +51,12 @@ public class UserSettingsFileTests
     public void A_missing_file_gives_the_defaults_quietly_and_nothing_is_kept_aside()
     {
         using var folder = new SettingsFolder();
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
 
         var read = file.Load();
         file.Save(read);
 
-        Assert.Equal(UserSettingsFile.Serialize(new UserSettings()), UserSettingsFile.Serialize(read));
+        Assert.Equal(PreferencesFile.Serialize(new PlayerPreferences()), PreferencesFile.Serialize(read));
         Assert.Empty(folder.Warnings());
         Assert.False(File.Exists(folder.UnreadablePath));
     }
@@ -69,17 +69,17 @@ public class UserSettingsFileTests
     {
         using var folder = new SettingsFolder();
         folder.Write(text);
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
 
         var read = file.Load();
 
-        Assert.Equal(UserSettingsFile.Serialize(new UserSettings()), UserSettingsFile.Serialize(read));
-        Assert.Contains(folder.Warnings(), w => w.Contains(UserSettingsFile.FileName));
+        Assert.Equal(PreferencesFile.Serialize(new PlayerPreferences()), PreferencesFile.Serialize(read));
+        Assert.Contains(folder.Warnings(), w => w.Contains(PreferencesFile.FileName));
         Assert.False(File.Exists(folder.UnreadablePath)); // kept when it is about to be replaced, not before
 
         file.Save(read);
         Assert.Equal(text, File.ReadAllText(folder.UnreadablePath));
-        Assert.Equal(80, new UserSettingsFile(folder.SettingsPath).Load().MasterVolume);
+        Assert.Equal(80, new PreferencesFile(folder.SettingsPath).Load().MasterVolume);
     }
 
     public static TheoryData<string, string> BadValues => new()
@@ -102,18 +102,18 @@ public class UserSettingsFileTests
         using var folder = new SettingsFolder();
         string text = "{ " + field + ", \"musicVolume\": 20, \"showFrameRate\": true }";
         folder.Write(text);
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
 
         var read = file.Load();
 
-        var defaults = new UserSettings();
+        var defaults = new PlayerPreferences();
         Assert.Equal(defaults.MasterVolume, read.MasterVolume);
         Assert.Equal(defaults.Mute, read.Mute);
         Assert.Equal(defaults.WindowWidth, read.WindowWidth);
         Assert.Equal(20, read.MusicVolume);
         Assert.True(read.ShowFrameRate);
         var warning = Assert.Single(folder.Warnings());
-        Assert.Contains(UserSettingsFile.FileName, warning);
+        Assert.Contains(PreferencesFile.FileName, warning);
         Assert.Contains("'" + name + "'", warning);
 
         file.Save(read);
@@ -126,7 +126,7 @@ public class UserSettingsFileTests
         using var folder = new SettingsFolder();
         folder.Write("{ \"keyBindings\": { \"left\": [\"J\"], \"right\": [\"J\"], \"boost\": \"Space\" } }");
 
-        var read = new UserSettingsFile(folder.SettingsPath).Load();
+        var read = new PreferencesFile(folder.SettingsPath).Load();
 
         Assert.Equal(new[] { Key.J }, read.KeyBindings[InputAction.Left]);
         Assert.Equal(GameActions.DefaultKeysOf(InputAction.Right), read.KeyBindings[InputAction.Right]);
@@ -138,7 +138,7 @@ public class UserSettingsFileTests
     {
         using var folder = new SettingsFolder();
         folder.Write("{ \"colourBlindMode\": true, \"musicVolume\": 10 }");
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
 
         var read = file.Load();
         file.Save(read);
@@ -157,13 +157,13 @@ public class UserSettingsFileTests
             stream.Write("""{"masterVolume": 12, "junk": " """u8);
             stream.SetLength(200L << 20);
         }
-        var file = new UserSettingsFile(folder.SettingsPath);
+        var file = new PreferencesFile(folder.SettingsPath);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var settings = file.Load();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(new UserSettings().MasterVolume, settings.MasterVolume);
+        Assert.Equal(new PlayerPreferences().MasterVolume, settings.MasterVolume);
         var warning = Assert.Single(folder.Warnings());
         Assert.StartsWith($"Failed to Load: {folder.SettingsPath} is 200 MB, more than the 1 MB", warning);
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse it");
@@ -178,7 +178,7 @@ public class UserSettingsFileTests
         using var folder = new SettingsFolder();
         folder.Write("{" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"\"field{i}\": {i}")) + ", \"musicVolume\": 7}");
 
-        var settings = new UserSettingsFile(folder.SettingsPath).Load();
+        var settings = new PreferencesFile(folder.SettingsPath).Load();
 
         Assert.Equal(7, settings.MusicVolume);
         var warnings = folder.Warnings().ToList();

@@ -1,4 +1,4 @@
-namespace Lanelight.Game.Level;
+namespace Lanelight.Game.Shared;
 
 /// <summary>
 /// A map guarded by one lock that every operation holds for its whole run. The lock is re-entrant, so an action

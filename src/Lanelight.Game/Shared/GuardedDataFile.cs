@@ -1,6 +1,6 @@
 using Lanelight.Engine;
 
-namespace Lanelight.Game.Settings;
+namespace Lanelight.Game.Shared;
 
 /// <summary>
 /// A file of the player's data that is read whole and replaced in one step (<see cref="AtomicFile"/>). One that could

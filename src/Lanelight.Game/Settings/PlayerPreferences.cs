@@ -7,7 +7,7 @@ namespace Lanelight.Game.Settings;
 /// it. Volumes run from 0 to 100. The key bindings list, for each action a player may rebind, the keys that say it
 /// now; an action the file does not mention keeps its default keys.
 /// </summary>
-public sealed class UserSettings
+public sealed class PlayerPreferences
 {
     public const int MinVolume = 0;
     public const int MaxVolume = 100;
@@ -58,9 +58,9 @@ public sealed class UserSettings
     public static bool IsWindowSize(int width, int height) =>
         width >= MinWindowWidth && height >= MinWindowHeight && width <= MaxWindowSide && height <= MaxWindowSide;
 
-    public UserSettings Clone()
+    public PlayerPreferences Clone()
     {
-        var copy = (UserSettings)MemberwiseClone();
+        var copy = (PlayerPreferences)MemberwiseClone();
         copy.KeyBindings = [];
         foreach (var (action, keys) in KeyBindings) copy.KeyBindings[action] = (Key[])keys.Clone();
         return copy;

@@ -9,12 +9,12 @@ namespace Lanelight.Game.Settings;
 /// changing things, on a background thread. Options given for one start (fullscreen or windowed, mute) apply like
 /// settings but are not written unless the player changes that setting again.
 /// </summary>
-public sealed class UserSettingsService : IGameService
+public sealed class PreferencesService : IGameService
 {
     /// <summary>Real seconds without a change before the file is written.</summary>
     public const float SaveDelaySeconds = 0.5f;
 
-    private readonly UserSettingsFile _file;
+    private readonly PreferencesFile _file;
     private readonly InputBindings _bindings;
     private readonly object _saveGate = new();
     private Task _lastSave = Task.CompletedTask;
@@ -23,7 +23,7 @@ public sealed class UserSettingsService : IGameService
     private bool? _storedFullscreen;
     private bool? _storedMute;
 
-    public UserSettingsService(UserSettingsFile file, UserSettings settings, InputBindings bindings)
+    public PreferencesService(PreferencesFile file, PlayerPreferences settings, InputBindings bindings)
     {
         _file = file;
         _bindings = bindings;
@@ -34,21 +34,21 @@ public sealed class UserSettingsService : IGameService
     }
 
     /// <summary>Reads the settings file of the data folder and puts its key bindings into the world.</summary>
-    public static UserSettingsService Load(World world, string? path = null)
+    public static PreferencesService Load(World world, string? path = null)
     {
-        var file = new UserSettingsFile(path ?? UserSettingsFile.DefaultPath);
-        return new UserSettingsService(file, file.Load(), world.Bindings);
+        var file = new PreferencesFile(path ?? PreferencesFile.DefaultPath);
+        return new PreferencesService(file, file.Load(), world.Bindings);
     }
 
     /// <summary>The settings in force. Read freely; change them through <see cref="Change"/>.</summary>
-    public UserSettings Current { get; }
+    public PlayerPreferences Current { get; }
 
-    public UserSettingsFile File => _file;
+    public PreferencesFile File => _file;
 
     public InputBindings Bindings => _bindings;
 
     /// <summary>Raised after every change, with the settings in force.</summary>
-    public event Action<UserSettings>? Changed;
+    public event Action<PlayerPreferences>? Changed;
 
     /// <summary>A control is waiting for a key to bind; the keys it hears mean nothing else meanwhile.</summary>
     public bool IsCapturingKey
@@ -61,7 +61,7 @@ public sealed class UserSettingsService : IGameService
     public bool HasUnsavedChanges => _dirty;
 
     /// <summary>Changes settings; out-of-range volumes and window sizes are brought into range.</summary>
-    public void Change(Action<UserSettings> edit, float now)
+    public void Change(Action<PlayerPreferences> edit, float now)
     {
         var before = (Current.Fullscreen, Current.Mute);
         edit(Current);
@@ -69,7 +69,7 @@ public sealed class UserSettingsService : IGameService
     }
 
     /// <summary>Sets one value (a slider's, a switch's) without making a closure per change.</summary>
-    public void Change<T>(Action<UserSettings, T> set, T value, float now)
+    public void Change<T>(Action<PlayerPreferences, T> set, T value, float now)
     {
         var before = (Current.Fullscreen, Current.Mute);
         set(Current, value);
@@ -78,11 +78,11 @@ public sealed class UserSettingsService : IGameService
 
     private void Settle((bool Fullscreen, bool Mute) before, float now)
     {
-        Current.MasterVolume = Math.Clamp(Current.MasterVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
-        Current.MusicVolume = Math.Clamp(Current.MusicVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
-        Current.EffectsVolume = Math.Clamp(Current.EffectsVolume, UserSettings.MinVolume, UserSettings.MaxVolume);
-        Current.WindowWidth = Math.Clamp(Current.WindowWidth, UserSettings.MinWindowWidth, UserSettings.MaxWindowSide);
-        Current.WindowHeight = Math.Clamp(Current.WindowHeight, UserSettings.MinWindowHeight, UserSettings.MaxWindowSide);
+        Current.MasterVolume = Math.Clamp(Current.MasterVolume, PlayerPreferences.MinVolume, PlayerPreferences.MaxVolume);
+        Current.MusicVolume = Math.Clamp(Current.MusicVolume, PlayerPreferences.MinVolume, PlayerPreferences.MaxVolume);
+        Current.EffectsVolume = Math.Clamp(Current.EffectsVolume, PlayerPreferences.MinVolume, PlayerPreferences.MaxVolume);
+        Current.WindowWidth = Math.Clamp(Current.WindowWidth, PlayerPreferences.MinWindowWidth, PlayerPreferences.MaxWindowSide);
+        Current.WindowHeight = Math.Clamp(Current.WindowHeight, PlayerPreferences.MinWindowHeight, PlayerPreferences.MaxWindowSide);
         // A setting the player changes is theirs again, whatever the command line said for this start.
         if (Current.Fullscreen != before.Fullscreen) _storedFullscreen = null;
         if (Current.Mute != before.Mute) _storedMute = null;
@@ -166,7 +166,7 @@ public sealed class UserSettingsService : IGameService
         var copy = Current.Clone();
         if (_storedFullscreen is { } f) copy.Fullscreen = f;
         if (_storedMute is { } m) copy.Mute = m;
-        return UserSettingsFile.Serialize(copy);
+        return PreferencesFile.Serialize(copy);
     }
 
     private bool WriteOrLog(byte[] contents)

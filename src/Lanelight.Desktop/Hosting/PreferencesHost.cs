@@ -11,30 +11,30 @@ namespace Lanelight.Desktop.Hosting;
 /// post-processing switch in step with them, starts the sound for a windowed run, and writes what changed when the
 /// run ends.
 /// </summary>
-internal sealed class PlayerSettingsHost
+internal sealed class PreferencesHost
 {
     private readonly DesktopOptions _options;
-    private UserSettingsService? _service;
+    private PreferencesService? _service;
     private GameAudio? _audio;
 
-    private PlayerSettingsHost(DesktopOptions options, UserSettings readAhead)
+    private PreferencesHost(DesktopOptions options, PlayerPreferences readAhead)
     {
         _options = options;
         ReadAhead = readAhead;
     }
 
     /// <summary>The settings as read before the game booted.</summary>
-    public UserSettings ReadAhead { get; }
+    public PlayerPreferences ReadAhead { get; }
 
-    public UserSettingsService? Service => _service;
+    public PreferencesService? Service => _service;
 
     /// <summary>Reads the settings file of the data folder and hands it to the coming start-up.</summary>
-    public static PlayerSettingsHost ReadBeforeBoot(DesktopOptions options)
+    public static PreferencesHost ReadBeforeBoot(DesktopOptions options)
     {
-        var file = new UserSettingsFile(UserSettingsFile.DefaultPath);
+        var file = new PreferencesFile(PreferencesFile.DefaultPath);
         var settings = file.Load();
         SettingsStartup.UseReadAhead(file, settings);
-        return new PlayerSettingsHost(options, settings);
+        return new PreferencesHost(options, settings);
     }
 
     /// <summary>The window's size: the command line's, else the one the player left the window at.</summary>
@@ -51,12 +51,12 @@ internal sealed class PlayerSettingsHost
     {
         SettingsStartup.ForgetReadAhead();
         var services = ServiceLocator.Current;
-        if (services == null || !services.IsRegistered<UserSettingsService>())
+        if (services == null || !services.IsRegistered<PreferencesService>())
         {
             Log.Warning("The game booted without its player settings; the defaults stand and nothing is saved");
             return;
         }
-        _service = services.Get<UserSettingsService>();
+        _service = services.Get<PreferencesService>();
         _service.Changed += FollowSettings;
         _service.OverrideForThisStart(_options.Fullscreen, _options.Mute ? true : null);
         FollowSettings(_service.Current);
@@ -70,7 +70,7 @@ internal sealed class PlayerSettingsHost
         }
     }
 
-    private void FollowSettings(UserSettings settings)
+    private void FollowSettings(PlayerPreferences settings)
     {
         RenderSettings.PostProcessingEnabled = !_options.NoPost && settings.PostProcessing;
         RenderSettings.ChromaticAberrationEnabled = settings.ChromaticAberrationAllowed;

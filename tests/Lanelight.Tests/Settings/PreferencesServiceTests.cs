@@ -3,14 +3,14 @@ using Lanelight.Game.Settings;
 
 namespace Lanelight.Tests.Settings;
 
-public class UserSettingsServiceTests
+public class PreferencesServiceTests
 {
     [Fact]
     public void A_change_applies_at_once_and_reaches_the_file_only_once_changes_settle()
     {
         using var folder = new SettingsFolder();
         var host = new TestHost();
-        var service = UserSettingsService.Load(host.World, folder.SettingsPath);
+        var service = PreferencesService.Load(host.World, folder.SettingsPath);
         int changes = 0;
         service.Changed += _ => changes++;
 
@@ -18,13 +18,13 @@ public class UserSettingsServiceTests
         Assert.Equal(1, changes);
         Assert.Equal(100, service.Current.MusicVolume); // brought into range
 
-        service.SaveWhenSettled(1f + UserSettingsService.SaveDelaySeconds * 0.5f);
+        service.SaveWhenSettled(1f + PreferencesService.SaveDelaySeconds * 0.5f);
         service.WaitForSaves();
         Assert.False(File.Exists(folder.SettingsPath));
 
-        service.SaveWhenSettled(1f + UserSettingsService.SaveDelaySeconds);
+        service.SaveWhenSettled(1f + PreferencesService.SaveDelaySeconds);
         service.WaitForSaves();
-        Assert.Equal(100, new UserSettingsFile(folder.SettingsPath).Load().MusicVolume);
+        Assert.Equal(100, new PreferencesFile(folder.SettingsPath).Load().MusicVolume);
         Assert.False(service.HasUnsavedChanges);
     }
 
@@ -34,7 +34,7 @@ public class UserSettingsServiceTests
         using var folder = new SettingsFolder();
         folder.Write("{ \"keyBindings\": { \"left\": [\"J\"], \"pause\": [\"Space\"] } }");
         var host = new TestHost();
-        UserSettingsService.Load(host.World, folder.SettingsPath);
+        PreferencesService.Load(host.World, folder.SettingsPath);
 
         host.World.Input.TapKey(Key.J);
         bool left = false, oldLeft = true;
@@ -57,14 +57,14 @@ public class UserSettingsServiceTests
     {
         using var folder = new SettingsFolder();
         var host = new TestHost();
-        var service = UserSettingsService.Load(host.World, folder.SettingsPath);
+        var service = PreferencesService.Load(host.World, folder.SettingsPath);
 
         service.OverrideForThisStart(fullscreen, mute);
         service.Change(s => s.EffectsVolume = 10, now: 0f);
         service.SaveNow();
 
         Assert.True(fullscreen == true ? service.Current.Fullscreen : service.Current.Mute);
-        var onDisk = new UserSettingsFile(folder.SettingsPath).Load();
+        var onDisk = new PreferencesFile(folder.SettingsPath).Load();
         Assert.False(onDisk.Fullscreen);
         Assert.False(onDisk.Mute);
         Assert.Equal(10, onDisk.EffectsVolume);
@@ -75,14 +75,14 @@ public class UserSettingsServiceTests
     {
         using var folder = new SettingsFolder();
         var host = new TestHost();
-        var service = UserSettingsService.Load(host.World, folder.SettingsPath);
+        var service = PreferencesService.Load(host.World, folder.SettingsPath);
 
         service.OverrideForThisStart(fullscreen: null, mute: true);
         service.Change(s => s.Mute = false, now: 0f);
         service.Change(s => s.Mute = true, now: 0f);
         service.SaveNow();
 
-        Assert.True(new UserSettingsFile(folder.SettingsPath).Load().Mute);
+        Assert.True(new PreferencesFile(folder.SettingsPath).Load().Mute);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class UserSettingsServiceTests
     {
         using var folder = new SettingsFolder();
         var host = new TestHost();
-        var service = UserSettingsService.Load(host.World, folder.SettingsPath);
+        var service = PreferencesService.Load(host.World, folder.SettingsPath);
         service.SaveNow();
         string before = folder.Read();
         // A folder where the temporary file belongs makes the write fail before anything is replaced.
