@@ -23,7 +23,7 @@ public static class LookInstaller
     public const string ShieldBreakName = "ShieldBreak";
 
     /// <summary>World units across a danger spark when it is born.</summary>
-    public const float DangerSparkSize = 0.26f;
+    public const float DangerSparkSize = 0.32f;
 
     /// <summary>Over the trail, the halo and the body: the avatar fizzes with them, and they spray out around it.</summary>
     public const int DangerSortingOrder = 32;
