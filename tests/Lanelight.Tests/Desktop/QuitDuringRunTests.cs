@@ -6,6 +6,7 @@ using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Records;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -21,6 +22,7 @@ public sealed class QuitDuringRunTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Platform.SetDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }

@@ -43,6 +43,7 @@ internal sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Log.RemoveSink(LogCapture);
         if (_contentBefore != null) Platform.ContentPath = _contentBefore;
         Platform.SetDataFolder(null);
