@@ -14,7 +14,7 @@ if (args.Length < 1)
     return 2;
 }
 string file = args[0];
-int minimum = args.Length > 1 ? int.Parse(args[1]) : 300;
+int minimum = args.Length > 1 ? int.Parse(args[1]) : 200;
 const int GridColumns = 80, GridRows = 45;
 
 Picture picture;

@@ -117,7 +117,7 @@ public sealed class UiDrawer
     private void DrawText(UiText text, in UiDrawItem item)
     {
         UseBlend(BlendMode.Alpha);
-        _text.Draw(text.Text, _fonts.Resolve(text.Font), text.FontSize * item.Scale, item.ScreenRect, text.Alignment,
+        _text.Draw(text.Chars, _fonts.Resolve(text.Font), text.FontSize * item.Scale, item.ScreenRect, text.Alignment,
             RaylibDraw.ToRaylib(item.Color));
     }
 

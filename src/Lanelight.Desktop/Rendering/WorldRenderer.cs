@@ -22,6 +22,9 @@ public sealed partial class WorldRenderer
     /// <summary>The sprite drawn as a soft round light added onto the picture (a halo).</summary>
     public const string GlowSprite = "glow";
 
+    /// <summary>The most a light multiplies a line's glow by.</summary>
+    private const float MaxLightInGlow = 1.15f;
+
     /// <summary>The thinnest a line with any width is drawn, in pixels, so hairlines do not vanish.</summary>
     private const float MinHalfWidthPixels = 0.5f;
 
@@ -160,7 +163,9 @@ public sealed partial class WorldRenderer
                 // The picture stops at white; what the lights add beyond it goes into the glow.
                 var light = _lighting.LightAt(_lineWorld[i]);
                 _lineColors[i] = SceneLighting.Apply(color, light);
-                _lineEmission[i] = new Color(color.R * light.R, color.G * light.G, color.B * light.B, color.A);
+                // Lights brighten the glow, but only so far: the avatar's own light would wash the bloom over its face.
+                _lineEmission[i] = new Color(color.R * MathF.Min(light.R, MaxLightInGlow), color.G * MathF.Min(light.G, MaxLightInGlow),
+                    color.B * MathF.Min(light.B, MaxLightInGlow), color.A);
             }
             else
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Lanelight.Engine;
 
 /// <summary>
@@ -21,6 +22,11 @@ public sealed partial class World
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Scene> _unloadQueue = [];
+    // What the end of the frame destroys is moved here first, so destroying may queue more without a new array
+    // each frame (a collected coin would otherwise cost one).
+    private readonly List<GameObject> _destroyWalk = [];
+    private readonly List<Component> _componentDestroyWalk = [];
+    private readonly List<Scene> _unloadWalk = [];
     private readonly List<Component> _deferredAwake = [];
     private readonly Stack<Scene> _buildTargets = new();
     private bool _slotsDirty;
@@ -186,24 +192,31 @@ public sealed partial class World
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                MoveInto(_componentDestroyQueue, _componentDestroyWalk);
+                foreach (var c in _componentDestroyWalk) DestroyComponentNow(c);
+                _componentDestroyWalk.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var go in objs) DestroyNow(go);
+                MoveInto(_destroyQueue, _destroyWalk);
+                foreach (var go in _destroyWalk) DestroyNow(go);
+                _destroyWalk.Clear();
             }
             if (_unloadQueue.Count > 0)
             {
-                var scenes = _unloadQueue.ToArray();
-                _unloadQueue.Clear();
-                foreach (var s in scenes) UnloadNow(s);
+                MoveInto(_unloadQueue, _unloadWalk);
+                foreach (var s in _unloadWalk) UnloadNow(s);
+                _unloadWalk.Clear();
             }
         }
         if (_slotsDirty) CompactSlots();
+    }
+
+    private static void MoveInto<T>(List<T> queue, List<T> walk)
+    {
+        walk.Clear();
+        walk.AddRange(queue);
+        queue.Clear();
     }
 
     private void CompactSlots()
@@ -374,13 +387,30 @@ public sealed partial class World
 
     internal void DeactivateSubtree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var components = Snapshot(go.Components, out int componentCount);
+        for (int i = 0; i < componentCount; i++)
         {
+            var c = components[i];
             if (c.IsLive) DisableNow(c);
             Routines.StopAllOwnedBy(c);
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var children = Snapshot(go.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++)
+            if (children[i].GameObject.ActiveSelf) DeactivateSubtree(children[i].GameObject);
+        ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+    }
+
+    /// <summary>
+    /// A copy of a list to walk while the walk may change it, in a pooled array (give it back): destroying an object
+    /// every frame, as collecting coins does, then makes no garbage.
+    /// </summary>
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
     }
 
     private void Call(Component c, string hook, Action<Component> action)
@@ -421,20 +451,28 @@ public sealed partial class World
 
     private void CallOnDestroy(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
+        var components = Snapshot(go.Components, out int componentCount);
+        for (int i = 0; i < componentCount; i++)
         {
+            var c = components[i];
             Routines.StopAllOwnedBy(c);
             Timers.CancelAllOwnedBy(c);
             if (c.Awoken && !c.IsDestroyed) Call(c, "OnDestroy", static x => x.OnDestroy());
         }
-        foreach (var child in go.Transform.Children.ToArray()) CallOnDestroy(child.GameObject);
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var children = Snapshot(go.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++) CallOnDestroy(children[i].GameObject);
+        ArrayPool<Transform>.Shared.Return(children, clearArray: true);
     }
 
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components) c.IsDestroyed = true;
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        // Index loops: a foreach through the read-only views would box their enumerators.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) components[i].IsDestroyed = true;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
     }
 
     private void DestroyComponentNow(Component c)

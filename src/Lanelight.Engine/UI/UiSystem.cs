@@ -145,7 +145,7 @@ public sealed class UiSystem
     {
         if (!Enter(go, isRoot, parent, out var own, out var rect)) return;
         var graphic = go.GetComponent<UiGraphic>();
-        if (graphic != null && graphic.Enabled && own.Alpha > 0f && (graphic is not UiText text || text.Text.Length > 0))
+        if (graphic != null && graphic.Enabled && own.Alpha > 0f && (graphic is not UiText text || !text.Chars.IsEmpty))
         {
             var color = graphic.Color * graphic.Tint;
             color = color with { A = color.A * own.Alpha };

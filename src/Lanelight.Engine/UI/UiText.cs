@@ -20,6 +20,21 @@ public static class UiTextMetrics
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
         if (Measurer != null) return Measurer(text, fontSize, font);
+        return Estimate(text, fontSize);
+    }
+
+    /// <summary>
+    /// Measures characters that are not (yet) a string. The estimate needs none; a host measurer is given one.
+    /// </summary>
+    public static Vector2 Measure(ReadOnlySpan<char> text, float fontSize, string? font)
+    {
+        if (text.IsEmpty) return Vector2.Zero;
+        if (Measurer != null) return Measurer(text.ToString(), fontSize, font);
+        return Estimate(text, fontSize);
+    }
+
+    private static Vector2 Estimate(ReadOnlySpan<char> text, float fontSize)
+    {
         int lines = 1, widest = 0, current = 0;
         foreach (char ch in text)
         {
@@ -41,7 +56,40 @@ public static class UiTextMetrics
 /// </summary>
 public sealed class UiText : UiGraphic, IUiLayoutElement
 {
-    public string Text { get; set; } = "";
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount;
+
+    /// <summary>
+    /// The text shown. Characters given through <see cref="SetChars"/> become a string only when this is read, so a
+    /// count that changes every frame makes no garbage where nothing reads it as a string.
+    /// </summary>
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            _text = value ?? "";
+            _charCount = 0;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : new ReadOnlySpan<char>(_chars, 0, _charCount);
+
+    /// <summary>
+    /// Shows a copy of <paramref name="chars"/>. The text's own buffer is reused (grown only for a longer text), so
+    /// once warm this allocates nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_text != null && chars.SequenceEqual(_text)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 2 * _chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+    }
+
     public float FontSize { get; set; } = 36f;
 
     /// <summary>A font in the game's content by name, or null for the default UI font.</summary>
@@ -50,7 +98,7 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
     public UiAlignment Alignment { get; set; } = UiAlignment.UpperLeft;
 
     /// <summary>The text's natural size, in reference pixels.</summary>
-    public Vector2 PreferredSize => UiTextMetrics.Measure(Text, FontSize, Font);
+    public Vector2 PreferredSize => _text != null ? UiTextMetrics.Measure(_text, FontSize, Font) : UiTextMetrics.Measure(Chars, FontSize, Font);
 
     int IUiLayoutElement.LayoutPriority => 0;
 

@@ -31,6 +31,7 @@ public sealed class AvatarFeedback : Component
     private PlayerController? controller;
     private PlayerSpeedController? speed;
     private ParticleSystem? dangerParticles;
+    private ParticleSystem? shieldBreak;
     private float countInLeft;
     private float countInBeat;
     private int countInBeats;
@@ -53,6 +54,7 @@ public sealed class AvatarFeedback : Component
         controller = GetComponent<PlayerController>();
         speed = GetComponent<PlayerSpeedController>();
         dangerParticles = TransformSearch.FindByName(Transform, LookInstaller.DangerParticlesName)?.GameObject.GetComponent<ParticleSystem>();
+        shieldBreak = TransformSearch.FindByName(Transform, LookInstaller.ShieldBreakName)?.GameObject.GetComponent<ParticleSystem>();
         for (int i = 0; i < RingCount; i++) rings[i] = MakeRing(i);
         subscriptions
             .On(GameEvent.PLAYER_DEAD, Crashed)
@@ -129,7 +131,12 @@ public sealed class AvatarFeedback : Component
         Flash(Color.White with { A = 0.8f }, 0.6f, 1.8f, 0.3f);
     }
 
-    public void ShieldHit() => Flash(ShieldColor, 1.3f, 3f, 0.45f);
+    /// <summary>The ring breaks: its shards fly out, and a ring of its colour springs out and fades.</summary>
+    public void ShieldHit()
+    {
+        shieldBreak?.Play();
+        Flash(ShieldColor, 1.3f, 3f, 0.45f);
+    }
 
     public void CoinCollected() => Flash(CoinColor, 0.7f, 1.4f, 0.22f);
 

@@ -20,8 +20,10 @@ public static class LookInstaller
     public const string PlayerLightName = "Light";
     public const string DangerParticlesName = "DangerParticles";
 
+    public const string ShieldBreakName = "ShieldBreak";
+
     /// <summary>World units across a danger spark when it is born.</summary>
-    public const float DangerSparkSize = 0.26f;
+    public const float DangerSparkSize = 0.32f;
 
     /// <summary>Over the trail, the halo and the body: the avatar fizzes with them, and they spray out around it.</summary>
     public const int DangerSortingOrder = 32;
@@ -149,6 +151,30 @@ public static class LookInstaller
                 particles.Seed = 0x5EED;
                 particles.SortingOrder = DangerSortingOrder;
                 sparks.AddComponent<DangerParticlesController>();
+            }
+            if (FindByName(avatar.Transform, ShieldBreakName) == null)
+            {
+                // The shield's ring breaking: shards fly out from where the ring was.
+                var shards = Child(avatar, ShieldBreakName, new Vector3(0f, 0f, -0.004f)).AddComponent<ParticleSystem>();
+                shards.MaxParticles = 36;
+                shards.EmissionRate = 400f;
+                shards.Looping = false;
+                shards.Duration = 0.08f;
+                shards.PlayOnAwake = false;
+                shards.StartLifetime = 0.45f;
+                shards.LifetimeVariation = 0.3f;
+                shards.StartSpeed = 3.2f;
+                shards.SpeedVariation = 0.4f;
+                shards.StartSize = 0.16f;
+                shards.EndSize = 0.04f;
+                shards.StartColor = AvatarFeedback.ShieldColor;
+                shards.EndColor = AvatarFeedback.ShieldColor with { A = 0f };
+                shards.ShapeRadius = 0.65f;
+                shards.Drag = 2f;
+                shards.Additive = false;
+                shards.SimulationSpace = ParticleSimulationSpace.World;
+                shards.Seed = 0x5B1D;
+                shards.SortingOrder = 34;
             }
             if (avatar.GetComponent<AvatarFeedback>() == null) avatar.AddComponent<AvatarFeedback>();
         }

@@ -166,6 +166,9 @@ public sealed class PlayerController : Component, IGameService
     {
         bool left = direction == LEFT;
         if (!player.IsAlive || lineFollower.isAutopilotEnabled || player.IsHibernate) return;
+        // Between two tracks the avatar follows no line and stands where the last one left it: a move from there could
+        // land it on the next track before that track has placed it.
+        if (lineFollower.lineToFollow == null) return;
         if (direction == UP || direction == DOWN)
         {
             cantMoveAnimation(direction);

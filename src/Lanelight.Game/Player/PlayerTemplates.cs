@@ -76,7 +76,8 @@ public static class PlayerTemplates
         eyeSprite.Sprite = "circle";
         eyeSprite.Size = new Vector2(0.24f, 0.26f);
         eyeSprite.Color = EyeColor;
-        eyeSprite.SortingOrder = 31;
+        // Over the danger sparks, so the face always reads.
+        eyeSprite.SortingOrder = 33;
 
         var light = Child(world, "Light", avatar.Transform, new Vector3(0f, 0f, -1f));
         var moveSplash = Child(world, "Splash", avatar.Transform, Vector3.Zero).AddComponent<ParticleEffect>();

@@ -46,7 +46,8 @@ public sealed class ReplayDirector : Component, IGameService
     // Recording.
     private RunTape? _tape;
     private ReplayFile? _startState;
-    private readonly List<ReplayCheckpoint> _checkpoints = [];
+    // Room for a quarter of an hour of checkpoints, kept from run to run: a run in progress does not grow it.
+    private readonly List<ReplayCheckpoint> _checkpoints = new(1024);
     private int _runStartFrame;
 
     // Playback.

@@ -42,19 +42,49 @@ public static class GCFriendlyStringUtils
     /// <summary>The decimal text, "-" first for a negative number, written directly into the result.</summary>
     public static string DynamicNonAllocConvertion(int number)
     {
-        bool negative = number < 0;
-        int length = CountDigits(number) + (negative ? 1 : 0);
-        return string.Create(length, number, static (span, value) =>
+        Span<char> chars = stackalloc char[MaxChars];
+        return new string(chars[..WriteDigits(number, chars)]);
+    }
+
+    /// <summary>The most characters <see cref="WriteDigits"/> and <see cref="WriteShort"/> write: ten digits and a sign.</summary>
+    public const int MaxChars = NonAllocMaxDigits + 1;
+
+    /// <summary>
+    /// Writes the decimal text of <paramref name="number"/> ("-" first when negative) into <paramref name="into"/>,
+    /// which holds at least <see cref="MaxChars"/>; returns how many characters it wrote.
+    /// </summary>
+    public static int WriteDigits(int number, Span<char> into)
+    {
+        int length = CountDigits(number) + (number < 0 ? 1 : 0);
+        uint n = Magnitude(number);
+        int at = length - 1;
+        do
         {
-            uint n = Magnitude(value);
-            int at = span.Length - 1;
-            do
-            {
-                span[at--] = (char)('0' + (int)(n % 10));
-                n /= 10;
-            } while (n != 0);
-            if (value < 0) span[0] = '-';
-        });
+            into[at--] = (char)('0' + (int)(n % 10));
+            n /= 10;
+        } while (n != 0);
+        if (number < 0) into[0] = '-';
+        return length;
+    }
+
+    /// <summary>
+    /// Writes the short form of <see cref="AsShortString"/> into <paramref name="into"/> (at least
+    /// <see cref="MaxChars"/> long); returns how many characters it wrote.
+    /// </summary>
+    public static int WriteShort(int number, Span<char> into)
+    {
+        if (number < 10_000) return WriteDigits(number, into);
+        (int unit, char suffix) = number >= 1_000_000_000 ? (1_000_000_000, 'B') : number >= 1_000_000 ? (1_000_000, 'M') : (1_000, 'K');
+        int whole = number / unit;
+        int tenth = (int)((long)(number % unit) * 10 / unit);
+        int length = WriteDigits(whole, into);
+        if (whole < 10 && tenth > 0)
+        {
+            into[length++] = '.';
+            into[length++] = (char)('0' + tenth);
+        }
+        into[length++] = suffix;
+        return length;
     }
 
     /// <summary>
@@ -65,12 +95,8 @@ public static class GCFriendlyStringUtils
     public static string AsShortString(int number)
     {
         if (number < 10_000) return AsString(number);
-        (int unit, char suffix) = number >= 1_000_000_000 ? (1_000_000_000, 'B') : number >= 1_000_000 ? (1_000_000, 'M') : (1_000, 'K');
-        int whole = number / unit;
-        int tenth = (int)((long)(number % unit) * 10 / unit);
-        return whole < 10 && tenth > 0
-            ? string.Concat(AsString(whole), ".", AsString(tenth), suffix.ToString())
-            : string.Concat(AsString(whole), suffix.ToString());
+        Span<char> chars = stackalloc char[MaxChars];
+        return new string(chars[..WriteShort(number, chars)]);
     }
 
     /// <summary>The point and first decimal digit of a value, from the shared texts: 2.57 gives ".5".</summary>

@@ -53,9 +53,20 @@ public sealed class CountLabel : Component
     {
         _shown = true;
         if (_text == null) return;
-        string full = GCFriendlyStringUtils.AsString(_value);
-        _text.Text = _rect == null || UiTextMetrics.Measure(full, _text.FontSize, _text.Font).X <= _rect.Width
-            ? full
-            : GCFriendlyStringUtils.AsShortString(_value);
+        // The digits are written into the text's own buffer rather than a new string, so counting past the shared
+        // texts (a wallet of thousands of coins) makes no garbage.
+        Span<char> chars = stackalloc char[GCFriendlyStringUtils.MaxChars];
+        int length = GCFriendlyStringUtils.WriteDigits(_value, chars);
+        bool shared = _value >= 0 && _value < GCFriendlyStringUtils.preSavedNumbers.Length;
+        bool fits = _rect == null || (shared
+            ? UiTextMetrics.Measure(GCFriendlyStringUtils.AsString(_value), _text.FontSize, _text.Font)
+            : UiTextMetrics.Measure(chars[..length], _text.FontSize, _text.Font)).X <= _rect.Width;
+        if (fits && shared)
+        {
+            _text.Text = GCFriendlyStringUtils.AsString(_value);
+            return;
+        }
+        if (!fits) length = GCFriendlyStringUtils.WriteShort(_value, chars);
+        _text.SetChars(chars[..length]);
     }
 }

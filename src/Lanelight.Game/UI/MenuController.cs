@@ -182,6 +182,13 @@ public sealed class MenuController : Component
         }
     }
 
+    /// <summary>The counts follow the wallet by themselves; the open shop's buy button does here.</summary>
+    protected override void Update()
+    {
+        _shieldShop.FollowWallet();
+        _boostShop.FollowWallet();
+    }
+
     /// <summary>The system sent the game to the background during a run: open the pause menu.</summary>
     protected override void OnApplicationPause(bool paused)
     {

@@ -59,7 +59,7 @@ public class DesktopCommandLineTests
             [
                 "--headless", "--frames", "600", "--data-dir", "saves", "--seed", "-42",
                 "--input", "1.5:Right,3:Shift", "--level", level, "--window-size", "1920X1080", "--stats", "--monkey", "5", "--no-post",
-                "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete", "--trace", "out/trace.jsonl",
+                "--exec", "deltacoins 100", "--dev", "--exec", "tutorialcomplete", "--trace", "out/trace.jsonl", "--autopilot",
             ], runStatus: 7);
 
             Assert.Equal(7, outcome.Status);
@@ -78,6 +78,7 @@ public class DesktopCommandLineTests
             Assert.Equal(["deltacoins 100", "tutorialcomplete"], options.Exec);
             Assert.True(options.Development);
             Assert.Equal("out/trace.jsonl", options.TracePath);
+            Assert.True(options.Autopilot);
         }
         finally
         {
@@ -112,7 +113,7 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev", "--trace" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev", "--trace", "--autopilot" })
             Assert.Contains(option, outcome.Output);
     }
 

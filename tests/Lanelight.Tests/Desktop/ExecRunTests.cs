@@ -3,6 +3,7 @@ using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -13,6 +14,7 @@ public sealed class ExecRunTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
         GameManager.ResetProcessState();
         Platform.SetDataFolder(null);

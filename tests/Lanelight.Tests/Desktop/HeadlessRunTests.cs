@@ -5,6 +5,7 @@ using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Tests.Engine;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -14,6 +15,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Platform.SetDataFolder(null);
         if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
     }

@@ -3,6 +3,7 @@ using Lanelight.Desktop;
 using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -13,6 +14,7 @@ public sealed class LevelOptionTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         GameManager.ResetProcessState();
         Platform.SetDataFolder(null);
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

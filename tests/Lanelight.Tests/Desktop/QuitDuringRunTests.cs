@@ -6,6 +6,7 @@ using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Records;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -21,6 +22,7 @@ public sealed class QuitDuringRunTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Platform.SetDataFolder(null);
         Directory.Delete(_dataFolder, recursive: true);
     }
@@ -31,6 +33,7 @@ public sealed class QuitDuringRunTests : IDisposable
         public CancellationTokenSource Stop = null!;
         public Key? KeyFirst;
         public int CoinsAtStop = -1;
+        public float TimeScaleAtStop = -1f;
         private int _keyFrame = -1;
 
         protected internal override void Update()
@@ -46,6 +49,7 @@ public sealed class QuitDuringRunTests : IDisposable
             }
             if (_keyFrame >= 0 && Time.FrameCount < _keyFrame + 30) return;
             CoinsAtStop = player.GetRunProgress().Coins;
+            TimeScaleAtStop = World.Time.TimeScale;
             Stop.Cancel();
         }
     }
@@ -88,6 +92,7 @@ public sealed class QuitDuringRunTests : IDisposable
 
         Assert.Equal(0, status);
         Assert.True(quitter!.CoinsAtStop >= 3, $"{moment}: the run was never under way");
+        Assert.Equal(keyFirst == Key.P ? 0f : 1f, quitter.TimeScaleAtStop); // paused, or playing, when the game closed
         Storage.Init(_dataFolder);
         Assert.Equal(100 + quitter.CoinsAtStop, Storage.Load()!.ToValues().Coins);
         var run = RunHistory.Load(Path.Combine(_dataFolder, RunHistory.FileName));

@@ -8,6 +8,7 @@ using Lanelight.Game.Core;
 using Lanelight.Game.Diagnostics;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Track;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Desktop;
 
@@ -23,6 +24,7 @@ public sealed class TraceTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
         GameManager.ResetProcessState();
         Platform.SetDataFolder(null);

@@ -106,4 +106,37 @@ public sealed class AvatarFeedbackTests : IDisposable
         Assert.True(closing, "each beat's ring closes in on the avatar");
         Assert.InRange(beats, 2, 3);
     }
+
+    [Fact]
+    public void A_shield_save_breaks_the_ring_into_shards_that_fly_out_around_the_avatar()
+    {
+        using var rig = new PlayerRig();
+        var middle = rig.AddStraight("middle", CircuitTags.Circuit, 0f);
+        rig.AddStraight("left", CircuitTags.InactiveCircuit, 1.2f);
+        LookInstaller.InstallAvatar(rig.Container);
+        var shards = TransformSearch.FindByName(rig.Avatar.Transform, LookInstaller.ShieldBreakName)!.GameObject.GetComponent<ParticleSystem>()!;
+        rig.Host.Step();
+        rig.StartRun(middle);
+        rig.Host.RunSeconds(1.5f);
+        rig.Host.PressKey(Key.LeftShift);
+        rig.Host.RunFrames(5);
+        Assert.Equal(0, shards.ParticleCount);
+
+        rig.Host.PressKey(Key.Left);
+        rig.Host.RunFrames(6);
+        Assert.True(shards.ParticleCount > 10, $"{shards.ParticleCount} shards");
+        float MeanDistance()
+        {
+            var centre = rig.Avatar.Transform.Position;
+            return shards.Particles.ToArray().Average(p => Vector2.Distance(new Vector2(p.Position.X, p.Position.Y), new Vector2(centre.X, centre.Y)));
+        }
+        float early = MeanDistance();
+        rig.Host.RunFrames(8);
+        Assert.True(MeanDistance() > early, $"the shards stay about {early} units from the avatar");
+        var here = rig.Avatar.Transform.Position;
+        Assert.Contains(shards.Particles.ToArray(), p => Vector2.Distance(new Vector2(p.Position.X, p.Position.Y), new Vector2(here.X, here.Y)) > 0.8f);
+        Assert.All(shards.Particles.ToArray(), p => Assert.True(SameHue(p.Color, AvatarFeedback.ShieldColor)));
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(0, shards.ParticleCount);
+    }
 }

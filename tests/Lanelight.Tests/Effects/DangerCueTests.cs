@@ -50,6 +50,8 @@ public class DangerCueTests
         // Over the halo, the trail and the body itself: nothing of the avatar hides them.
         Assert.True(sparks.SortingOrder > halo.SortingOrder && sparks.SortingOrder > trail && sparks.SortingOrder > body.SortingOrder,
             $"sparks at {sparks.SortingOrder}, halo {halo.SortingOrder}, trail {trail}, body {body.SortingOrder}");
+        var eye = renderers.OfType<SpriteRenderer>().First(r => r.GameObject.Name == "Eye");
+        Assert.True(eye.SortingOrder > sparks.SortingOrder, "the eye over the sparks: the face still reads");
         Assert.True(sparks.IsPlaying, "no shield at the start: the sparks run");
         host.RunFrames(30);
         Assert.True(sparks.ParticleCount > 5, $"{sparks.ParticleCount} sparks alive, emitting {sparks.IsEmitting}, enabled {sparks.IsActiveAndEnabled}");

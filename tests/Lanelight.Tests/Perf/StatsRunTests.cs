@@ -5,6 +5,7 @@ using Lanelight.Desktop.Hosting;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Tests.RunFlow;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Perf;
 
@@ -17,6 +18,7 @@ public sealed class StatsRunTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         Platform.SetDataFolder(null);
         if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
     }

@@ -163,4 +163,33 @@ public class SteadyFrameAllocationTests
         Assert.True(collectables > 0);
         Assert.DoesNotContain(rig.LogCapture.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Objects_destroyed_one_a_frame_as_coins_are_collected_go_without_garbage()
+    {
+        var host = new TestHost();
+        var coins = new GameObject[40];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            coins[i] = new GameObject("coin" + i);
+            coins[i].AddComponent<Counter>();
+        }
+        // The first destroys grow the engine's lists to their working size.
+        for (int i = 0; i < 10; i++)
+        {
+            GameObject.Destroy(coins[i]);
+            host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < coins.Length; i++)
+        {
+            GameObject.Destroy(coins[i]);
+            host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(coins, coin => Assert.True(coin.IsDestroyed));
+    }
 }

@@ -12,6 +12,8 @@ internal sealed class SaveFolder : IDisposable
     public SaveFolder()
     {
         Path = Directory.CreateTempSubdirectory("lanelight-save-").FullName;
+        // A save an earlier test asked for is written (or fails) before this test listens to the log.
+        Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
         Log.AddSink(Captured);
         Storage.Init(Path);
     }

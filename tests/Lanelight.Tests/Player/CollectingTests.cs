@@ -62,6 +62,27 @@ public sealed class CollectingTests
     }
 
     [Fact]
+    public void Between_two_tracks_a_move_cannot_put_the_avatar_on_the_next_track_built_beside_it()
+    {
+        using var rig = new PlayerRig();
+        var line = rig.AddStraight("line", CircuitTags.Circuit, 0f);
+        rig.Host.Step();
+        rig.StartRun(line);
+        rig.Host.RunSeconds(0.5f);
+        rig.Controller.stopFollowingCurrentLine();
+        // The next track's circuit lies a lane away from where the avatar stands.
+        var next = rig.AddStraight("next track", CircuitTags.Circuit, 1.2f);
+        var before = rig.Follower.Transform.Position;
+
+        rig.Host.RunFrames(2);
+        rig.Controller.tryMoving(PlayerController.LEFT);
+        rig.Host.RunFrames(2);
+
+        Assert.NotEqual(next, rig.Follower.circuit);
+        Assert.Equal(before, rig.Follower.Transform.Position);
+    }
+
+    [Fact]
     public void A_magnet_touched_during_a_boost_is_only_hidden()
     {
         using var rig = new PlayerRig(PlayerRig.DefaultSettings with { boostEasingDur = 0.2f, boostDuration = 3f });

@@ -52,3 +52,38 @@ public class ReplayDirectorTests
         Assert.False(director.IsPlaying);
     }
 }
+
+public class WatchButtonTests
+{
+    [Fact]
+    public void The_watch_button_shows_once_a_best_run_is_recorded_and_plays_it_back_to_its_record_with_the_replay_tag()
+    {
+        using var game = new TestGame(seed: 22);
+        game.Host.Step();
+        GlobalGameData.CompleteTutorial();
+        game.Host.RunFrames(5);
+        var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+        Assert.False(watch.ActiveSelf);
+
+        var recorded = ReplayDeterminismTests.RecordPlayedRun(game, 22);
+        var menus = game.World.Find(Lanelight.Game.UI.MenuNames.Template)!.GetComponent<Lanelight.Game.UI.MenuController>()!;
+        Assert.True(game.Host.RunUntil(() => menus.IsMainMenuOpen && watch.ActiveInHierarchy, 1200), "no WATCH button after the run");
+        game.Host.RunFrames(120); // the black screen lifts
+        ReplayResult? result = null;
+        bool tagShown = false;
+        var director = ReplayDirector.Find()!;
+        director.ReplayFinished += r => result = r;
+        var tag = game.World.Find(Lanelight.Game.UI.MenuNames.Template)!.Transform.Find(ReplayView.TagName)!.GameObject;
+
+        game.Host.ClickButton(WatchButton.ButtonName);
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            tagShown |= director.IsPlaying && tag.ActiveInHierarchy;
+            return result != null;
+        }, recorded.FrameCount + 1200), "the best run was not played back");
+
+        Assert.True(result!.Matches, result.Divergence);
+        Assert.True(tagShown, "no REPLAY tag while the run played");
+        Assert.True(game.Host.RunUntil(() => menus.IsMainMenuOpen && !tag.ActiveInHierarchy, 1200), "the main menu did not come back after the replay");
+    }
+}

@@ -4,6 +4,7 @@ using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
 using Lanelight.Game.Settings;
+using Lanelight.Tests.Startup;
 
 namespace Lanelight.Tests.Settings;
 
@@ -21,6 +22,7 @@ public sealed class StartOptionsTests : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
         SettingsStartup.ForgetReadAhead();
         RenderSettings.Restore(_renderSettingsBefore);
         Platform.SetDataFolder(null);

@@ -1,6 +1,7 @@
 using Lanelight.Engine;
 using Lanelight.Game;
 using Lanelight.Game.Core;
+using Lanelight.Game.Persistence;
 
 namespace Lanelight.Tests.Startup;
 
@@ -43,6 +44,9 @@ internal sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        CodeWarmUpWait.UntilDone();
+        // A save still in flight would fail on the deleted folder, in whichever test runs next.
+        Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1));
         Log.RemoveSink(LogCapture);
         if (_contentBefore != null) Platform.ContentPath = _contentBefore;
         Platform.SetDataFolder(null);

@@ -64,4 +64,43 @@ public sealed class CountLabelTests
         Assert.Equal("123K", text.Text);
         Assert.Equal("123456", plain.Text);
     }
+
+    [Theory]
+    // A wide box shows every digit, a narrow one the short form: both are written without a new string.
+    [InlineData(400f)]
+    [InlineData(70f)]
+    public void Counting_up_to_large_values_makes_no_garbage_once_warm(float width)
+    {
+        var (_, text, label) = Box(width);
+        void CountUp()
+        {
+            for (int coins = 0; coins <= 20_000; coins++) label.Value = coins;
+            for (int coins = 1_000_000; coins <= 2_000_000_000 && coins > 0; coins += 99_999_937) label.Value = coins;
+        }
+        CountUp();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        CountUp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        label.Value = 12_345;
+        Assert.Equal(width > 100f ? "12345" : "12K", text.Text);
+    }
+
+    [Fact]
+    public void Characters_given_to_a_text_read_back_as_its_string_until_a_string_replaces_them()
+    {
+        var (_, text, _) = Box(400f);
+
+        text.SetChars("4821".AsSpan());
+        Assert.Equal("4821", text.Chars.ToString());
+        Assert.Equal("4821", text.Text);
+        text.SetChars("77".AsSpan());
+        Assert.Equal("77", text.Text);
+
+        text.Text = "BEST";
+        Assert.Equal("BEST", text.Chars.ToString());
+        Assert.Equal("BEST", text.Text);
+    }
 }

@@ -60,6 +60,26 @@ public sealed class MenuShopTests : IDisposable
         Assert.Equal(10, GlobalGameData.Coins);
     }
 
+    [Theory]
+    [InlineData(Item.Shield)]
+    [InlineData(Item.Boost)]
+    public void An_open_shop_and_the_main_menu_follow_a_wallet_changed_from_elsewhere(Item item)
+    {
+        MenuFixture.SetWallet(coins: 0, gems: 0);
+        _f.Boot();
+        _f.Host.ClickButton(AddName(item));
+        _f.Settle();
+        var (coins, _, buy) = ShopParts(item);
+        Assert.False(buy.Interactable);
+
+        GlobalGameData.IncrementCoins(2_000_000_000); // the testers' console, say
+        _f.Host.Step();
+
+        Assert.Equal("2B", coins.Text); // too long for its box: the short form
+        Assert.True(buy.Interactable);
+        Assert.Equal("2B", _f.Menus.coinsText!.Text); // the main menu under the shop too
+    }
+
     [Fact]
     public void A_purchase_without_the_price_changes_nothing()
     {

@@ -28,7 +28,7 @@ public static class GlyphSet
     }
 
     /// <summary>Reads the character at <paramref name="index"/> (joining a surrogate pair) and moves past it.</summary>
-    public static int ReadCodepoint(string text, ref int index)
+    public static int ReadCodepoint(ReadOnlySpan<char> text, ref int index)
     {
         char c = text[index++];
         if (char.IsHighSurrogate(c) && index < text.Length && char.IsLowSurrogate(text[index]))

@@ -16,10 +16,10 @@ public static class TextLayout
     /// Fills <paramref name="glyphs"/> (grown when too small) with the glyphs to draw, spaces and control characters
     /// left out; returns how many.
     /// </summary>
-    public static int Place(string text, FontMetrics metrics, float emPixels, in RectF rect, UiAlignment alignment,
+    public static int Place(ReadOnlySpan<char> text, FontMetrics metrics, float emPixels, in RectF rect, UiAlignment alignment,
         ref GlyphPlacement[] glyphs)
     {
-        if (string.IsNullOrEmpty(text) || emPixels <= 0f) return 0;
+        if (text.IsEmpty || emPixels <= 0f) return 0;
         if (glyphs.Length < text.Length) glyphs = new GlyphPlacement[Math.Max(text.Length, glyphs.Length * 2)];
 
         float lineHeight = metrics.LineHeight * emPixels;

@@ -10,9 +10,9 @@ namespace Lanelight.Desktop.Rendering;
 public static class TextMeasure
 {
     /// <summary>The widest line and the height of all lines, in ems; zero for an empty text.</summary>
-    public static Vector2 Measure(string text, FontMetrics metrics)
+    public static Vector2 Measure(ReadOnlySpan<char> text, FontMetrics metrics)
     {
-        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (text.IsEmpty) return Vector2.Zero;
         float widest = 0f;
         int lines = 0, position = 0;
         while (NextLine(text, ref position, out int start, out int end))
@@ -24,7 +24,7 @@ public static class TextMeasure
     }
 
     /// <summary>The advance of the characters from <paramref name="start"/> up to (not including) <paramref name="end"/>, in ems.</summary>
-    public static float LineWidth(string text, int start, int end, FontMetrics metrics)
+    public static float LineWidth(ReadOnlySpan<char> text, int start, int end, FontMetrics metrics)
     {
         float width = 0f;
         int i = start;
@@ -33,9 +33,9 @@ public static class TextMeasure
     }
 
     /// <summary>The number of lines: one more than the line feeds; none for an empty text.</summary>
-    public static int LineCount(string text)
+    public static int LineCount(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return 0;
+        if (text.IsEmpty) return 0;
         int lines = 1;
         foreach (char c in text)
             if (c == '\n') lines++;
@@ -46,7 +46,7 @@ public static class TextMeasure
     /// The next line of <paramref name="text"/> from <paramref name="position"/>: its character range without the
     /// line feed. Start with position 0; false once every line has been read.
     /// </summary>
-    public static bool NextLine(string text, ref int position, out int start, out int end)
+    public static bool NextLine(ReadOnlySpan<char> text, ref int position, out int start, out int end)
     {
         start = position;
         if (position > text.Length || text.Length == 0)
@@ -54,8 +54,8 @@ public static class TextMeasure
             end = start;
             return false;
         }
-        int feed = text.IndexOf('\n', position);
-        end = feed < 0 ? text.Length : feed;
+        int feed = text[position..].IndexOf('\n');
+        end = feed < 0 ? text.Length : position + feed;
         position = end + 1;
         return true;
     }

@@ -24,7 +24,7 @@ internal sealed class TextPainter
     }
 
     /// <summary>Draws <paramref name="text"/> with an em of <paramref name="emPixels"/> pixels inside <paramref name="rect"/>.</summary>
-    public unsafe void Draw(string text, FontFace face, float emPixels, in RectF rect, UiAlignment alignment, Raylib_cs.Color color)
+    public unsafe void Draw(ReadOnlySpan<char> text, FontFace face, float emPixels, in RectF rect, UiAlignment alignment, Raylib_cs.Color color)
     {
         var metrics = _fonts.Metrics(face);
         float glyphBox = emPixels * metrics.GlyphBox;

@@ -42,6 +42,12 @@ internal sealed class ShopMenuController(MenuContext menus, MainMenuController m
         menus.UnFade(fader, true);
     }
 
+    /// <summary>While the shop is open, its buy button follows the wallet (a change from the testers' console, say).</summary>
+    public void FollowWallet()
+    {
+        if (IsOpen && buyButton != null) buyButton.Interactable = GlobalGameData.Coins >= goods.PriceInCoins;
+    }
+
     public void RefreshStats()
     {
         MenuContext.SetCount(coinsText, GlobalGameData.Coins);
