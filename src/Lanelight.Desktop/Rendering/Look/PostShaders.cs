@@ -116,6 +116,23 @@ internal static class PostShaders
             return Grade(texture(texture0, uv).rgb) + texture(bloomTexture, uv).rgb * bloomIntensity;
         }
 
+        // Red and blue are each spread along the whole shift rather than moved by it: a point of a pixel or two (a far
+        // star) then keeps one soft body with tinted edges instead of splitting into three dots that read as a cross.
+        vec3 Aberrated(vec2 uv, vec2 shift)
+        {
+            vec3 middle = Processed(uv);
+            int taps = int(clamp(ceil(length(shift * screenSize) / 1.5), 1.0, 8.0));
+            float red = 0.0, blue = 0.0;
+            for (int i = 1; i <= 8; i++)
+            {
+                if (i > taps) break;
+                vec2 step = shift * (float(i) / float(taps));
+                red += Processed(uv + step).r;
+                blue += Processed(uv - step).b;
+            }
+            return vec3((middle.r + red) / float(taps + 1), middle.g, (middle.b + blue) / float(taps + 1));
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
@@ -124,8 +141,7 @@ internal static class PostShaders
             vec3 c;
             if (aberration > 0.0)
             {
-                vec2 shift = fromCenter * aberration;
-                c = vec3(Processed(uv + shift).r, Processed(uv).g, Processed(uv - shift).b);
+                c = Aberrated(uv, fromCenter * aberration);
             }
             else
             {
