@@ -7,8 +7,8 @@ namespace Lanelight.Desktop.Audio;
 
 /// <summary>
 /// The game's sound: effects for what happens in a run, heard from the bus (a coin, a gem, a magnet, the shield on
-/// and off, a boost, a hit, a death, a continue, a move that had nowhere to go) or seen on the avatar (a move to
-/// another circuit), and a music loop for the menu and one for the run, faded across when the track
+/// and off, a boost, a hit, a death, a continue, a move that had nowhere to go) or heard from the avatar (a move to
+/// another circuit, a hit the shield took, a periodic speed-up), and a music loop for the menu and one for the run, faded across when the track
 /// changes between them. Loudness follows the player's settings at every frame. Without an audio device it says so
 /// once and stays silent; the game runs the same. Effects are kept for game runs: the main menu's demo is quiet.
 /// </summary>
@@ -29,9 +29,13 @@ internal sealed class GameAudio : Component
     private bool _inputThisFrame;
     private int _circuitBefore;
     private PlayerController? _player;
+    private PlayerSpeedController? _speed;
+    private readonly Action _shieldSaved;
+    private readonly Action _spedUp;
     private readonly List<(GameEvent Event, Action Handler)> _handlers = [];
     private Action<EventArg>? _trackReady;
     private Action<EventArg>? _input;
+    private Action<EventArg>? _hit;
 
     /// <summary>No device: nothing is played.</summary>
     public bool IsSilent => _silent;
@@ -42,6 +46,12 @@ internal sealed class GameAudio : Component
     public SoundEffect? LastEffect { get; private set; }
 
     public MusicMixer? Mixer => _mixer;
+
+    public GameAudio()
+    {
+        _shieldSaved = () => { if (_inRun) Play(SoundEffect.ShieldSave); };
+        _spedUp = () => { if (_inRun) Play(SoundEffect.SpeedUp); };
+    }
 
     protected override void Awake()
     {
@@ -71,7 +81,6 @@ internal sealed class GameAudio : Component
         On(GameEvent.SHIELD_ACTIVATED, SoundEffect.ShieldOn);
         On(GameEvent.SHIELD_DISACTIVATED, SoundEffect.ShieldOff);
         On(GameEvent.BOOST, SoundEffect.Boost);
-        On(GameEvent.PLAYER_WAS_HIT, SoundEffect.Hit);
         On(GameEvent.PLAYER_DEAD, SoundEffect.Death);
         On(GameEvent.RESPAWN, SoundEffect.Continue);
         On(GameEvent.MOVE_REFUSED, SoundEffect.RefusedMove);
@@ -86,6 +95,8 @@ internal sealed class GameAudio : Component
             _mixer.FadeTo(_inRun ? MusicLoop.Run : MusicLoop.Menu);
         };
         _input = _ => _inputThisFrame = true;
+        // The hit carries the avatar that was hit, so it is heard with a one-argument listener.
+        _hit = _ => { if (_inRun) Play(SoundEffect.Hit); };
     }
 
     private void On(GameEvent gameEvent, SoundEffect effect) => _handlers.Add((gameEvent, () => { if (_inRun) Play(effect); }));
@@ -96,6 +107,7 @@ internal sealed class GameAudio : Component
         foreach (var (e, handler) in _handlers) _bus.StartListening(e, handler);
         _bus.StartListening(GameEvent.LEVEL_POST_INIT_READY, _trackReady!);
         _bus.StartListening(GameEvent.IN_GAME_INPUT, _input!);
+        _bus.StartListening(GameEvent.PLAYER_WAS_HIT, _hit!);
     }
 
     protected override void OnDisable()
@@ -104,6 +116,8 @@ internal sealed class GameAudio : Component
         foreach (var (e, handler) in _handlers) _bus.StopListening(e, handler);
         _bus.StopListening(GameEvent.LEVEL_POST_INIT_READY, _trackReady!);
         _bus.StopListening(GameEvent.IN_GAME_INPUT, _input!);
+        _bus.StopListening(GameEvent.PLAYER_WAS_HIT, _hit!);
+        WatchAvatar(null);
     }
 
     protected override void OnDestroy() => Shutdown();
@@ -135,12 +149,24 @@ internal sealed class GameAudio : Component
         if (_player == null || _player.IsDestroyed)
         {
             var services = ServiceLocator.Current;
-            _player = services?.IsRegistered<PlayerController>() == true ? services.Get<PlayerController>() : null;
+            WatchAvatar(services?.IsRegistered<PlayerController>() == true ? services.Get<PlayerController>() : null);
         }
         int circuit = _player?.PlayerInstance?.GetCurrentCircuitGOId() ?? 0;
         if (_inputThisFrame && _inRun && circuit != _circuitBefore) Play(SoundEffect.Switch);
         _inputThisFrame = false;
         _circuitBefore = circuit;
+    }
+
+    /// <summary>Listens to the avatar's own moments (a shield save, a speed-up), which the bus does not carry.</summary>
+    private void WatchAvatar(PlayerController? player)
+    {
+        if (player == _player) return;
+        if (_player != null) _player.HitAbsorbed -= _shieldSaved;
+        if (_speed != null) _speed.SpedUp -= _spedUp;
+        _player = player;
+        _speed = player?.GetComponent<PlayerSpeedController>();
+        if (_player != null) _player.HitAbsorbed += _shieldSaved;
+        if (_speed != null) _speed.SpedUp += _spedUp;
     }
 
     private void FeedMusic()

@@ -14,6 +14,8 @@ public enum SoundEffect
     Hit,
     Death,
     Continue,
+    ShieldSave,
+    SpeedUp,
 }
 
 /// <summary>The two music loops.</summary>

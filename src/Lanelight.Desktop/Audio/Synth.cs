@@ -27,6 +27,10 @@ internal static class Synth
         SoundEffect.Hit => Chord(Noise(0.25f, 0.45f, 11), Sweep(0.25f, 90f, 50f, Wave.Sine, 0.6f)),
         SoundEffect.Death => Sweep(0.9f, 440f, 55f, Wave.Square, 0.3f),
         SoundEffect.Continue => Notes(0.45f, Wave.Triangle, (523.3f, 0.08f), (659.3f, 0.08f), (784f, 0.08f), (1046.5f, 0.3f)),
+        // The ring breaking: a bright hiss over a chime falling away, light beside the thud of a crash.
+        SoundEffect.ShieldSave => Chord(Noise(0.3f, 0.2f, 5), Notes(0.35f, Wave.Triangle, (1568f, 0.06f), (1175f, 0.06f), (1568f, 0.2f))),
+        // A quick rise with its octave: the track is faster now.
+        SoundEffect.SpeedUp => Chord(Sweep(0.3f, 400f, 1200f, Wave.Sine, 0.35f), Sweep(0.3f, 800f, 2400f, Wave.Triangle, 0.12f)),
         _ => [],
     };
 

@@ -4,7 +4,9 @@ using Lanelight.Game.Core;
 using Lanelight.Game.Player;
 using Lanelight.Game.Settings;
 using Lanelight.Game.UI;
+using Lanelight.Game.Track;
 using Lanelight.Tests.Level;
+using Lanelight.Tests.Player;
 using Lanelight.Tests.Settings;
 using Lanelight.Tests.Startup;
 
@@ -139,6 +141,50 @@ public class GameAudioTests
         Assert.Equal(effect, played);
         Assert.Equal(0.8f * 0.8f, volume, 1e-5f);
         Assert.Equal(Enum.GetValues<SoundEffect>().Length, rig.Device.Loaded.Count);
+    }
+
+    public enum Moment { Crash, ShieldSave, SpeedUp }
+
+    public static TheoryData<Moment, SoundEffect[], SoundEffect[]> AvatarMoments => new()
+    {
+        // A move onto a deadly line without a shield: the hit's thud and the death.
+        { Moment.Crash, [SoundEffect.Hit, SoundEffect.Death], [SoundEffect.ShieldSave] },
+        // The same move behind a shield: the ring breaks, nobody dies.
+        { Moment.ShieldSave, [SoundEffect.ShieldSave], [SoundEffect.Death] },
+        // Riding past the periodic speed-up's time.
+        { Moment.SpeedUp, [SoundEffect.SpeedUp], [SoundEffect.Death, SoundEffect.Hit] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AvatarMoments))]
+    public void Crashes_shield_saves_and_speed_ups_of_a_run_each_sound_once_and_the_demo_stays_quiet(
+        Moment moment, SoundEffect[] heard, SoundEffect[] notHeard)
+    {
+        List<SoundEffect> Play(bool demo)
+        {
+            using var rig = new PlayerRig();
+            ServiceLocator.Current!.Register(rig.Controller);
+            var device = new FakeDevice(opens: true);
+            AddAudio(rig.World, device);
+            var middle = rig.AddStraight("middle", CircuitTags.Circuit, 0f, toX: 1000f);
+            rig.AddStraight("inactive", CircuitTags.InactiveCircuit, 1.2f, toX: 1000f);
+            rig.Host.Step();
+            rig.Bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, demo);
+            rig.StartRun(middle, enableSpeedup: moment == Moment.SpeedUp);
+            rig.Host.RunSeconds(1f);
+            if (moment == Moment.ShieldSave) rig.Host.PressKey(Key.LeftShift);
+            if (moment == Moment.SpeedUp) rig.Host.RunSeconds(rig.Settings.speedupEvery);
+            else rig.Host.PressKey(Key.Left);
+            rig.Host.RunFrames(5);
+            return device.Played.Select(p => p.Effect).ToList();
+        }
+
+        var inRun = Play(demo: false);
+        var inDemo = Play(demo: true);
+
+        foreach (var effect in heard) Assert.Single(inRun, e => e == effect);
+        foreach (var effect in notHeard) Assert.DoesNotContain(effect, inRun);
+        Assert.Empty(inDemo);
     }
 
     [Fact]
