@@ -84,10 +84,7 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
         if (map != null && BuildAlone(map) is { } builderFault) return builderFault;
         content.Log.Clear();
         if (PlayWithTheGoodPart(content, path, readable: map != null, out loaded) is { } playFault) return playFault;
-        // A polyline of hundreds of random points across the whole part costs the route finder minutes (its limit
-        // counts visits, not the ray casts of each, which meet every crossing segment): the game's size limits are
-        // tried on such lines, the tools on every other kind of damage.
-        return mutation.Kind == "huge polyline" ? null : AuthoringToolFault(path);
+        return AuthoringToolFault(path);
     }
 
     /// <summary>

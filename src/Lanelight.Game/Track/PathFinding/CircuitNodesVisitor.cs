@@ -19,6 +19,17 @@ public class CircuitNodesVisitor : NodesVisitor
 
     public int circuitsLayerMask = CircuitLayers.Mask;
 
+    /// <summary>
+    /// Sample points the whole search may test. The shipped parts need a few thousand; a damaged file whose lines
+    /// run for millions of units would otherwise keep the search casting rays for hours.
+    /// </summary>
+    public const int MaxSamples = 200_000;
+
+    public const string TooLongToSearchWarning = "the circuits are too long to search: more than 200000 sample points";
+
+    /// <summary>Sample points this search may still test.</summary>
+    public int samplesLeft = MaxSamples;
+
     public override object? getDebugContext(Node node) => ((CircuitNode)node).circuit.GameObject;
 
     protected override void populateNextNodes(Node node)
@@ -59,6 +70,12 @@ public class CircuitNodesVisitor : NodesVisitor
             float fromSegmentStartToLanding = Vector3.Distance(landing, segmentStart);
             for (int i = 0; i <= count; i++)
             {
+                if (--samplesLeft < 0)
+                {
+                    giveUp(TooLongToSearchWarning);
+                    node.NextNodes = nextNodes;
+                    return;
+                }
                 var sample = Vector3.Lerp(segmentStart, segmentEnd, (float)i / count);
                 if (!past)
                 {

@@ -36,8 +36,10 @@ public abstract class NodesVisitor
 
     public bool isEndFound;
 
-    /// <summary>The search was cut off by <see cref="maxVisits"/>.</summary>
+    /// <summary>The search was cut off: by <see cref="maxVisits"/>, or by a subclass through <see cref="giveUp"/>.</summary>
     public bool isVisitLimitReached;
+
+    private bool _givenUp;
 
     /// <summary>Fills the node's successors (through <see cref="Node.NextNodes"/>).</summary>
     protected abstract void populateNextNodes(Node node);
@@ -69,7 +71,17 @@ public abstract class NodesVisitor
             }
             visits++;
             current = enter(current);
+            if (_givenUp) return;
         }
+    }
+
+    /// <summary>Ends the search after the node being entered, as the visit limit would, with a warning of its own.</summary>
+    protected void giveUp(string warning)
+    {
+        if (_givenUp) return;
+        _givenUp = true;
+        isVisitLimitReached = true;
+        Log.Warning(warning);
     }
 
     /// <summary>One entry into a node: the next node to enter, or null when the search is over.</summary>
