@@ -47,10 +47,10 @@ internal sealed record PartReport(
         for (int i = 0; i < route.Count; i++)
         {
             var circuit = route[i];
-            var points = WorldPoints(circuit);
-            float entry = i == 0 ? 0f : DistanceAlong(points, route[i - 1].SwitchEndPoint);
+            var points = CircuitPolyline.WorldPoints(circuit);
+            float entry = i == 0 ? 0f : CircuitPolyline.DistanceAlong(points, new Vector3(route[i - 1].SwitchEndPoint, 0f));
             bool last = i == route.Count - 1;
-            float exit = last ? TotalLength(points) : DistanceAlong(points, circuit.SwitchStartPoint);
+            float exit = last ? CircuitPolyline.Length(points) : CircuitPolyline.DistanceAlong(points, new Vector3(circuit.SwitchStartPoint, 0f));
             length += MathF.Max(0f, exit - entry);
             float nextMove = last ? MathF.Max(entry, exit - JoinStretch) : exit;
             float gap = MathF.Max(0f, nextMove - entry);
@@ -75,10 +75,10 @@ internal sealed record PartReport(
         {
             if (!circuit.canHaveCollectable()) continue;
             var rows = new List<int>();
-            var points = WorldPoints(circuit);
+            var points = CircuitPolyline.WorldPoints(circuit);
             for (int i = 0; i + 1 < points.Length; i++)
             {
-                int row = factory.getCoinsPerSegment(new Vector3(points[i], 0f), new Vector3(points[i + 1], 0f));
+                int row = factory.getCoinsPerSegment(points[i], points[i + 1]);
                 if (row > 0) rows.Add(row);
             }
             if (rows.Count == 0) continue;
@@ -87,45 +87,5 @@ internal sealed record PartReport(
             for (int i = 0; i < rows.Count && i < factory.maxSegmentsWithCollectables; i++) coins += rows[i];
         }
         return (coins, slots);
-    }
-
-    private static Vector2[] WorldPoints(Circuit circuit)
-    {
-        var path = circuit.path;
-        var points = new Vector2[path.NumPoints];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = path.GetWorldPoint(i);
-            points[i] = new Vector2(p.X, p.Y);
-        }
-        return points;
-    }
-
-    private static float TotalLength(Vector2[] points)
-    {
-        float length = 0f;
-        for (int i = 1; i < points.Length; i++) length += Vector2.Distance(points[i - 1], points[i]);
-        return length;
-    }
-
-    /// <summary>How far along the line the point nearest to <paramref name="point"/> lies.</summary>
-    public static float DistanceAlong(Vector2[] points, Vector2 point)
-    {
-        float best = float.MaxValue, along = 0f, walked = 0f;
-        for (int i = 1; i < points.Length; i++)
-        {
-            var a = points[i - 1];
-            var d = points[i] - a;
-            float segment = d.Length();
-            float t = segment > 0f ? Math.Clamp(Vector2.Dot(point - a, d) / (segment * segment), 0f, 1f) : 0f;
-            float distance = Vector2.Distance(point, a + d * t);
-            if (distance < best)
-            {
-                best = distance;
-                along = walked + segment * t;
-            }
-            walked += segment;
-        }
-        return along;
     }
 }

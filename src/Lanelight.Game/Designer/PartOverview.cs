@@ -168,11 +168,11 @@ public sealed class PartOverview : Component
         Vector3? entry = null;
         for (var circuit = start; circuit != null && visited.Add(circuit) && circuit.Transform.IsChildOf(container.Transform); circuit = circuit.nextCircuit)
         {
-            var points = WorldPoints(circuit);
-            float from = entry is { } e ? Along(points, e) : 0f;
+            var points = CircuitPolyline.WorldPoints(circuit);
+            float from = entry is { } e ? CircuitPolyline.DistanceAlong(points, e) : 0f;
             bool last = circuit.nextCircuit == null || !circuit.nextCircuit.Transform.IsChildOf(container.Transform);
             var leave = new Vector3(circuit.SwitchStartPoint, 0f);
-            float to = last ? float.MaxValue : Along(points, leave);
+            float to = last ? float.MaxValue : CircuitPolyline.DistanceAlong(points, leave);
             AppendStretch(points, from, to, route);
             if (last) break;
             Dot(leave, MoveDotSize, RouteColor);
@@ -195,7 +195,7 @@ public sealed class PartOverview : Component
         foreach (var circuit in circuits)
         {
             if (!circuit.canHaveCollectable()) continue;
-            var points = WorldPoints(circuit);
+            var points = CircuitPolyline.WorldPoints(circuit);
             for (int i = 0; i + 1 < points.Length; i++)
             {
                 int coins = factory.getCoinsPerSegment(points[i], points[i + 1]);
@@ -216,32 +216,6 @@ public sealed class PartOverview : Component
         sprite.Size = new Vector2(size * Scale);
         sprite.Color = color;
         sprite.SortingOrder = 41;
-    }
-
-    private static Vector3[] WorldPoints(Circuit circuit)
-    {
-        var path = circuit.path;
-        var points = new Vector3[path.NumPoints];
-        for (int i = 0; i < points.Length; i++) points[i] = path.GetWorldPoint(i) with { Z = 0f };
-        return points;
-    }
-
-    /// <summary>How far along the line the point nearest to <paramref name="point"/> lies.</summary>
-    private static float Along(Vector3[] points, Vector3 point)
-    {
-        float best = float.MaxValue, along = 0f, walked = 0f;
-        for (int i = 1; i < points.Length; i++)
-        {
-            var closest = VertexPath.ClosestPointOnLineSegment(point, points[i - 1], points[i]);
-            float distance = Vector3.Distance(point, closest);
-            if (distance < best)
-            {
-                best = distance;
-                along = walked + Vector3.Distance(points[i - 1], closest);
-            }
-            walked += Vector3.Distance(points[i - 1], points[i]);
-        }
-        return along;
     }
 
     /// <summary>Appends the stretch of the line between two distances along it.</summary>
