@@ -6,7 +6,7 @@ namespace Lanelight.Game.Effects;
 
 /// <summary>
 /// The count-in after the avatar comes back, in words the player cannot miss: 3, 2, 1 above the avatar, one a beat,
-/// each popping in and fading, then "GO" as it runs on. The text stays upright however the avatar is turned, and
+/// each popping in and fading, then "GO" as it runs on, on a dark plate over the line. The text stays upright however the avatar is turned, and
 /// with reduced motion the numbers only fade. Made once, on the game clock (a pause holds it).
 /// </summary>
 public sealed class CountInDisplay : Component
@@ -21,7 +21,7 @@ public sealed class CountInDisplay : Component
     /// <summary>How far above the avatar the numbers stand, in world units: clear of its rings.</summary>
     public const float Rise = 2.1f;
 
-    public const float FontSize = 1.3f;
+    public const float FontSize = 1.6f;
 
     /// <summary>Seconds the "GO" shows.</summary>
     public const float GoSeconds = 0.45f;
@@ -47,6 +47,7 @@ public sealed class CountInDisplay : Component
         if (Transform.Parent != null) go.Transform.SetParent(Transform.Parent, false);
         text = go.AddComponent<TextRenderer>();
         text.FontSize = FontSize;
+        text.Bold = true;
         text.SortingOrder = 36;
         text.Enabled = false;
     }
@@ -114,6 +115,8 @@ public sealed class CountInDisplay : Component
         t.Text = word;
         t.FontSize = FontSize * pop;
         t.Color = color with { A = alpha };
+        // On a dark plate: the count stands over the bright line the avatar waits on.
+        t.Plate = UI.MenuStyle.HintPlate with { A = UI.MenuStyle.HintPlate.A * alpha };
         var at = Transform.Position;
         t.Transform.Position = new Vector3(at.X, at.Y + Rise, at.Z - 0.05f);
         t.Enabled = true;
