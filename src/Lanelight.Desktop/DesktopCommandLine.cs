@@ -36,6 +36,16 @@ public static class DesktopCommandLine
             Description = "Write a PNG of the last frame drawn to FILE (needs a window).",
             HelpName = "FILE",
         };
+        var screenshotFrom = new Option<int?>("--screenshot-from")
+        {
+            Description = "With --screenshot FILE: also write every frame from frame N on, each to FILE with its frame number before the extension.",
+            HelpName = "N",
+        };
+        screenshotFrom.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int first) && first < 1)
+                result.AddError("--screenshot-from must be at least 1.");
+        });
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Keep the save file, settings and log in DIR instead of the usual per-user folder.",
@@ -164,6 +174,7 @@ public static class DesktopCommandLine
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
+        root.Options.Add(screenshotFrom);
         root.Options.Add(dataDir);
         root.Options.Add(seed);
         root.Options.Add(input);
@@ -187,6 +198,8 @@ public static class DesktopCommandLine
         {
             if (result.GetValue(headless) && result.GetValue(screenshot) != null)
                 result.AddError("--screenshot needs a window to draw in; it cannot be combined with --headless.");
+            if (result.GetValue(screenshotFrom) != null && result.GetValue(screenshot) == null)
+                result.AddError("--screenshot-from names the first frame to write; give the file with --screenshot FILE.");
             if (result.GetValue(overview) && result.GetValue(level) == null)
                 result.AddError("--overview shows a level part; name it with --level FILE.");
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
@@ -199,6 +212,7 @@ public static class DesktopCommandLine
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetResult(frames) is null ? null : parsed.GetValue(frames),
             ScreenshotPath = parsed.GetValue(screenshot),
+            ScreenshotFrom = parsed.GetValue(screenshotFrom),
             DataFolder = parsed.GetValue(dataDir),
             Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
             Input = parsed.GetValue(input),

@@ -15,6 +15,13 @@ public sealed record DesktopOptions
     /// <summary>Where to write a PNG of the last frame drawn (windowed runs only).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With <see cref="ScreenshotPath"/>: from this frame on every frame is written too, numbered; null writes only the last.</summary>
+    public int? ScreenshotFrom { get; init; }
+
+    /// <summary>Where frame <paramref name="frame"/> of a frame-by-frame capture goes: the screenshot's name with the number before its extension.</summary>
+    public static string NumberedScreenshot(string path, int frame) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{frame:D4}{Path.GetExtension(path)}");
+
     /// <summary>The persistent data folder; null uses the platform's own.</summary>
     public string? DataFolder { get; init; }
 

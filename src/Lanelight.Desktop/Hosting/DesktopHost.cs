@@ -151,6 +151,9 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             float frameTime = _options.FixedStep ? DesktopOptions.HeadlessFrameTime
                 : FramesRun == 0 ? FrameRate.FirstFrameTime(_frameRate, Platform.DisplayRefreshRate) : (float)(now - previous);
+            // Writing a PNG a frame takes longer than a frame: the captured frames step a steady 1/60 s, so no
+            // moment of a fade is skipped.
+            if (CapturesFrame(FramesRun + 1)) frameTime = DesktopOptions.HeadlessFrameTime;
             previous = now;
 
             _windowMode?.Update(_world.Time.UnscaledTime);
@@ -172,12 +175,19 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
 
             bool lastFrame = _options.Frames is int limit && FramesRun >= limit;
-            if (!DrawFrame(lastFrame ? _options.ScreenshotPath : null)) return 1;
+            if (!DrawFrame(lastFrame ? _options.ScreenshotPath : FrameByFrameCapture())) return 1;
             ApplyFrameRate();
             if (lastFrame) return 0;
             if (AfterFrame != null && !AfterFrame()) return 0;
         }
     }
+
+    /// <summary>Whether frame <paramref name="frame"/> is written when every frame from a given one on is asked for.</summary>
+    private bool CapturesFrame(int frame) => _options.ScreenshotFrom is int first && frame >= first && _options.ScreenshotPath != null;
+
+    /// <summary>Where this frame goes when it is captured frame by frame; null when it is not.</summary>
+    private string? FrameByFrameCapture() =>
+        CapturesFrame(FramesRun) ? DesktopOptions.NumberedScreenshot(_options.ScreenshotPath!, FramesRun) : null;
 
     private bool DrawFrame(string? capturePath)
     {

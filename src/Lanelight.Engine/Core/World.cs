@@ -509,6 +509,8 @@ public sealed partial class World
         _unloadQueue.Add(scene);
     }
 
+    internal bool IsUnloadQueued(Scene scene) => _unloadQueue.Contains(scene);
+
     private void UnloadNow(Scene scene)
     {
         foreach (var root in scene.RootObjects.ToArray()) DestroyNow(root);
@@ -537,11 +539,14 @@ public sealed partial class World
     public GameObject? Find(string name)
     {
         foreach (var scene in AllScenes())
+        {
+            if (scene.IsBeingBuilt) continue;
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 

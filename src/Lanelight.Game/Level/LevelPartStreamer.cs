@@ -292,20 +292,35 @@ public sealed class LevelPartStreamer
         }
     }
 
-    /// <summary>Has collectables placed on the part's active circuits, one circuit per frame.</summary>
+    /// <summary>Most collectables placed in one frame: a circuit with more gets the rest in the frames after.</summary>
+    public const int CollectablesPerFrame = 4;
+
+    /// <summary>
+    /// Has collectables placed on the part's active circuits, one circuit per frame, and no more than
+    /// <see cref="CollectablesPerFrame"/> in any frame.
+    /// </summary>
     public IEnumerator addCollectables(GameObject level)
     {
         circuitsScratch.Clear();
         level.GetComponentsInChildren(circuitsScratch);
         var circuits = circuitsScratch.ToArray();
         circuitsScratch.Clear();
+        var factory = collectableFactory!;
         foreach (var circuit in circuits)
         {
             if (circuit.IsDestroyed || !circuit.canHaveCollectable()) continue;
             var path = circuit.circuitPath;
             if (path == null) continue;
             path.transform = circuit.Transform;
-            collectableFactory!.createCollectables(collectableFactory.getSuitableSegments(circuit), circuit);
+            var segments = factory.getSuitableSegments(circuit);
+            int total = CollectableFactory.CountOf(segments);
+            int placed = 0;
+            foreach (var _ in factory.createCollectablesOneByOne(segments, circuit))
+            {
+                if (++placed % CollectablesPerFrame != 0 || placed == total) continue;
+                yield return null;
+                if (circuit.IsDestroyed) yield break;
+            }
             yield return null;
         }
     }

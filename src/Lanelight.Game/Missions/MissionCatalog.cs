@@ -14,8 +14,12 @@ public enum MissionKind
 
 public enum MissionReward { coins, gems }
 
-/// <summary>A kind of mission as the content defines it: its text, its sizes from easy to hard, the reward of each.</summary>
-public sealed record MissionDefinition(MissionKind Kind, string Text, IReadOnlyList<int> Sizes, MissionReward Reward, IReadOnlyList<int> Amounts)
+/// <summary>
+/// A kind of mission as the content defines it: its text, its sizes from easy to hard, the reward of each. A size of
+/// one reads better in words of its own ("COLLECT A GEM IN A RUN"), so the content may give that text too.
+/// </summary>
+public sealed record MissionDefinition(MissionKind Kind, string Text, IReadOnlyList<int> Sizes, MissionReward Reward, IReadOnlyList<int> Amounts,
+    string? TextForOne = null)
 {
     /// <summary>Counts within one run, starting again at each run.</summary>
     public bool IsPerRun => Kind.ToString().EndsWith("InRun", StringComparison.Ordinal) || Kind == MissionKind.distanceWithoutLeft;
@@ -26,7 +30,11 @@ public sealed record MissionDefinition(MissionKind Kind, string Text, IReadOnlyL
     public int AmountAt(int level) => Amounts[Math.Clamp(level, 0, Amounts.Count - 1)];
 
     /// <summary>"COLLECT 150 COINS IN ONE RUN".</summary>
-    public string Describe(int level) => Text.Replace("{0}", SizeAt(level).ToString("#,0", CultureInfo.InvariantCulture));
+    public string Describe(int level)
+    {
+        int size = SizeAt(level);
+        return size == 1 && TextForOne != null ? TextForOne : Text.Replace("{0}", size.ToString("#,0", CultureInfo.InvariantCulture));
+    }
 }
 
 /// <summary>
@@ -111,13 +119,19 @@ public sealed class MissionCatalog
             return "'text' is not a text with {0} where the size goes";
         if (!item.TryGetProperty("reward", out var r) || r.ValueKind != JsonValueKind.String || !Enum.TryParse(r.GetString(), out MissionReward reward))
             return "'reward' is neither coins nor gems";
+        string? textForOne = null;
+        if (item.TryGetProperty("textOne", out var one))
+        {
+            if (one.ValueKind != JsonValueKind.String || one.GetString()!.Length == 0) return "'textOne' is not a text";
+            textForOne = one.GetString();
+        }
         var sizes = Numbers(item, "sizes");
         var amounts = Numbers(item, "amounts");
         if (sizes == null || sizes.Count == 0) return "'sizes' is not a list of whole numbers above 0";
         if (amounts == null || amounts.Count != sizes.Count) return "'amounts' is not a list of whole numbers above 0, one for each size";
         for (int i = 1; i < sizes.Count; i++)
             if (sizes[i] <= sizes[i - 1]) return "'sizes' do not grow from easy to hard";
-        definition = new MissionDefinition(kind, t.GetString()!, sizes, reward, amounts);
+        definition = new MissionDefinition(kind, t.GetString()!, sizes, reward, amounts, textForOne);
         return null;
     }
 

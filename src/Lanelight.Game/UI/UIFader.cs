@@ -123,6 +123,12 @@ public sealed class UIFader
         }
     }
 
+    /// <summary>
+    /// Takes every group to alpha 0 in this very frame, with no fade: for a screen that must not share a single frame
+    /// with the one taking its place. A fade started afterwards begins at 0 and switches input and canvases off as usual.
+    /// </summary>
+    public void HideAtOnce() => SetAlpha(0f);
+
     /// <summary>The progress one frame adds: real seconds of the frame over the fade's length.</summary>
     private float Advance(float speed)
     {

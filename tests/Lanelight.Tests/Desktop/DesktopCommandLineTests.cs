@@ -28,6 +28,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--frames" }, "--frames")]
     [InlineData(new[] { "--seed", "1.5" }, "'1.5'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "cannot be combined with --headless")]
+    [InlineData(new[] { "--screenshot-from", "10" }, "give the file with --screenshot")]
+    [InlineData(new[] { "--screenshot", "shot.png", "--screenshot-from", "0" }, "--screenshot-from must be at least 1")]
     [InlineData(new[] { "--input", "1:Right,2:Lft" }, "unknown key \"Lft\"")]
     [InlineData(new[] { "--input", "" }, "input script is empty")]
     [InlineData(new[] { "--level", "no/such/part.tmj" }, "part.tmj")]
@@ -104,6 +106,16 @@ public class DesktopCommandLineTests
         Assert.Equal("out/last.png", outcome.Options!.ScreenshotPath);
         Assert.Equal(300, outcome.Options.Frames);
         Assert.False(outcome.Options.Headless);
+    }
+
+    [Fact]
+    public void A_frame_by_frame_capture_numbers_each_frame_beside_the_screenshot()
+    {
+        var outcome = Run(["--frames", "300", "--screenshot", "out/shop.png", "--screenshot-from", "120"]);
+
+        Assert.Equal(0, outcome.Status);
+        Assert.Equal(120, outcome.Options!.ScreenshotFrom);
+        Assert.Equal(Path.Combine("out", "shop-0137.png"), DesktopOptions.NumberedScreenshot("out/shop.png", 137));
     }
 
     [Fact]

@@ -193,6 +193,92 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingLoadCount);
     }
 
+    /// <summary>Builds a scene of <see cref="Objects"/> roots in steps of one, noting the frame each was made in and whether it woke.</summary>
+    private sealed class SteppedBuilder : ISceneContentBuilder
+    {
+        public int Objects = 10;
+        public readonly List<(GameObject Made, int Frame)> Made = [];
+
+        public void Build(World world, Scene scene, TiledMap map) => SceneBuildSteps.RunToEnd(BuildInSteps(world, scene, map));
+
+        public IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map)
+        {
+            for (int i = 0; i < Objects; i++)
+            {
+                var go = new GameObject(i == Objects - 1 ? "built last" : $"piece {i}", world);
+                go.AddComponent<SawLaterObject>();
+                Made.Add((go, world.Time.FrameCount));
+                yield return 1;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_scene_built_in_steps_makes_a_fixed_count_of_objects_a_frame_and_is_found_only_once_done()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01", "part02");
+        var builder = new SteppedBuilder();
+        scenes.SetContentBuilder(builder);
+        scenes.BuildObjectsPerFrame = 4;
+
+        var load = scenes.LoadSceneAsync("part01");
+        var behind = scenes.LoadSceneAsync("part02");
+        WaitForRead(load);
+        WaitForRead(behind);
+        int asked = host.World.Time.FrameCount;
+        var doneIn = new List<int>();
+        var foundWhileBuilding = new List<int>();
+        while (!behind.IsDone && host.World.Time.FrameCount < asked + 20)
+        {
+            host.Step();
+            if (load.IsDone && doneIn.Count == 0) doneIn.Add(host.World.Time.FrameCount);
+            if (!load.IsDone && host.World.Find("piece 0") != null) foundWhileBuilding.Add(host.World.Time.FrameCount);
+        }
+
+        // 10 objects at 4 a frame: 4, 4, 2, the last share in the third frame after the one that asked.
+        var perFrame = builder.Made.Take(10).GroupBy(m => m.Frame).Select(g => g.Count()).ToList();
+        Assert.Equal([4, 4, 2], perFrame);
+        Assert.Equal([asked + 3], doneIn);
+        Assert.Empty(foundWhileBuilding);
+        // Each share woke at the end of its own frame; the last share found the whole scene by name.
+        Assert.False(builder.Made[0].Made.GetComponent<SawLaterObject>()!.SawIt);
+        Assert.True(builder.Made[9].Made.GetComponent<SawLaterObject>()!.SawIt);
+        // The next load starts only once this one is done, in the frame after.
+        Assert.Equal(asked + 4, builder.Made[10].Frame);
+        Assert.True(behind.IsDone);
+        Assert.Equal(0, scenes.PendingLoadCount);
+    }
+
+    [Fact]
+    public void A_scene_unloaded_while_it_is_being_built_is_given_up_without_an_error()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        var builder = new SteppedBuilder { Objects = 40 };
+        scenes.SetContentBuilder(builder);
+        scenes.BuildObjectsPerFrame = 4;
+        var load = scenes.LoadSceneAsync("part01");
+        WaitForRead(load);
+        host.RunFrames(3);
+        Assert.False(load.IsDone);
+        var scene = scenes.GetSceneByName("part01")!;
+
+        scenes.UnloadSceneAsync(scene);
+        host.RunFrames(2);
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Scene);
+        Assert.Equal("unloaded before it was built", load.Error);
+        Assert.True(builder.Made.Count < 40, "the build went on after the unload");
+        Assert.All(builder.Made, m => Assert.True(m.Made.IsDestroyed));
+        Assert.Null(scenes.GetSceneByName("part01"));
+        Assert.DoesNotContain(content.LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, scenes.PendingLoadCount);
+    }
+
     public static TheoryData<string, string> FailedLoads() => new()
     {
         { "vanished", "file not found" },

@@ -66,6 +66,7 @@ public class MissionTests
     [InlineData("""{"kind":"coinsTotal","text":"{0}","sizes":[5,3],"reward":"coins","amounts":[1,1]}""", "grow")]
     [InlineData("""{"kind":"coinsTotal","text":"{0}","sizes":[5],"reward":"coins","amounts":[]}""", "'amounts'")]
     [InlineData("""{"kind":"coinsTotal","text":"{0}","sizes":[5],"reward":"stars","amounts":[1]}""", "'reward'")]
+    [InlineData("""{"kind":"coinsTotal","text":"{0}","textOne":7,"sizes":[5],"reward":"coins","amounts":[1]}""", "'textOne'")]
     public void A_wrong_kind_in_the_content_is_logged_with_the_file_and_left_out(string kind, string words)
     {
         var log = new CapturingLogSink();
@@ -101,6 +102,22 @@ public class MissionTests
         Assert.True(catalog.Kinds.Count >= 15, $"{catalog.Kinds.Count} kinds");
         Assert.Equal(3, catalog.ActiveCount);
         Assert.All(catalog.Kinds, k => Assert.True(k.Sizes.Count >= 2, $"{k.Kind} has one size"));
+    }
+
+    [Fact]
+    public void Every_shipped_mission_reads_in_words_at_every_size_a_size_of_one_without_a_plural()
+    {
+        var catalog = MissionCatalog.Load();
+        var wrong = new List<string>();
+        foreach (var kind in catalog.Kinds)
+            for (int level = 0; level < kind.Sizes.Count; level++)
+            {
+                string text = kind.Describe(level);
+                if (text.Contains('{') || System.Text.RegularExpressions.Regex.IsMatch(text, @"\b1 [A-Z]+S\b")) wrong.Add(text);
+            }
+        Assert.Empty(wrong);
+        Assert.Equal("COLLECT A GEM IN A RUN", catalog.Of(MissionKind.gemsInRun)!.Describe(0));
+        Assert.Equal("COLLECT 3 GEMS IN A RUN", catalog.Of(MissionKind.gemsInRun)!.Describe(1));
     }
 
     [Fact]

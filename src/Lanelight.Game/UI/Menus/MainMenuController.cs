@@ -25,12 +25,9 @@ internal sealed class MainMenuController(MenuContext menus, UIFader? fader, UiTe
         menus.Fade(fader, menus.State.FadeSpeed);
     }
 
-    /// <summary>How much faster the main menu goes when a dialog opens over it.</summary>
-    public const float MakeWaySpeedUp = 4f;
-
     /// <summary>
-    /// A dialog (a shop, the settings) opens over the main menu: the menu goes, flags untouched, before the dialog
-    /// is half in, so its big title never shows through the dialog as the two cross.
+    /// A dialog (a shop, the settings) opens over the main menu: the menu goes in this very frame, flags untouched, so
+    /// its big title never shows through or over the dialog fading in.
     /// </summary>
-    public void MakeWay() => menus.Fade(fader, menus.State.FadeSpeed * MakeWaySpeedUp);
+    public void MakeWay() => menus.HideAtOnce(fader);
 }

@@ -23,6 +23,14 @@ internal sealed class MenuContext(Component host, EventManager? bus, MenuState s
         if (fader != null) host.StartCoroutine(fader.fadeCanvasGroups(speed));
     }
 
+    /// <summary>Gone in this very frame (the fade that follows only takes its input and canvases away).</summary>
+    public void HideAtOnce(UIFader? fader)
+    {
+        if (fader == null) return;
+        fader.HideAtOnce();
+        Fade(fader, State.FadeSpeed);
+    }
+
     public void Raise(GameEvent gameEvent) => bus?.TriggerEvent(gameEvent);
 
     /// <summary>Shows the in-run display again (false: a real run, not the demo).</summary>

@@ -70,12 +70,18 @@ internal sealed class ShopMenuController(MenuContext menus, MainMenuController m
         RefreshStats();
     }
 
-    /// <summary>Closes the shop: back to the main menu, or to the run it was opened from.</summary>
+    /// <summary>
+    /// Closes the shop: back to the run it was opened from, or to the main menu. The main menu fades in alone: the
+    /// shop goes at once, so the two never cross.
+    /// </summary>
     public void OnCloseClicked()
     {
-        Hide();
+        bool toMainMenu = !menus.State.IsOpenedFromGame;
+        menus.State.CloseAll();
+        if (toMainMenu) menus.HideAtOnce(fader);
+        else menus.Fade(fader, menus.State.FadeSpeed);
         menus.Time.TimeScale = 1f;
-        if (!menus.State.IsOpenedFromGame) mainMenu.Show();
+        if (toMainMenu) mainMenu.Show();
         else menus.RaiseShowGui();
     }
 

@@ -99,7 +99,10 @@ public sealed class SettingsMenuController : Component
         if (!IsOpen) return false;
         IsOpen = false;
         for (int i = 0; i < _rows.Count; i++) _rows[i].StopWaiting();
-        if (_fader != null) StartCoroutine(_fader.fadeCanvasGroups(fadeSpeed));
+        if (_fader == null) return true;
+        // Over the main menu the settings go at once, so the menu's title fades in alone instead of through them.
+        if (Origin == SettingsMenuOrigin.MainMenu) _fader.HideAtOnce();
+        StartCoroutine(_fader.fadeCanvasGroups(fadeSpeed));
         return true;
     }
 
