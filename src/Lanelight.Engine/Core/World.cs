@@ -515,6 +515,7 @@ public sealed partial class World
     {
         foreach (var root in scene.RootObjects.ToArray()) DestroyNow(root);
         scene.IsLoaded = false;
+        scene.IsBeingUnloaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
     }
@@ -540,7 +541,7 @@ public sealed partial class World
     {
         foreach (var scene in AllScenes())
         {
-            if (scene.IsBeingBuilt) continue;
+            if (scene.IsBeingBuilt || scene.IsBeingUnloaded) continue;
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);

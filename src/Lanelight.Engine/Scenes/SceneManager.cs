@@ -8,6 +8,7 @@ namespace Lanelight.Engine;
 /// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
 /// never in the frame that asked, and one scene is built at a time: a builder that builds in steps gets
 /// <see cref="BuildObjectsPerFrame"/> objects' worth of steps a frame, so a large scene is spread over frames.
+/// An unload likewise destroys <see cref="UnloadObjectsPerFrame"/> of the scene's objects a frame.
 /// </summary>
 public sealed class SceneManager
 {
@@ -29,6 +30,9 @@ public sealed class SceneManager
 
     /// <summary>Objects a frame makes for a scene built in steps. A count, never a time: a run must play the same.</summary>
     public const int DefaultBuildObjectsPerFrame = 12;
+
+    /// <summary>Objects a frame destroys of the scenes being unloaded; a count, as for building.</summary>
+    public const int DefaultUnloadObjectsPerFrame = 48;
 
     internal SceneManager(World world)
     {
@@ -176,6 +180,27 @@ public sealed class SceneManager
 
     private int _buildObjectsPerFrame = DefaultBuildObjectsPerFrame;
 
+    /// <summary>How many objects a frame destroys of the scenes being unloaded, oldest unload first (at least one).</summary>
+    public int UnloadObjectsPerFrame
+    {
+        get => _unloadObjectsPerFrame;
+        set => _unloadObjectsPerFrame = Math.Max(1, value);
+    }
+
+    private int _unloadObjectsPerFrame = DefaultUnloadObjectsPerFrame;
+
+    /// <summary>Unloads still destroying their objects.</summary>
+    public int PendingUnloadCount => _unloading.Count;
+
+    /// <summary>The scene is being unloaded: its objects are going, a share a frame.</summary>
+    public bool IsUnloading(Scene scene) => _unloading.Contains(scene);
+
+    /// <summary>Whatever is left of the scenes being unloaded is destroyed at the end of this frame, all at once.</summary>
+    public void FinishUnloadsThisFrame()
+    {
+        for (int i = 0; i < _unloading.Count; i++) _world.UnloadScene(_unloading[i]);
+    }
+
     /// <summary>
     /// When set, a load is built in the first frame after the one it was asked in, however fast or slow the disk: that
     /// frame waits for a read still going (for <see cref="ReadWait"/> at most). What a run does then depends on its
@@ -227,12 +252,19 @@ public sealed class SceneManager
         return NotUnloaded(name, null);
     }
 
-    /// <summary>Destroys the scene's objects at the end of this frame and removes it from the loaded scenes.</summary>
+    /// <summary>
+    /// Destroys the scene's objects over the frames to come, <see cref="UnloadObjectsPerFrame"/> a frame from this
+    /// frame's end on, deepest and last first, then removes it from the loaded scenes. From the call on, its objects
+    /// are no longer found by name.
+    /// </summary>
     public SceneUnloadOperation UnloadSceneAsync(Scene scene)
     {
         if (!scene.IsLoaded || scene == _world.PersistentScene) return NotUnloaded(scene.Name, null);
-        if (!_unloading.Contains(scene)) _unloading.Add(scene);
-        _world.UnloadScene(scene);
+        if (!_unloading.Contains(scene))
+        {
+            _unloading.Add(scene);
+            scene.IsBeingUnloaded = true;
+        }
         return new SceneUnloadOperation(scene.Name, scene, null);
     }
 
@@ -290,11 +322,7 @@ public sealed class SceneManager
     /// </summary>
     internal void Tick()
     {
-        if (_unloading.Count > 0)
-        {
-            for (int i = _unloading.Count - 1; i >= 0; i--)
-                if (!_unloading[i].IsLoaded) _unloading.RemoveAt(i);
-        }
+        if (_unloading.Count > 0) UnloadSome();
         if (_building != null)
         {
             // One scene's share a frame: the next load waits until this one is done.
@@ -322,6 +350,43 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>This frame's share of the unloads, oldest first; an emptied scene leaves the loaded scenes at the frame's end.</summary>
+    private void UnloadSome()
+    {
+        int budget = _unloadObjectsPerFrame;
+        for (int i = 0; i < _unloading.Count;)
+        {
+            var scene = _unloading[i];
+            if (!scene.IsLoaded)
+            {
+                _unloading.RemoveAt(i);
+                continue;
+            }
+            if (budget > 0 && DestroySome(scene, ref budget)) _world.UnloadScene(scene);
+            i++;
+        }
+    }
+
+    /// <summary>
+    /// Destroys objects of the scene, each time the deepest last one (a coin's sprites, then the coin, then its
+    /// circuit), until the budget is spent; true once nothing is left but what the frame's end destroys anyway.
+    /// </summary>
+    private bool DestroySome(Scene scene, ref int budget)
+    {
+        var roots = scene.RootObjects;
+        while (budget > 0)
+        {
+            int last = roots.Count - 1;
+            while (last >= 0 && (roots[last].IsDestroyed || roots[last].DestroyPending)) last--;
+            if (last < 0) return true;
+            var go = roots[last];
+            while (go.Transform.ChildCount > 0) go = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject;
+            _world.DestroyNow(go);
+            budget--;
+        }
+        return false;
+    }
+
     private void StartBuild(SceneLoadOperation op, TiledMap map)
     {
         var scene = _world.CreateScene(op.SceneName, op.Path);
@@ -345,7 +410,7 @@ public sealed class SceneManager
     {
         _building = build;
         var scene = build.Scene;
-        if (!scene.IsLoaded || _world.IsUnloadQueued(scene))
+        if (!scene.IsLoaded || scene.IsBeingUnloaded || _world.IsUnloadQueued(scene))
         {
             // The track it belonged to was torn down before it was finished: nobody waits for it any more.
             _building = null;

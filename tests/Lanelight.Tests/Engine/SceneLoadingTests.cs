@@ -365,6 +365,84 @@ public class SceneLoadingTests
         Assert.True(content.LogCapture.Contains(LogLevel.Warning, "Cannot unload scene 'part01': it is not loaded"));
     }
 
+    /// <summary>A scene of one root with <paramref name="children"/> children of two grandchildren each, made at once.</summary>
+    internal static Scene TreeScene(World world, string name, int children)
+    {
+        var scene = world.CreateScene(name);
+        using (world.BeginConstruction(scene))
+        {
+            var root = new GameObject("Level", world);
+            for (int i = 0; i < children; i++)
+            {
+                var child = new GameObject($"child {i}", world);
+                child.Transform.SetParent(root.Transform, false);
+                for (int j = 0; j < 2; j++) new GameObject($"grandchild {i}.{j}", world).Transform.SetParent(child.Transform, false);
+            }
+        }
+        return scene;
+    }
+
+    private static List<GameObject> AllObjects(Scene scene)
+    {
+        var all = new List<GameObject>();
+        void Walk(GameObject go)
+        {
+            all.Add(go);
+            for (int i = 0; i < go.Transform.ChildCount; i++) Walk(go.Transform.GetChild(i).GameObject);
+        }
+        foreach (var root in scene.RootObjects) Walk(root);
+        return all;
+    }
+
+    [Fact]
+    public void An_unload_destroys_a_fixed_count_of_objects_a_frame_children_before_their_parents()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var all = AllObjects(scene);
+        Assert.Equal(19, all.Count);
+
+        var unload = scenes.UnloadSceneAsync(scene);
+        Assert.Null(host.World.Find("Level")); // no longer found from the call on
+        Assert.True(scenes.IsUnloading(scene));
+
+        var destroyedPerFrame = new List<int>();
+        while (!unload.IsDone && destroyedPerFrame.Count < 10)
+        {
+            int before = all.Count(go => go.IsDestroyed);
+            host.Step();
+            destroyedPerFrame.Add(all.Count(go => go.IsDestroyed) - before);
+            foreach (var go in all)
+                if (go.IsDestroyed)
+                    for (int i = 0; i < go.Transform.ChildCount; i++) Assert.True(go.Transform.GetChild(i).GameObject.IsDestroyed);
+        }
+
+        Assert.Equal([5, 5, 5, 4], destroyedPerFrame);
+        Assert.DoesNotContain(scene, scenes.LoadedScenes);
+        host.Step();
+        Assert.Equal(0, scenes.PendingUnloadCount);
+    }
+
+    [Fact]
+    public void Finishing_the_unloads_destroys_what_is_left_at_the_end_of_the_frame()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var unload = scenes.UnloadSceneAsync(scene);
+        host.Step();
+        Assert.False(unload.IsDone);
+
+        scenes.FinishUnloadsThisFrame();
+        host.Step();
+
+        Assert.True(unload.IsDone);
+        Assert.All(AllObjects(scene), go => Assert.True(go.IsDestroyed));
+    }
+
     [Fact]
     public void Opening_a_level_part_makes_it_the_active_scene_at_once()
     {

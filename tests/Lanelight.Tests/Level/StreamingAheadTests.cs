@@ -14,7 +14,8 @@ namespace Lanelight.Tests.Level;
 /// <summary>
 /// A part is built over many frames (a share of its objects a frame, then one child switched on a frame, then its
 /// collectables a few a frame): the streamer asks for it a whole part ahead, so it must be finished before the
-/// avatar gets there and before any of it comes into view. Played by the autopilot at the boost's top speed.
+/// avatar gets there and before any of it comes into view. The oldest part is unloaded a share of its objects a
+/// frame: none of it may be in view while it goes. Played by the autopilot at the boost's top speed.
 /// </summary>
 public sealed class StreamingAheadTests
 {
@@ -29,7 +30,7 @@ public sealed class StreamingAheadTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void At_top_speed_the_avatar_never_reaches_and_the_camera_never_sees_a_part_still_being_built(string track, int frames)
+    public void At_top_speed_the_avatar_never_reaches_and_the_camera_never_sees_a_part_being_built_or_unloaded(string track, int frames)
     {
         string? largePart = track == "large" ? LargePart.WriteToTemp() : null;
         try
@@ -50,6 +51,7 @@ public sealed class StreamingAheadTests
             speed.applyPlayerSpeedDelta(EventArg.FromFloat(PlayerSpeedController.BoostSpeed - speed.Speed));
 
             int framesWithAPartOnItsWay = 0;
+            int framesWithAPartGoing = 0;
             int partsAtStart = ready.Count;
             var circuits = new List<Circuit>();
             for (int frame = 0; frame < frames; frame++)
@@ -64,6 +66,19 @@ public sealed class StreamingAheadTests
 
                 var camera = Camera.Main(game.World)!;
                 var view = ViewOf(camera);
+                foreach (var scene in game.World.LoadedScenes)
+                {
+                    if (!game.World.SceneManager.IsUnloading(scene)) continue;
+                    framesWithAPartGoing++;
+                    foreach (var root in scene.RootObjects)
+                    {
+                        circuits.Clear();
+                        root.GetComponentsInChildren(circuits);
+                        foreach (var circuit in circuits)
+                            Assert.False(Overlaps(view, BoundsOf(circuit)),
+                                $"frame {frame}: {circuit.Name} of a part being unloaded is in view of the camera at {camera.Transform.Position}");
+                    }
+                }
                 foreach (var scene in game.World.LoadedScenes)
                     foreach (var root in scene.RootObjects)
                     {
@@ -84,6 +99,7 @@ public sealed class StreamingAheadTests
 
             Assert.True(ready.Count - partsAtStart >= 3, $"only {ready.Count - partsAtStart} parts streamed");
             Assert.True(framesWithAPartOnItsWay > 10 * (ready.Count - partsAtStart), "parts were built too fast for the check to see them");
+            Assert.True(framesWithAPartGoing > 0, "no part was seen being unloaded");
             Assert.DoesNotContain(game.Game.LogCapture.Entries, e => e.Level == LogLevel.Error);
         }
         finally
