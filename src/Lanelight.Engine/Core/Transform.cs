@@ -28,6 +28,12 @@ public sealed class Transform
     /// <summary>Grows by one each time the world matrix of this transform changes (moved, or an ancestor moved).</summary>
     public int ChangeCount { get; private set; }
 
+    /// <summary>Colliders and bodies the physics keeps on this object: while there are any, a move is reported to it.</summary>
+    internal int PhysicsMembers;
+
+    /// <summary>A move is already waiting in the physics' queue.</summary>
+    internal bool PhysicsMoveQueued;
+
     public Transform Root
     {
         get
@@ -205,6 +211,7 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         ChangeCount++;
+        if (PhysicsMembers != 0 && !PhysicsMoveQueued) GameObject.World.Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

@@ -40,6 +40,8 @@ public sealed class Rigidbody2D : Component
     internal Physics2D? Owner;
     internal int RegistryIndex = -1;
     internal int SyncedChangeCount = -1;
+    /// <summary>Waiting in the physics' queue for its next sync.</summary>
+    internal bool SyncQueued;
 
     /// <summary>The body's pose (as given to the physics engine) as a matrix; attached colliders are placed relative to it.</summary>
     internal Matrix3x2 Pose = Matrix3x2.Identity;
@@ -155,6 +157,7 @@ public sealed class Rigidbody2D : Component
             if (_simulated == value) return;
             _simulated = value;
             if (Body != null) Body.Enabled = value;
+            if (value) Owner?.NoteSimulatedAgain(this);
         }
     }
 
