@@ -34,6 +34,9 @@ public sealed class Physics2D
     private readonly List<Shape> _shapeBuffer = [];
     private readonly TriggerContacts _triggers = new();
     private readonly PhysicsSyncQueue _toSync = new(PrimedBodies);
+    // The bodies a step can move (not static, or given a place to move to), in registry order when not stale.
+    private readonly List<Rigidbody2D> _steppedBodies = new(PrimedBodies);
+    private bool _steppedOrderStale;
     private readonly int[] _layerCollisionMasks = new int[32];
     private bool _batchingMoves;
     private Body? _lastPlacedBody;
@@ -162,12 +165,44 @@ public sealed class Physics2D
         SyncTransforms();
         var gravity = Gravity;
         // A static body left where it is never moves in a step: only the others are prepared and read back.
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
+        var stepped = SteppedBodies();
+        for (int i = 0; i < stepped.Count; i++)
+            if (stepped[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
         _aether.Step(dt);
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
+        for (int i = 0; i < stepped.Count; i++)
+            if (stepped[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
         _triggers.Collect(_aether.ContactList, this);
+    }
+
+    /// <summary>A body may have started or stopped moving in steps (its type changed, or it was given a place to move to).</summary>
+    internal void NoteMovesInStep(Rigidbody2D rigidbody)
+    {
+        if (rigidbody.Owner != this || rigidbody.InSteppedList || !rigidbody.MovesInStep) return;
+        rigidbody.InSteppedList = true;
+        _steppedBodies.Add(rigidbody);
+        _steppedOrderStale = true;
+    }
+
+    /// <summary>
+    /// The bodies this step can move, in registry order (the order a walk over every body would prepare and read
+    /// them back in); those that stopped moving or left since the last step are dropped first.
+    /// </summary>
+    private List<Rigidbody2D> SteppedBodies()
+    {
+        int kept = 0;
+        for (int i = 0; i < _steppedBodies.Count; i++)
+        {
+            var body = _steppedBodies[i];
+            if (body.Owner == this && body.MovesInStep) _steppedBodies[kept++] = body;
+            else body.InSteppedList = false;
+        }
+        if (kept < _steppedBodies.Count) _steppedBodies.RemoveRange(kept, _steppedBodies.Count - kept);
+        if (_steppedOrderStale)
+        {
+            if (_steppedBodies.Count > 1) _steppedBodies.Sort(PhysicsSyncQueue.BodyOrder);
+            _steppedOrderStale = false;
+        }
+        return _steppedBodies;
     }
 
     /// <summary>Delivers the trigger enters and exits the last step found.</summary>
@@ -214,6 +249,7 @@ public sealed class Physics2D
         rigidbody.RegistryIndex = _bodies.Count;
         _bodies.Add(rigidbody);
         rigidbody.Transform.PhysicsMembers++;
+        NoteMovesInStep(rigidbody);
         // Only the colliders on its object and below can come to be carried by it.
         MarkForReattach(rigidbody.Transform);
     }
@@ -262,6 +298,8 @@ public sealed class Physics2D
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
         rigidbody.Transform.PhysicsMembers--;
+        // Another body took its place in the registry: the stepped bodies' order is looked at again.
+        _steppedOrderStale = true;
     }
 
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)

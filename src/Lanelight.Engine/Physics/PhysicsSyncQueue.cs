@@ -10,7 +10,9 @@ namespace Lanelight.Engine;
 internal sealed class PhysicsSyncQueue
 {
     private static readonly Comparison<Collider2D> ColliderOrder = static (a, b) => a.RegistryIndex.CompareTo(b.RegistryIndex);
-    private static readonly Comparison<Rigidbody2D> BodyOrder = static (a, b) => a.RegistryIndex.CompareTo(b.RegistryIndex);
+
+    /// <summary>Bodies in registry order.</summary>
+    internal static readonly Comparison<Rigidbody2D> BodyOrder = static (a, b) => a.RegistryIndex.CompareTo(b.RegistryIndex);
 
     private readonly List<Transform> _moved;
     private readonly List<Collider2D> _colliders;

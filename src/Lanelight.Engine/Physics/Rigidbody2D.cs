@@ -42,6 +42,8 @@ public sealed class Rigidbody2D : Component
     internal int SyncedChangeCount = -1;
     /// <summary>Waiting in the physics' queue for its next sync.</summary>
     internal bool SyncQueued;
+    /// <summary>In the physics' list of bodies a step can move.</summary>
+    internal bool InSteppedList;
 
     /// <summary>The body's pose (as given to the physics engine) as a matrix; attached colliders are placed relative to it.</summary>
     internal Matrix3x2 Pose = Matrix3x2.Identity;
@@ -53,6 +55,7 @@ public sealed class Rigidbody2D : Component
         {
             _bodyType = value;
             if (Body != null) Body.BodyType = ToAether(value);
+            Owner?.NoteMovesInStep(this);
         }
     }
 
@@ -180,6 +183,7 @@ public sealed class Rigidbody2D : Component
     public void MovePosition(Vector2 position)
     {
         _hasMoveTarget = true;
+        Owner?.NoteMovesInStep(this);
         _moveTarget = position;
     }
 
