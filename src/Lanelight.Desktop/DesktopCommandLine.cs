@@ -96,6 +96,10 @@ public static class DesktopCommandLine
         {
             Description = "Draw without post-processing: no bloom, vignette, chromatic aberration or colour grading.",
         };
+        var fixedStep = new Option<bool>("--fixed-step")
+        {
+            Description = "In the window, step the game by 1/60 s every frame drawn, however long the frame took: frame N always shows the same moment (for screenshots).",
+        };
         var fullscreen = new Option<bool>("--fullscreen")
         {
             Description = "Start in fullscreen this time, whatever the settings say.",
@@ -184,6 +188,7 @@ public static class DesktopCommandLine
         root.Options.Add(level);
         root.Options.Add(windowSize);
         root.Options.Add(noPost);
+        root.Options.Add(fixedStep);
         root.Options.Add(fullscreen);
         root.Options.Add(windowed);
         root.Options.Add(mute);
@@ -224,6 +229,7 @@ public static class DesktopCommandLine
             Overview = parsed.GetValue(overview),
             WindowSize = parsed.GetValue(windowSize),
             NoPost = parsed.GetValue(noPost),
+            FixedStep = parsed.GetValue(fixedStep),
             Fullscreen = parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             Mute = parsed.GetValue(mute),
             Exec = parsed.GetResult(exec) is null ? [] : parsed.GetValue(exec) ?? [],

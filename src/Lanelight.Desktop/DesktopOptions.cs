@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>Draw without post-processing (no bloom, vignette, chromatic aberration or colour grading).</summary>
     public bool NoPost { get; init; }
 
+    /// <summary>The window steps the game by <see cref="HeadlessFrameTime"/> every frame, however long the frame took.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Fullscreen (true) or in a window (false) for this start, whatever the settings say; null follows them.</summary>
     public bool? Fullscreen { get; init; }
 

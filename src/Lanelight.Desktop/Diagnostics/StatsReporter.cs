@@ -6,8 +6,8 @@ namespace Lanelight.Desktop.Diagnostics;
 
 /// <summary>
 /// The game's --stats: measures every frame of a run with a <see cref="FrameStatsRecorder"/>, telling it which
-/// frames stream a level part (the level loader has a part on its way before or after the step), and gives the
-/// one-line summary at the end. The loops call it around the step and the drawing.
+/// frames stream a level part (the level loader has a part on its way before or after the step, or a part is still
+/// being unloaded), and gives the one-line summary at the end. The loops call it around the step and the drawing.
 /// </summary>
 public sealed class StatsReporter
 {
@@ -80,6 +80,6 @@ public sealed class StatsReporter
             _loader = services.Get<GameManager>().dynamicLevelLoader;
             if (_loader == null) return false;
         }
-        return _loader.IsAddingLevelPart;
+        return _loader.IsAddingLevelPart || _world.SceneManager.PendingUnloadCount > 0;
     }
 }

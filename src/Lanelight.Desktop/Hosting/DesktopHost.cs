@@ -149,7 +149,8 @@ public sealed class DesktopHost : IDisposable
             }
 
             double now = clock.Elapsed.TotalSeconds;
-            float frameTime = FramesRun == 0 ? FrameRate.FirstFrameTime(_frameRate, Platform.DisplayRefreshRate) : (float)(now - previous);
+            float frameTime = _options.FixedStep ? DesktopOptions.HeadlessFrameTime
+                : FramesRun == 0 ? FrameRate.FirstFrameTime(_frameRate, Platform.DisplayRefreshRate) : (float)(now - previous);
             // Writing a PNG a frame takes longer than a frame: the captured frames step a steady 1/60 s, so no
             // moment of a fade is skipped.
             if (CapturesFrame(FramesRun + 1)) frameTime = DesktopOptions.HeadlessFrameTime;
@@ -166,6 +167,8 @@ public sealed class DesktopHost : IDisposable
             _pointers.Poll(_world.Input, _world.Time.UnscaledTime + frameTime);
             _options.Input?.Apply(_world);
             _monkey?.Apply(_world);
+            // A fixed step waits for level files being read, as the headless loop does, so frame N is the same moment every time.
+            if (_options.FixedStep) _world.SceneManager.WaitForReads(TestHost.DefaultReadWait);
             Stats?.BeginLogic();
             _world.Step(frameTime);
             Stats?.EndLogic();

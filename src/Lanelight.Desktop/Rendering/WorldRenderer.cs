@@ -47,6 +47,7 @@ public sealed partial class WorldRenderer
     private readonly PatternStroke _patterns = new();
     private readonly Vector2[] _shapeCorners = new Vector2[1024];
     private readonly Vector2[] _quad = new Vector2[4];
+    private readonly RoundedRectBuilder _plate = new();
     private readonly Vector2[] _quadUvs = new Vector2[4];
     private static readonly Vector2[] UnitQuad = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
@@ -303,13 +304,35 @@ public sealed partial class WorldRenderer
         if (projection.TryProject(position + transform.Right, out var right, out _))
             angle = MathF.Atan2(right.Y - screen.Y, right.X - screen.X) * Mathf.Rad2Deg;
 
-        Font font = _fonts.Regular;
+        Font font = text.Bold ? _fonts.Bold : _fonts.Regular;
         Raylib.SetTextLineSpacing((int)(pixelSize * 0.2f));
         fixed (byte* utf8 = _utf8.Encode(text.Text))
         {
             Vector2 extent = Raylib.MeasureTextEx(font, (sbyte*)utf8, pixelSize, 0f);
+            if (text.Plate.A > 0f) DrawTextPlate(screen, extent, pixelSize, angle, text.Plate * Tint(text));
             Raylib.DrawTextPro(font, (sbyte*)utf8, screen, extent * 0.5f, angle, pixelSize, 0f, color);
         }
+    }
+
+    /// <summary>The plate behind a text: its extent with a margin, rounded when upright, turned with the text when not.</summary>
+    private void DrawTextPlate(Vector2 centre, Vector2 extent, float pixelSize, float angleDegrees, Color plate)
+    {
+        var half = extent * 0.5f + new Vector2(pixelSize * 0.45f, pixelSize * 0.12f);
+        if (MathF.Abs(angleDegrees) < 0.5f)
+        {
+            _plate.Clear();
+            _plate.AddFilled(new RectF(centre.X - half.X, centre.Y - half.Y, half.X * 2f, half.Y * 2f), half.Y * 0.6f, plate);
+            RaylibDraw.Triangles(_plate.Vertices);
+            return;
+        }
+        float radians = angleDegrees * Mathf.Deg2Rad;
+        var along = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
+        var across = new Vector2(-along.Y, along.X);
+        _quad[0] = centre - along * half.X - across * half.Y;
+        _quad[1] = centre + along * half.X - across * half.Y;
+        _quad[2] = centre + along * half.X + across * half.Y;
+        _quad[3] = centre - along * half.X + across * half.Y;
+        RaylibDraw.Quad(_quad, RaylibDraw.ToRaylib(plate));
     }
 
     /// <summary>A camera in or behind the track plane sees nothing; say so once instead of drawing a blank world.</summary>

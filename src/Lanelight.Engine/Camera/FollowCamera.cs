@@ -7,8 +7,10 @@ namespace Lanelight.Engine;
 /// Drives the <see cref="Camera"/> on its object after every frame: it keeps <see cref="CameraDistance"/> in front of
 /// its <see cref="Follow"/> target (looking along +z at the track), aims where the target will be
 /// <see cref="LookAheadTime"/> seconds ahead, and closes the gap on each axis over its damping time. Impulses from an
-/// <see cref="ImpulseSource"/> add a short decaying shake on top. Runs on the game clock, so a paused game holds the
-/// camera still.
+/// <see cref="ImpulseSource"/> add a short decaying shake on top. While the target is away (hidden, standing, about to
+/// come back elsewhere) the camera can be held: it stays put for a beat, glides to where it will rest once the target
+/// runs again, and waits there (<see cref="HoldFor"/>, <see cref="ReleaseHold"/>). Runs on the game clock, so a paused
+/// game holds the camera still.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -33,6 +35,15 @@ public sealed class FollowCamera : Component
     private Vector3 _lastTargetPosition;
     private Vector3 _targetVelocity;
     private bool _hasState;
+    private Hold _hold;
+
+    private struct Hold
+    {
+        public bool On;
+        public Vector3 From, To;
+        public Vector3 TargetVelocity;
+        public float GlideStart, GlideSeconds;
+    }
 
     private struct Impulse
     {
@@ -85,6 +96,12 @@ public sealed class FollowCamera : Component
     /// <summary>The shake's displacement this frame.</summary>
     public Vector3 ShakeOffset { get; private set; }
 
+    /// <summary>The camera is held (see <see cref="HoldFor"/>) and does not follow its target.</summary>
+    public bool IsHeld => _hold.On;
+
+    /// <summary>Where a held camera comes to rest, without its shake.</summary>
+    public Vector3 HeldRestPosition => _hold.To;
+
     /// <summary>Shakes still playing.</summary>
     public int ActiveImpulseCount
     {
@@ -120,12 +137,53 @@ public sealed class FollowCamera : Component
         if (target != Follow) return;
         _rigPosition += delta;
         _lastTargetPosition += delta;
+        _hold.From += delta;
+        _hold.To += delta;
         Apply();
     }
 
-    /// <summary>Puts the camera here at once; damping carries on from this position.</summary>
+    /// <summary>
+    /// Stops following: the camera stays where it is for <paramref name="delay"/> seconds, then glides (easing in and
+    /// out over <paramref name="glideSeconds"/>) to where it rests when its target is at <paramref name="targetPosition"/>
+    /// moving at <paramref name="targetVelocity"/>, and stays there, whatever the target does, until
+    /// <see cref="ReleaseHold"/>. A target that then runs on from there at that velocity is followed without a jolt.
+    /// </summary>
+    public void HoldFor(Vector3 targetPosition, Vector3 targetVelocity, float delay, float glideSeconds)
+    {
+        if (!_hasState) _rigPosition = Transform.Position - ShakeOffset;
+        _hasState = true;
+        _hold = new Hold
+        {
+            On = true,
+            From = _rigPosition,
+            To = Desired(targetPosition, targetVelocity),
+            TargetVelocity = targetVelocity,
+            GlideStart = Time.Time + MathF.Max(0f, delay),
+            GlideSeconds = glideSeconds,
+        };
+    }
+
+    /// <summary>Stops following and stays where it is until <see cref="HoldFor"/> or <see cref="ReleaseHold"/>.</summary>
+    public void HoldStill()
+    {
+        if (!_hasState) _rigPosition = Transform.Position - ShakeOffset;
+        _hasState = true;
+        _hold = new Hold { On = true, From = _rigPosition, To = _rigPosition, TargetVelocity = _targetVelocity };
+    }
+
+    /// <summary>Follows the target again from where the hold left the camera, as if it had been running all along.</summary>
+    public void ReleaseHold()
+    {
+        if (!_hold.On) return;
+        _hold.On = false;
+        _targetVelocity = _hold.TargetVelocity;
+        if (Follow != null) _lastTargetPosition = Follow.Position;
+    }
+
+    /// <summary>Puts the camera here at once; damping carries on from this position. Ends a hold.</summary>
     public void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
+        _hold.On = false;
         _rigPosition = position;
         Transform.Rotation = rotation;
         _targetVelocity = Vector3.Zero;
@@ -172,9 +230,15 @@ public sealed class FollowCamera : Component
             if (Follow != null)
             {
                 _lastTargetPosition = Follow.Position;
-                _rigPosition = Desired(_lastTargetPosition);
+                _rigPosition = Desired(_lastTargetPosition, _targetVelocity);
             }
             _hasState = true;
+        }
+        else if (_hold.On)
+        {
+            // Where the target goes meanwhile is not followed, and its jumps are no speed.
+            if (Follow != null) _lastTargetPosition = Follow.Position;
+            _rigPosition = Vector3.Lerp(_hold.From, _hold.To, GlideProgress(Time.Time));
         }
         else if (Follow != null)
         {
@@ -185,7 +249,7 @@ public sealed class FollowCamera : Component
                 _targetVelocity += (measured - _targetVelocity) * DampFactor(LookAheadSmoothing, dt);
             }
             _lastTargetPosition = target;
-            var desired = Desired(target);
+            var desired = Desired(target, _targetVelocity);
             _rigPosition = new Vector3(
                 _rigPosition.X + (desired.X - _rigPosition.X) * DampFactor(XDamping, dt),
                 _rigPosition.Y + (desired.Y - _rigPosition.Y) * DampFactor(YDamping, dt),
@@ -195,9 +259,17 @@ public sealed class FollowCamera : Component
         Apply();
     }
 
-    private Vector3 Desired(Vector3 target)
+    /// <summary>How far a hold has glided: 0 before its glide, 1 at its end, easing in and out between.</summary>
+    private float GlideProgress(float now)
     {
-        var ahead = _targetVelocity * LookAheadTime + FramingOffset;
+        if (_hold.GlideSeconds <= 0f) return now >= _hold.GlideStart ? 1f : 0f;
+        float t = Math.Clamp((now - _hold.GlideStart) / _hold.GlideSeconds, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private Vector3 Desired(Vector3 target, Vector3 targetVelocity)
+    {
+        var ahead = targetVelocity * LookAheadTime + FramingOffset;
         return new Vector3(target.X + ahead.X, target.Y + ahead.Y, target.Z - CameraDistance);
     }
 

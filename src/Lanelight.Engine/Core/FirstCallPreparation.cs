@@ -35,6 +35,18 @@ public static class FirstCallPreparation
     public static void Prepare(MethodBase? method)
     {
         if (method == null || method.IsAbstract || method.ContainsGenericParameters || method.DeclaringType!.ContainsGenericParameters) return;
+        CompileNow(method);
+    }
+
+    /// <summary>
+    /// The runtime hands out a method's entry point only when something first asks for it, and until then
+    /// <see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/> silently skips a virtual method (an interface's
+    /// method, say, that nothing has called yet): it would be compiled at its first call after all. Asking for the
+    /// entry point first makes the preparation compile it.
+    /// </summary>
+    private static void CompileNow(MethodBase method)
+    {
+        method.MethodHandle.GetFunctionPointer();
         RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
@@ -60,6 +72,7 @@ public static class FirstCallPreparation
             foreach (var assembly in todo) methods += PrepareAssembly(assembly);
             if (todo.Contains(typeof(FirstCallPreparation).Assembly))
             {
+                methods += PrepareNumberTypes();
                 ExerciseGeometry();
                 ExercisePhysics();
             }
@@ -140,6 +153,24 @@ public static class FirstCallPreparation
     }
 
     /// <summary>
+    /// The framework ships compiled code, but some of its arithmetic (the fused multiply-adds, for one) is compiled
+    /// for the processor at its first call instead: the number types the game computes with are prepared whole.
+    /// </summary>
+    private static int PrepareNumberTypes()
+    {
+        int prepared = 0;
+        foreach (var type in NumberTypes)
+        {
+            foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                prepared += TryPrepare(method);
+        }
+        return prepared;
+    }
+
+    private static readonly Type[] NumberTypes =
+        [typeof(Math), typeof(MathF), typeof(double), typeof(float), typeof(Vector2), typeof(Vector3), typeof(Matrix3x2)];
+
+    /// <summary>
     /// Some code is compiled only by running it (the iterator of the polygon split, the generic helpers of the
     /// framework it calls): a U-shaped band, as a glass circuit's collider is, is split once off the main thread.
     /// </summary>
@@ -171,7 +202,7 @@ public static class FirstCallPreparation
             (method.MethodImplementationFlags & MethodImplAttributes.Runtime) != 0) return 0;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            CompileNow(method);
             return 1;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)

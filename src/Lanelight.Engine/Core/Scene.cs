@@ -14,6 +14,12 @@ public sealed class Scene
     public string Name { get; }
     public string? Path { get; }
     public bool IsLoaded { get; internal set; }
+
+    /// <summary>Its objects are still being made over several frames: they are not found by name until it is done.</summary>
+    public bool IsBeingBuilt { get; internal set; }
+
+    /// <summary>Its objects are being destroyed over several frames: they are no longer found by name.</summary>
+    public bool IsBeingUnloaded { get; internal set; }
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Anything the loader wants to keep beside the scene (for example the parsed file).</summary>

@@ -509,10 +509,13 @@ public sealed partial class World
         _unloadQueue.Add(scene);
     }
 
+    internal bool IsUnloadQueued(Scene scene) => _unloadQueue.Contains(scene);
+
     private void UnloadNow(Scene scene)
     {
         foreach (var root in scene.RootObjects.ToArray()) DestroyNow(root);
         scene.IsLoaded = false;
+        scene.IsBeingUnloaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
     }
@@ -537,11 +540,14 @@ public sealed partial class World
     public GameObject? Find(string name)
     {
         foreach (var scene in AllScenes())
+        {
+            if (scene.IsBeingBuilt || scene.IsBeingUnloaded) continue;
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 

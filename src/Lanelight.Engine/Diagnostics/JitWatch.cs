@@ -40,7 +40,7 @@ public sealed class JitWatch : EventListener
     /// <summary>Methods compiled on the watched thread since the watch was made.</summary>
     public int CompiledInAll => Volatile.Read(ref _compiledInAll);
 
-    /// <summary>Up to <see cref="NamesKept"/> of the methods counted in <see cref="CompiledSince"/>, "Namespace.Type::Method".</summary>
+    /// <summary>Up to <see cref="NamesKept"/> of the methods counted in <see cref="CompiledSince"/>, "Namespace.Type::Method [signature]" (the signature tells overloads apart).</summary>
     public IReadOnlyCollection<string> NamesSince => _names;
 
     /// <summary>Counts afresh the compilations that start from now on (earlier ones still arriving are left out).</summary>
@@ -105,7 +105,7 @@ public sealed class JitWatch : EventListener
     {
         if (e.EventId != MethodJittingStartedId) return;
         Interlocked.Exchange(ref _lastReportTicks, DateTime.UtcNow.Ticks);
-        if (!_probeSeen && MethodName(e).EndsWith(ProbeName, StringComparison.Ordinal))
+        if (!_probeSeen && Field(e, "MethodName") == ProbeName)
         {
             Volatile.Write(ref _probeSeen, true);
             return;
@@ -118,14 +118,13 @@ public sealed class JitWatch : EventListener
         if (_names.Count < NamesKept) _names.Enqueue(MethodName(e));
     }
 
-    private static string MethodName(EventWrittenEventArgs e)
+    private static string MethodName(EventWrittenEventArgs e) =>
+        $"{Field(e, "MethodNamespace")}::{Field(e, "MethodName")} [{Field(e, "MethodSignature")}]";
+
+    private static string Field(EventWrittenEventArgs e, string name)
     {
-        string Field(string name)
-        {
-            int at = e.PayloadNames?.IndexOf(name) ?? -1;
-            return at >= 0 && e.Payload?[at] is string text ? text : "?";
-        }
-        return $"{Field("MethodNamespace")}::{Field("MethodName")}";
+        int at = e.PayloadNames?.IndexOf(name) ?? -1;
+        return at >= 0 && e.Payload?[at] is string text ? text : "?";
     }
 
     private static ulong CurrentOsThreadId()

@@ -21,4 +21,10 @@ public sealed class TextRenderer : Renderer
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 0.5f;
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The heavy face instead of the regular one.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>A rounded plate of this colour behind the text, so it reads over whatever lies under it; clear draws none.</summary>
+    public Color Plate { get; set; } = Color.Clear;
 }

@@ -18,6 +18,31 @@ public interface ISceneContentBuilder
     /// any file.
     /// </summary>
     string? FindProblem(string sceneName, TiledMap map, bool openedAlone) => null;
+
+    /// <summary>
+    /// Builds the scene a piece at a time, for a load that spreads its build over frames: each step makes one piece
+    /// and yields how many objects it made. The scene manager takes steps until a frame's fixed count of objects is
+    /// reached and goes on in the next frame; each frame's pieces wake at the end of that frame's share. A builder that
+    /// does not build in pieces builds the whole scene in one step.
+    /// </summary>
+    IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map) => SceneBuildSteps.AllAtOnce(this, world, scene, map);
+}
+
+/// <summary>Step sequences for builders.</summary>
+public static class SceneBuildSteps
+{
+    /// <summary>The whole scene in one step.</summary>
+    public static IEnumerable<int> AllAtOnce(ISceneContentBuilder builder, World world, Scene scene, TiledMap map)
+    {
+        builder.Build(world, scene, map);
+        yield return 1;
+    }
+
+    /// <summary>Takes every step at once: the scene built in pieces, finished before this returns.</summary>
+    public static void RunToEnd(IEnumerable<int> steps)
+    {
+        foreach (int _ in steps) { }
+    }
 }
 
 /// <summary>Remembers which part of the file an object was made from, for builders and game code that read it.</summary>
@@ -38,6 +63,8 @@ public sealed class TiledSource : Component
 public class DefaultSceneContentBuilder : ISceneContentBuilder
 {
     public virtual string? FindProblem(string sceneName, TiledMap map, bool openedAlone) => null;
+
+    public virtual IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map) => SceneBuildSteps.AllAtOnce(this, world, scene, map);
 
     public virtual void Build(World world, Scene scene, TiledMap map)
     {

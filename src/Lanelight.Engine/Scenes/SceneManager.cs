@@ -6,7 +6,9 @@ namespace Lanelight.Engine;
 /// The build's scene list, and additive loading and unloading of scenes by name. A load reads and parses the
 /// file off the main thread; <see cref="Tick"/> (once per frame, after LateUpdate) then builds the scene on the
 /// main thread through the registered <see cref="ISceneContentBuilder"/>. Loads complete in the order asked,
-/// at most one scene built per frame so a burst of loads spreads over frames, and never in the frame that asked.
+/// never in the frame that asked, and one scene is built at a time: a builder that builds in steps gets
+/// <see cref="BuildObjectsPerFrame"/> objects' worth of steps a frame, so a large scene is spread over frames.
+/// An unload likewise destroys <see cref="UnloadObjectsPerFrame"/> of the scene's objects a frame.
 /// </summary>
 public sealed class SceneManager
 {
@@ -16,6 +18,21 @@ public sealed class SceneManager
     private readonly Queue<SceneLoadOperation> _loads = new();
     private readonly List<Scene> _unloading = [];
     private ISceneContentBuilder _builder = new DefaultSceneContentBuilder();
+    private SceneBuild? _building;
+
+    /// <summary>A scene whose objects are being made over several frames.</summary>
+    private sealed class SceneBuild(SceneLoadOperation op, Scene scene, IEnumerator<int> steps)
+    {
+        public SceneLoadOperation Op { get; } = op;
+        public Scene Scene { get; } = scene;
+        public IEnumerator<int> Steps { get; } = steps;
+    }
+
+    /// <summary>Objects a frame makes for a scene built in steps. A count, never a time: a run must play the same.</summary>
+    public const int DefaultBuildObjectsPerFrame = 12;
+
+    /// <summary>Objects a frame destroys of the scenes being unloaded; a count, as for building.</summary>
+    public const int DefaultUnloadObjectsPerFrame = 48;
 
     internal SceneManager(World world)
     {
@@ -148,8 +165,41 @@ public sealed class SceneManager
     /// <summary>The oldest loaded scene with this name, or null.</summary>
     public Scene? GetSceneByName(string name) => _world.GetSceneByName(name);
 
-    /// <summary>Loads still in flight (read or waiting to be built).</summary>
-    public int PendingLoadCount => _loads.Count;
+    /// <summary>Loads still in flight (read, waiting to be built or being built).</summary>
+    public int PendingLoadCount => _loads.Count + (_building != null ? 1 : 0);
+
+    /// <summary>
+    /// How many objects a frame makes for a scene whose builder builds in steps (at least one step a frame). A fixed
+    /// count, not a time budget, so the frame a scene is done in depends on the run alone.
+    /// </summary>
+    public int BuildObjectsPerFrame
+    {
+        get => _buildObjectsPerFrame;
+        set => _buildObjectsPerFrame = Math.Max(1, value);
+    }
+
+    private int _buildObjectsPerFrame = DefaultBuildObjectsPerFrame;
+
+    /// <summary>How many objects a frame destroys of the scenes being unloaded, oldest unload first (at least one).</summary>
+    public int UnloadObjectsPerFrame
+    {
+        get => _unloadObjectsPerFrame;
+        set => _unloadObjectsPerFrame = Math.Max(1, value);
+    }
+
+    private int _unloadObjectsPerFrame = DefaultUnloadObjectsPerFrame;
+
+    /// <summary>Unloads still destroying their objects.</summary>
+    public int PendingUnloadCount => _unloading.Count;
+
+    /// <summary>The scene is being unloaded: its objects are going, a share a frame.</summary>
+    public bool IsUnloading(Scene scene) => _unloading.Contains(scene);
+
+    /// <summary>Whatever is left of the scenes being unloaded is destroyed at the end of this frame, all at once.</summary>
+    public void FinishUnloadsThisFrame()
+    {
+        for (int i = 0; i < _unloading.Count; i++) _world.UnloadScene(_unloading[i]);
+    }
 
     /// <summary>
     /// When set, a load is built in the first frame after the one it was asked in, however fast or slow the disk: that
@@ -202,12 +252,19 @@ public sealed class SceneManager
         return NotUnloaded(name, null);
     }
 
-    /// <summary>Destroys the scene's objects at the end of this frame and removes it from the loaded scenes.</summary>
+    /// <summary>
+    /// Destroys the scene's objects over the frames to come, <see cref="UnloadObjectsPerFrame"/> a frame from this
+    /// frame's end on, deepest and last first, then removes it from the loaded scenes. From the call on, its objects
+    /// are no longer found by name.
+    /// </summary>
     public SceneUnloadOperation UnloadSceneAsync(Scene scene)
     {
         if (!scene.IsLoaded || scene == _world.PersistentScene) return NotUnloaded(scene.Name, null);
-        if (!_unloading.Contains(scene)) _unloading.Add(scene);
-        _world.UnloadScene(scene);
+        if (!_unloading.Contains(scene))
+        {
+            _unloading.Add(scene);
+            scene.IsBeingUnloaded = true;
+        }
         return new SceneUnloadOperation(scene.Name, scene, null);
     }
 
@@ -259,17 +316,21 @@ public sealed class SceneManager
         return scene;
     }
 
-    /// <summary>Once per frame: completes finished loads in order and forgets finished unloads.</summary>
+    /// <summary>
+    /// Once per frame: goes on with the scene being built, or starts building the next finished load (loads complete
+    /// in order), and forgets finished unloads.
+    /// </summary>
     internal void Tick()
     {
-        if (_unloading.Count > 0)
+        if (_unloading.Count > 0) UnloadSome();
+        if (_building != null)
         {
-            for (int i = _unloading.Count - 1; i >= 0; i--)
-                if (!_unloading[i].IsLoaded) _unloading.RemoveAt(i);
+            // One scene's share a frame: the next load waits until this one is done.
+            ContinueBuild(_building);
+            return;
         }
         if (_loads.Count == 0) return;
 
-        bool builtOne = false;
         while (_loads.Count > 0)
         {
             var op = _loads.Peek();
@@ -279,19 +340,129 @@ public sealed class SceneManager
             if (BuildsOnTheNextFrame && !op.IsReadFinished && !op.ReadOverdue && !WaitForRead(op)) return;
             if (!op.IsReadFinished) return;
             var read = op.ReadTask;
-            bool willBuild = read != null && read.Status == TaskStatus.RanToCompletion;
-            if (willBuild && builtOne) return;
             _loads.Dequeue();
-            if (willBuild)
+            if (read != null && read.Status == TaskStatus.RanToCompletion)
             {
-                Complete(op, read!.Result);
-                builtOne = true;
+                StartBuild(op, read.Result);
+                return;
             }
-            else
+            Fail(op, ReadFailure(op));
+        }
+    }
+
+    /// <summary>This frame's share of the unloads, oldest first; an emptied scene leaves the loaded scenes at the frame's end.</summary>
+    private void UnloadSome()
+    {
+        int budget = _unloadObjectsPerFrame;
+        for (int i = 0; i < _unloading.Count;)
+        {
+            var scene = _unloading[i];
+            if (!scene.IsLoaded)
             {
-                Fail(op, ReadFailure(op));
+                _unloading.RemoveAt(i);
+                continue;
+            }
+            if (budget > 0 && DestroySome(scene, ref budget)) _world.UnloadScene(scene);
+            i++;
+        }
+    }
+
+    /// <summary>
+    /// Destroys objects of the scene, each time the deepest last one (a coin's sprites, then the coin, then its
+    /// circuit), until the budget is spent; true once nothing is left but what the frame's end destroys anyway.
+    /// </summary>
+    private bool DestroySome(Scene scene, ref int budget)
+    {
+        var roots = scene.RootObjects;
+        while (budget > 0)
+        {
+            int last = roots.Count - 1;
+            while (last >= 0 && (roots[last].IsDestroyed || roots[last].DestroyPending)) last--;
+            if (last < 0) return true;
+            var go = roots[last];
+            while (go.Transform.ChildCount > 0) go = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject;
+            _world.DestroyNow(go);
+            budget--;
+        }
+        return false;
+    }
+
+    private void StartBuild(SceneLoadOperation op, TiledMap map)
+    {
+        var scene = _world.CreateScene(op.SceneName, op.Path);
+        scene.UserData = map;
+        scene.IsBeingBuilt = true;
+        IEnumerator<int> steps;
+        try
+        {
+            steps = _builder.BuildInSteps(_world, scene, map).GetEnumerator();
+        }
+        catch (Exception e)
+        {
+            AbandonBuild(op, scene, BuildFailure(e, map));
+            return;
+        }
+        ContinueBuild(new SceneBuild(op, scene, steps));
+    }
+
+    /// <summary>Takes steps up to this frame's count of objects; the scene is done when the steps run out.</summary>
+    private void ContinueBuild(SceneBuild build)
+    {
+        _building = build;
+        var scene = build.Scene;
+        if (!scene.IsLoaded || scene.IsBeingUnloaded || _world.IsUnloadQueued(scene))
+        {
+            // The track it belonged to was torn down before it was finished: nobody waits for it any more.
+            _building = null;
+            build.Steps.Dispose();
+            scene.IsBeingBuilt = false;
+            build.Op.Fail("unloaded before it was built");
+            return;
+        }
+        bool finished;
+        try
+        {
+            using (_world.BeginConstruction(scene))
+            {
+                finished = TakeSteps(build.Steps);
+                // What wakes at the end of the last share finds the whole scene by name, as a scene built at once does.
+                if (finished) scene.IsBeingBuilt = false;
             }
         }
+        catch (Exception e)
+        {
+            _building = null;
+            build.Steps.Dispose();
+            AbandonBuild(build.Op, scene, BuildFailure(e, (TiledMap)scene.UserData!));
+            return;
+        }
+        if (!finished) return;
+        _building = null;
+        build.Steps.Dispose();
+        build.Op.Complete(scene);
+    }
+
+    private bool TakeSteps(IEnumerator<int> steps)
+    {
+        int made = 0;
+        while (made < _buildObjectsPerFrame)
+        {
+            if (!steps.MoveNext()) return true;
+            made += Math.Max(1, steps.Current);
+        }
+        return false;
+    }
+
+    private static string BuildFailure(Exception e, TiledMap map) =>
+        e is TiledMapException ? e.Message : $"{map.FileName}: building the scene failed: {e.GetType().Name}: {e.Message}";
+
+    /// <summary>A builder that threw leaves no scene behind: nothing half-built may be found by name, even for the rest of this frame.</summary>
+    private void AbandonBuild(SceneLoadOperation op, Scene scene, string error)
+    {
+        scene.IsBeingBuilt = false;
+        foreach (var root in scene.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
+        _world.UnloadScene(scene);
+        Fail(op, error);
     }
 
     private bool WaitForRead(SceneLoadOperation op)
@@ -313,13 +484,6 @@ public sealed class SceneManager
     private static string Describe(Exception e, string file) =>
         e is TiledMapException ? e.Message : $"{file}: {e.GetType().Name}: {e.Message}";
 
-    private void Complete(SceneLoadOperation op, TiledMap map)
-    {
-        var scene = Build(op.SceneName, op.Path, map, out string? error);
-        if (scene == null) Fail(op, error!);
-        else op.Complete(scene);
-    }
-
     private static void Fail(SceneLoadOperation op, string error)
     {
         Log.Error($"Scene '{op.SceneName}' failed to load: {error}");
@@ -339,7 +503,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            error = e is TiledMapException ? e.Message : $"{map.FileName}: building the scene failed: {e.GetType().Name}: {e.Message}";
+            error = BuildFailure(e, map);
             // Nothing half-built may be found by name, even for the rest of this frame.
             foreach (var root in scene.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
             _world.UnloadScene(scene);

@@ -60,7 +60,7 @@ public sealed class SceneLoadOperation : IYieldInstruction
     public override string ToString() => $"load of '{SceneName}'" + (IsDone ? Error == null ? " (done)" : $" (failed: {Error})" : "");
 }
 
-/// <summary>A scene unload: the scene's objects are destroyed at the end of the frame it was asked in.</summary>
+/// <summary>A scene unload: the scene's objects are destroyed a share a frame, from the end of the frame it was asked in.</summary>
 public sealed class SceneUnloadOperation : IYieldInstruction
 {
     internal SceneUnloadOperation(string sceneName, Scene? scene, string? error)

@@ -137,6 +137,9 @@ public sealed class GameManager : Component, IGameService
         {
             var avatar = playerController?.PlayerInstance;
             if (avatar != null) followCamera.Follow = avatar.Transform;
+            // The view stays steady while the avatar is away after a hit and comes back.
+            if (playerController != null && followCamera.GetComponent<ReturnFraming>() == null)
+                followCamera.GameObject.AddComponent<ReturnFraming>().Controller = playerController;
             defaultFov = followCamera.FieldOfView;
             defaultXDamping = followCamera.XDamping;
             defaultYDamping = followCamera.YDamping;

@@ -177,6 +177,7 @@ public static class LookInstaller
                 shards.SortingOrder = 34;
             }
             if (avatar.GetComponent<AvatarFeedback>() == null) avatar.AddComponent<AvatarFeedback>();
+            if (avatar.GetComponent<CountInDisplay>() == null) avatar.AddComponent<CountInDisplay>();
         }
         return avatar;
     }

@@ -110,9 +110,26 @@ public sealed class CollectableFactory : Component
 
     public void createCollectables(List<CollectableSegment> segments, Circuit circuit)
     {
+        foreach (var _ in createCollectablesOneByOne(segments, circuit)) { }
+    }
+
+    /// <summary>
+    /// As <see cref="createCollectables"/>, one collectable a step (null where its template is missing), so a caller
+    /// can spread a long row over frames.
+    /// </summary>
+    public IEnumerable<GameObject?> createCollectablesOneByOne(List<CollectableSegment> segments, Circuit circuit)
+    {
         foreach (var segment in segments)
             foreach (var position in getCollectablesPositions(segment))
-                createCollectable(position, circuit.GameObject, segment.collectableTag);
+                yield return createCollectable(position, circuit.GameObject, segment.collectableTag);
+    }
+
+    /// <summary>How many collectables the segments ask for.</summary>
+    public static int CountOf(List<CollectableSegment> segments)
+    {
+        int count = 0;
+        for (int i = 0; i < segments.Count; i++) count += Math.Max(0, segments[i].collectablesPerSegment);
+        return count;
     }
 
     /// <summary>A copy of the tag's template at the position, a child of <paramref name="parent"/>; null when there is no such template.</summary>

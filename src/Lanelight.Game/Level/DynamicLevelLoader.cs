@@ -101,8 +101,11 @@ public sealed class DynamicLevelLoader : Component
     public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror) =>
         streamer.enableLevelAsync(prevLevel, level, skipCollectables, skipMirror);
 
-    public IEnumerator postProcessLevel(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror) =>
-        streamer.postProcessLevel(prevLevel, level, skipCollectables, skipMirror);
+    public void placeOnTheJoint(GameObject? prevLevel, GameObject level, bool skipMirror) =>
+        streamer.placeOnTheJoint(prevLevel, level, skipMirror);
+
+    public IEnumerator postProcessLevel(GameObject level, bool skipCollectables) =>
+        streamer.postProcessLevel(level, skipCollectables);
 
     public IEnumerator addCollectables(GameObject level) => streamer.addCollectables(level);
 

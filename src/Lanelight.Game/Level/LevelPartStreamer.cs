@@ -9,7 +9,7 @@ namespace Lanelight.Game.Level;
 /// <summary>
 /// Moves level parts through their life: loads the part the <see cref="LevelPartPicker"/> chose next to the
 /// others, joins its first circuit onto the last circuit of the part before, mirrors it on the picker's coin toss,
-/// activates it one child per frame, has collectables placed on it one circuit per frame and announces it with
+/// activates it one child per frame, has collectables placed on it a few a frame and announces it with
 /// NEXT_LEVEL_PART_READY. At most four parts are loaded; the oldest is unloaded after the fourth arrives.
 /// The newest part's container is "NextLevel", the one before "CurrentLevel", older ones "PrevLevel".
 /// Its routines run on the component that owns it.
@@ -233,42 +233,49 @@ public sealed class LevelPartStreamer
         return null;
     }
 
-    /// <summary>Activates the part's children one per frame, then post-processes it.</summary>
+    /// <summary>
+    /// Shifts the part onto the joint and mirrors it, activates its children one per frame, then post-processes it.
+    /// The part is placed while its children are still off: each collider is made where it stays, and no frame moves
+    /// a whole part's colliders.
+    /// </summary>
     public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
     {
+        placeOnTheJoint(prevLevel, level, skipMirror);
         for (int i = 0; !level.IsDestroyed && i < level.Transform.ChildCount; i++)
         {
             level.Transform.GetChild(i).GameObject.SetActive(true);
             yield return null;
         }
         if (level.IsDestroyed) yield break;
-        postProcessLevelRoutine = host.StartCoroutine(postProcessLevel(prevLevel, level, skipCollectables, skipMirror));
+        postProcessLevelRoutine = host.StartCoroutine(postProcessLevel(level, skipCollectables));
         yield return postProcessLevelRoutine;
     }
 
     /// <summary>
-    /// Shifts the part by the join offset (mirrored half of the time), sets the switch points of the previous
-    /// part's last circuit onto the new first point, places collectables and announces the part.
+    /// Shifts the part by the join offset (mirrored half of the time) and sets the switch points of the previous
+    /// part's last circuit onto the new first point.
     /// </summary>
-    public IEnumerator postProcessLevel(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
+    public void placeOnTheJoint(GameObject? prevLevel, GameObject level, bool skipMirror)
     {
         var first = LevelContainers.findFirstCircuit(level);
         var last = prevLevel == null || prevLevel.IsDestroyed ? null : LevelContainers.findLastCircuit(prevLevel);
-        if (first != null)
+        if (first == null) return;
+        float x0 = first.path.GetWorldPoint(0).X;
+        bool mirror = !skipMirror && LevelPartPicker.ChooseMirror(mirrorDecision);
+        level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
+        if (mirror) levelMirror.ReflectHorizontally(level);
+
+        var p = first.path.GetWorldPoint(0);
+        if (last != null)
         {
-            float x0 = first.path.GetWorldPoint(0).X;
-            bool mirror = !skipMirror && LevelPartPicker.ChooseMirror(mirrorDecision);
-            level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
-            if (mirror) levelMirror.ReflectHorizontally(level);
-
-            var p = first.path.GetWorldPoint(0);
-            if (last != null)
-            {
-                last.SwitchStartPoint = new Vector2(x0, p.Y);
-                last.SwitchEndPoint = new Vector2(p.X, p.Y);
-            }
+            last.SwitchStartPoint = new Vector2(x0, p.Y);
+            last.SwitchEndPoint = new Vector2(p.X, p.Y);
         }
+    }
 
+    /// <summary>Places collectables on the part, then announces it.</summary>
+    public IEnumerator postProcessLevel(GameObject level, bool skipCollectables)
+    {
         if (!skipCollectables && collectableFactory != null)
         {
             addCollectablesRoutine = host.StartCoroutine(addCollectables(level));
@@ -292,20 +299,35 @@ public sealed class LevelPartStreamer
         }
     }
 
-    /// <summary>Has collectables placed on the part's active circuits, one circuit per frame.</summary>
+    /// <summary>Most collectables placed in one frame: a circuit with more gets the rest in the frames after.</summary>
+    public const int CollectablesPerFrame = 4;
+
+    /// <summary>
+    /// Has collectables placed on the part's active circuits, one circuit per frame, and no more than
+    /// <see cref="CollectablesPerFrame"/> in any frame.
+    /// </summary>
     public IEnumerator addCollectables(GameObject level)
     {
         circuitsScratch.Clear();
         level.GetComponentsInChildren(circuitsScratch);
         var circuits = circuitsScratch.ToArray();
         circuitsScratch.Clear();
+        var factory = collectableFactory!;
         foreach (var circuit in circuits)
         {
             if (circuit.IsDestroyed || !circuit.canHaveCollectable()) continue;
             var path = circuit.circuitPath;
             if (path == null) continue;
             path.transform = circuit.Transform;
-            collectableFactory!.createCollectables(collectableFactory.getSuitableSegments(circuit), circuit);
+            var segments = factory.getSuitableSegments(circuit);
+            int total = CollectableFactory.CountOf(segments);
+            int placed = 0;
+            foreach (var _ in factory.createCollectablesOneByOne(segments, circuit))
+            {
+                if (++placed % CollectablesPerFrame != 0 || placed == total) continue;
+                yield return null;
+                if (circuit.IsDestroyed) yield break;
+            }
             yield return null;
         }
     }
@@ -330,6 +352,8 @@ public sealed class LevelPartStreamer
         var active = World.SceneManager.ActiveScene;
         for (int i = scenes.Count - 1; i >= 0; i--)
             if (scenes[i] != active) World.SceneManager.UnloadSceneAsync(scenes[i]);
+        // The new track is built where the old one may still lie: nothing of it may linger past this frame.
+        World.SceneManager.FinishUnloadsThisFrame();
     }
 
     /// <summary>Stops the loading, enabling, post-processing and collectable routines in flight.</summary>

@@ -315,10 +315,11 @@ public sealed class LineFollower : Component
 
     /// <summary>
     /// The point of the current line <paramref name="distance"/> units back along it from where it passes nearest to
-    /// <paramref name="position"/>; its first point when the line is shorter than that.
+    /// <paramref name="position"/>, and the way the line runs there; its first point when the line is shorter than that.
     /// </summary>
-    public Vector2 PointBack(Vector3 position, float distance)
+    public Vector2 PointBack(Vector3 position, float distance, out Vector2 heading)
     {
+        heading = Vector2.Zero;
         if (wayPointsCount == 0) return new Vector2(position.X, position.Y);
         var here = position with { Z = 0f };
         int segment = 1;
@@ -337,6 +338,7 @@ public sealed class LineFollower : Component
         for (int i = segment - 1; i >= 0; i--)
         {
             var back = wayPoints[i] with { Z = 0f };
+            heading = SegmentHeading(i + 1);
             float length = Vector3.Distance(at, back);
             if (length >= left)
             {
@@ -346,7 +348,16 @@ public sealed class LineFollower : Component
             left -= length;
             at = back;
         }
+        heading = SegmentHeading(1);
         return new Vector2(wayPoints[0].X, wayPoints[0].Y);
+    }
+
+    /// <summary>The way the line runs along its segment ending at way point <paramref name="end"/>.</summary>
+    private Vector2 SegmentHeading(int end)
+    {
+        if (end < 1 || end >= wayPointsCount) return Vector2.Zero;
+        var d = wayPoints[end] - wayPoints[end - 1];
+        return new Vector2(d.X, d.Y).NormalizedOrZero();
     }
 
     // ---- autopilot ---------------------------------------------------------------------------------------
@@ -446,9 +457,7 @@ public sealed class LineFollower : Component
     public Vector2 CurrentHeading()
     {
         if (wayPointsCount < 2) return Vector2.Zero;
-        int segment = Math.Clamp(currentPoint, 1, wayPointsCount - 1);
-        var d = wayPoints[segment] - wayPoints[segment - 1];
-        return new Vector2(d.X, d.Y).NormalizedOrZero();
+        return SegmentHeading(Math.Clamp(currentPoint, 1, wayPointsCount - 1));
     }
 
     public Vector2 GetSwitchEndPoint(Circuit c)

@@ -15,6 +15,14 @@ public sealed class Player : Component
     /// <summary>Depth the light drops to while the avatar dies or hibernates.</summary>
     public const float HiddenLightDepth = -35f;
 
+    /// <summary>Seconds from a death to its callback (the continue offer, or the tutorial's respawn).</summary>
+    public const float DeathSeconds = 1.2f;
+
+    private const float DeathSinkSeconds = 0.2f;
+
+    /// <summary>Seconds from a shield save to the avatar's return.</summary>
+    public float HibernateSeconds => playerSettings.hibernateAnimDur + playerSettings.idleAftHibernAnimation;
+
     public ParticleEffect? splashParticles;
     public ParticleEffect? boostParticles;
     public Transform? lightTransform;
@@ -164,7 +172,7 @@ public sealed class Player : Component
         actionAfterDeath = actionAfterKilling;
         isAlive = false;
         hidePlayer();
-        deathAnimation ??= MakeHideAnimation(0.2f, 1f, OnDeathAnimationComplete);
+        deathAnimation ??= MakeHideAnimation(DeathSinkSeconds, DeathSeconds - DeathSinkSeconds, OnDeathAnimationComplete);
         deathAnimation.Restart();
     }
 

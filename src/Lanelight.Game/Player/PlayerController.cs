@@ -32,8 +32,8 @@ public sealed class PlayerController : Component, IGameService
     /// <summary>How far back along its line (world units) the avatar comes back after a shield save or a continue: the place of the hit stays in view ahead.</summary>
     public const float RespawnLeadIn = 8f;
 
-    /// <summary>Seconds the avatar holds still after coming back, so the player sees what comes next.</summary>
-    public const float CountInSeconds = 0.9f;
+    /// <summary>Seconds the avatar holds still after coming back, so the player sees what comes next: three beats.</summary>
+    public const float CountInSeconds = 1.2f;
 
     private const float MinDirectionLength = 0.00001f;
     private static readonly Vector3 SplashRotationLeft = new(-45f, 90f, 0f);
@@ -339,13 +339,13 @@ public sealed class PlayerController : Component, IGameService
 
     /// <summary>
     /// Back on the circuit that was hit, with a slow-down. During the tutorial at the circuit's start, so the lesson
-    /// comes again; in a game run a little before the place of the hit, so the player sees what comes next and the
-    /// camera does not sweep back over an empty screen, and after a short count-in.
+    /// comes again; in a game run a little before the place of the hit, so the player sees what comes next, and after
+    /// a short count-in.
     /// </summary>
     public void respawn()
     {
-        bool nearby = GlobalGameData.IsTutorialCompleted && prevCircuit is { IsDestroyed: false } && prevCircuit == lineFollower.circuit;
-        if (nearby) lineFollower.restartAt(lineFollower.PointBack(Transform.Position, RespawnLeadIn));
+        bool nearby = ReturnsNearby;
+        if (nearby) lineFollower.restartAt(lineFollower.PointBack(Transform.Position, RespawnLeadIn, out _));
         else
         {
             if (prevCircuit != null) lineFollower.changeTheLine(prevCircuit);
@@ -354,6 +354,29 @@ public sealed class PlayerController : Component, IGameService
         player.Respawn();
         playerSpeedModifier.SlowDown();
         if (nearby) StartCountIn();
+    }
+
+    /// <summary>A game run brings the avatar back just before the place of the hit; the tutorial at its circuit's start.</summary>
+    private bool ReturnsNearby =>
+        GlobalGameData.IsTutorialCompleted && prevCircuit is { IsDestroyed: false } && prevCircuit == lineFollower.circuit;
+
+    /// <summary>
+    /// Where <see cref="respawn"/> will bring the avatar back after the hit it is hibernating or dead from, the way it
+    /// will run from there, and whether it holds for a count-in first: the camera gets there before the avatar does.
+    /// </summary>
+    public Vector2 ReturnPoint(out Vector2 heading, out bool countsIn)
+    {
+        countsIn = ReturnsNearby;
+        if (countsIn) return lineFollower.PointBack(Transform.Position, RespawnLeadIn, out heading);
+        if (prevCircuit is { IsDestroyed: false } && prevCircuit != lineFollower.circuit && prevCircuit.path.NumPoints > 1)
+        {
+            var first = prevCircuit.path.GetWorldPoint(0);
+            var second = prevCircuit.path.GetWorldPoint(1);
+            heading = new Vector2(second.X - first.X, second.Y - first.Y).NormalizedOrZero();
+            return new Vector2(first.X, first.Y);
+        }
+        // The start of the line it is on.
+        return lineFollower.PointBack(lineFollower.Current(0), 0f, out heading);
     }
 
     private void StartCountIn()

@@ -276,6 +276,9 @@ public sealed class PlayerSpeedController : Component
 
     // ---- slow-down ---------------------------------------------------------------------------------------
 
+    /// <summary>The speed a slow-down started now eases down to.</summary>
+    public float SlowDownSpeed => player.GetSpeed() * playerSettings.slowDownSpdMultiplier;
+
     public void SlowDown()
     {
         float easeDown = playerSettings.hibernateAnimDur + playerSettings.idleAftHibernAnimation;
@@ -290,7 +293,7 @@ public sealed class PlayerSpeedController : Component
         speedBeforeSlowDown = player.GetSpeed();
         float start = Now;
         float initial = speedBeforeSlowDown;
-        float minimum = initial * playerSettings.slowDownSpdMultiplier;
+        float minimum = SlowDownSpeed;
         usingAlteredSpeed = true;
         // A boost that starts meanwhile takes the speed over.
         while (!isBoostRunning && EaseAlteredSpeed(start, duration, initial, minimum)) yield return null;

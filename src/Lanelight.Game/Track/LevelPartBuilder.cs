@@ -25,7 +25,19 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     public override string? FindProblem(string sceneName, TiledMap map, bool openedAlone) =>
         openedAlone || LevelPartFormat.IsLevelPart(sceneName) ? LevelPartFormat.FindRefusal(map) : null;
 
-    public override void Build(World world, Scene scene, TiledMap map)
+    /// <summary>The whole part at once, every object active: a part opened on its own is played as it stands.</summary>
+    public override void Build(World world, Scene scene, TiledMap map) =>
+        SceneBuildSteps.RunToEnd(Steps(world, map, childrenWaitForActivation: false));
+
+    /// <summary>
+    /// One object of the file a step (a circuit counts with its two joint dots). The container's children are made
+    /// inactive: they neither draw nor collide while the part is still being built where its file put it, and the
+    /// streamer activates them one a frame once it has joined the part to the track.
+    /// </summary>
+    public override IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map) =>
+        Steps(world, map, childrenWaitForActivation: true);
+
+    private IEnumerable<int> Steps(World world, TiledMap map, bool childrenWaitForActivation)
     {
         CircuitLayers.Define();
         var layers = new List<TiledLayer>();
@@ -34,42 +46,54 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         foreach (var layer in layers)
         {
             var container = CreateLayerObject(world, layer);
+            yield return 1;
             if (layer.Name == LevelContainers.LEVEL_NAME && !hasLevel)
             {
                 hasLevel = true;
-                BuildLevel(world, layer, container);
+                foreach (int made in LevelSteps(world, layer, container, childrenWaitForActivation)) yield return made;
             }
             else
             {
-                foreach (var obj in layer.Objects) CreateObject(world, obj, container.Transform);
+                foreach (var obj in layer.Objects)
+                {
+                    CreateObject(world, obj, container.Transform);
+                    yield return 1;
+                }
             }
             if (!layer.VisibleInHierarchy) container.SetActive(false);
         }
         if (!hasLevel) Log.Warning($"{map.FileName}: no \"{LevelContainers.LEVEL_NAME}\" object layer; the part has no circuits");
     }
 
-    private void BuildLevel(World world, TiledLayer layer, GameObject container)
+    private IEnumerable<int> LevelSteps(World world, TiledLayer layer, GameObject container, bool childrenWaitForActivation)
     {
         var made = new List<(TiledObject Source, Circuit Circuit)>();
         var byId = new Dictionary<int, Circuit>();
         foreach (var obj in layer.Objects)
         {
+            GameObject child;
+            int objects = 1;
             if (obj.Shape == TiledShape.Polyline)
             {
                 var circuit = CreateCircuit(world, obj, container.Transform);
                 made.Add((obj, circuit));
                 byId[obj.Id] = circuit;
+                child = circuit.GameObject;
+                objects += child.Transform.ChildCount;
             }
             else
             {
-                CreateObject(world, obj, container.Transform);
+                child = CreateObject(world, obj, container.Transform);
             }
+            if (childrenWaitForActivation) child.SetActive(false);
+            yield return objects;
         }
         foreach (var (obj, circuit) in made)
         {
             circuit.nextCircuit = ResolveLink(obj, LevelPartFormat.NextCircuit, byId);
             circuit.prevCircuit = ResolveLink(obj, LevelPartFormat.PrevCircuit, byId);
         }
+        yield return 0;
     }
 
     protected override GameObject CreateObject(World world, TiledObject obj, Transform parent)

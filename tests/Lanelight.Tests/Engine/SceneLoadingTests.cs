@@ -193,6 +193,92 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingLoadCount);
     }
 
+    /// <summary>Builds a scene of <see cref="Objects"/> roots in steps of one, noting the frame each was made in and whether it woke.</summary>
+    private sealed class SteppedBuilder : ISceneContentBuilder
+    {
+        public int Objects = 10;
+        public readonly List<(GameObject Made, int Frame)> Made = [];
+
+        public void Build(World world, Scene scene, TiledMap map) => SceneBuildSteps.RunToEnd(BuildInSteps(world, scene, map));
+
+        public IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map)
+        {
+            for (int i = 0; i < Objects; i++)
+            {
+                var go = new GameObject(i == Objects - 1 ? "built last" : $"piece {i}", world);
+                go.AddComponent<SawLaterObject>();
+                Made.Add((go, world.Time.FrameCount));
+                yield return 1;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_scene_built_in_steps_makes_a_fixed_count_of_objects_a_frame_and_is_found_only_once_done()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01", "part02");
+        var builder = new SteppedBuilder();
+        scenes.SetContentBuilder(builder);
+        scenes.BuildObjectsPerFrame = 4;
+
+        var load = scenes.LoadSceneAsync("part01");
+        var behind = scenes.LoadSceneAsync("part02");
+        WaitForRead(load);
+        WaitForRead(behind);
+        int asked = host.World.Time.FrameCount;
+        var doneIn = new List<int>();
+        var foundWhileBuilding = new List<int>();
+        while (!behind.IsDone && host.World.Time.FrameCount < asked + 20)
+        {
+            host.Step();
+            if (load.IsDone && doneIn.Count == 0) doneIn.Add(host.World.Time.FrameCount);
+            if (!load.IsDone && host.World.Find("piece 0") != null) foundWhileBuilding.Add(host.World.Time.FrameCount);
+        }
+
+        // 10 objects at 4 a frame: 4, 4, 2, the last share in the third frame after the one that asked.
+        var perFrame = builder.Made.Take(10).GroupBy(m => m.Frame).Select(g => g.Count()).ToList();
+        Assert.Equal([4, 4, 2], perFrame);
+        Assert.Equal([asked + 3], doneIn);
+        Assert.Empty(foundWhileBuilding);
+        // Each share woke at the end of its own frame; the last share found the whole scene by name.
+        Assert.False(builder.Made[0].Made.GetComponent<SawLaterObject>()!.SawIt);
+        Assert.True(builder.Made[9].Made.GetComponent<SawLaterObject>()!.SawIt);
+        // The next load starts only once this one is done, in the frame after.
+        Assert.Equal(asked + 4, builder.Made[10].Frame);
+        Assert.True(behind.IsDone);
+        Assert.Equal(0, scenes.PendingLoadCount);
+    }
+
+    [Fact]
+    public void A_scene_unloaded_while_it_is_being_built_is_given_up_without_an_error()
+    {
+        using var content = new SceneTestContent();
+        var host = new TestHost();
+        var scenes = BuildList(content, "part01");
+        var builder = new SteppedBuilder { Objects = 40 };
+        scenes.SetContentBuilder(builder);
+        scenes.BuildObjectsPerFrame = 4;
+        var load = scenes.LoadSceneAsync("part01");
+        WaitForRead(load);
+        host.RunFrames(3);
+        Assert.False(load.IsDone);
+        var scene = scenes.GetSceneByName("part01")!;
+
+        scenes.UnloadSceneAsync(scene);
+        host.RunFrames(2);
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Scene);
+        Assert.Equal("unloaded before it was built", load.Error);
+        Assert.True(builder.Made.Count < 40, "the build went on after the unload");
+        Assert.All(builder.Made, m => Assert.True(m.Made.IsDestroyed));
+        Assert.Null(scenes.GetSceneByName("part01"));
+        Assert.DoesNotContain(content.LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, scenes.PendingLoadCount);
+    }
+
     public static TheoryData<string, string> FailedLoads() => new()
     {
         { "vanished", "file not found" },
@@ -277,6 +363,84 @@ public class SceneLoadingTests
         Assert.True(nothing.IsDone);
         Assert.Equal("it is not loaded", nothing.Error);
         Assert.True(content.LogCapture.Contains(LogLevel.Warning, "Cannot unload scene 'part01': it is not loaded"));
+    }
+
+    /// <summary>A scene of one root with <paramref name="children"/> children of two grandchildren each, made at once.</summary>
+    internal static Scene TreeScene(World world, string name, int children)
+    {
+        var scene = world.CreateScene(name);
+        using (world.BeginConstruction(scene))
+        {
+            var root = new GameObject("Level", world);
+            for (int i = 0; i < children; i++)
+            {
+                var child = new GameObject($"child {i}", world);
+                child.Transform.SetParent(root.Transform, false);
+                for (int j = 0; j < 2; j++) new GameObject($"grandchild {i}.{j}", world).Transform.SetParent(child.Transform, false);
+            }
+        }
+        return scene;
+    }
+
+    private static List<GameObject> AllObjects(Scene scene)
+    {
+        var all = new List<GameObject>();
+        void Walk(GameObject go)
+        {
+            all.Add(go);
+            for (int i = 0; i < go.Transform.ChildCount; i++) Walk(go.Transform.GetChild(i).GameObject);
+        }
+        foreach (var root in scene.RootObjects) Walk(root);
+        return all;
+    }
+
+    [Fact]
+    public void An_unload_destroys_a_fixed_count_of_objects_a_frame_children_before_their_parents()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var all = AllObjects(scene);
+        Assert.Equal(19, all.Count);
+
+        var unload = scenes.UnloadSceneAsync(scene);
+        Assert.Null(host.World.Find("Level")); // no longer found from the call on
+        Assert.True(scenes.IsUnloading(scene));
+
+        var destroyedPerFrame = new List<int>();
+        while (!unload.IsDone && destroyedPerFrame.Count < 10)
+        {
+            int before = all.Count(go => go.IsDestroyed);
+            host.Step();
+            destroyedPerFrame.Add(all.Count(go => go.IsDestroyed) - before);
+            foreach (var go in all)
+                if (go.IsDestroyed)
+                    for (int i = 0; i < go.Transform.ChildCount; i++) Assert.True(go.Transform.GetChild(i).GameObject.IsDestroyed);
+        }
+
+        Assert.Equal([5, 5, 5, 4], destroyedPerFrame);
+        Assert.DoesNotContain(scene, scenes.LoadedScenes);
+        host.Step();
+        Assert.Equal(0, scenes.PendingUnloadCount);
+    }
+
+    [Fact]
+    public void Finishing_the_unloads_destroys_what_is_left_at_the_end_of_the_frame()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var unload = scenes.UnloadSceneAsync(scene);
+        host.Step();
+        Assert.False(unload.IsDone);
+
+        scenes.FinishUnloadsThisFrame();
+        host.Step();
+
+        Assert.True(unload.IsDone);
+        Assert.All(AllObjects(scene), go => Assert.True(go.IsDestroyed));
     }
 
     [Fact]

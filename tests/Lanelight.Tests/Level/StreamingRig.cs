@@ -60,13 +60,15 @@ internal sealed class StreamingRig : IDisposable
     public int PartsReady { get; private set; }
     public int InitReady { get; private set; }
 
-    /// <summary>Asks for one part and runs until it is ready; then the frame's unloads have completed too.</summary>
+    /// <summary>Asks for one part and runs until it is ready and the part it pushed out, if any, is unloaded.</summary>
     public GameObject AddPart(bool isDemo = false, bool loadTutorial = false)
     {
         int before = PartsReady;
         Loader.addLevelPart(isDemo, loadTutorial);
         Assert.True(RunUntil(() => PartsReady > before),
             "the part never became ready: " + string.Join(" | ", LogCapture.Entries.Select(e => e.Message)));
+        // An unload destroys a share of the part's objects a frame and ends at a frame's end.
+        Assert.True(RunUntil(() => World.SceneManager.PendingUnloadCount == 0), "the oldest part was never unloaded");
         Step();
         return Loader.GetNextLevelContainer()!;
     }

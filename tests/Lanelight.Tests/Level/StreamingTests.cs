@@ -146,20 +146,34 @@ public class StreamingTests
     }
 
     [Fact]
-    public void Children_are_activated_one_per_frame_after_the_load()
+    public void Children_come_inactive_and_are_switched_on_one_a_frame_then_collectables_a_few_a_frame()
     {
-        using var rig = new StreamingRig();
+        using var rig = new StreamingRig(seed: 4);
+        rig.AddPart();
         rig.Loader.addLevelPart(false, false);
-        Assert.True(rig.RunUntil(() => rig.Loader.GetNextLevelContainer() != null));
+        Assert.True(rig.RunUntil(() => rig.Loader.GetNextLevelContainer() is { } next && next.Scene != rig.Loader.GetCurrentLevelContainer()?.Scene));
         var part = rig.Loader.GetNextLevelContainer()!;
-        // Built active by the scene builder; the loader's pass is then visible as the frames it takes.
-        int framesToReady = 0;
-        while (rig.PartsReady == 0 && framesToReady < 100)
+        int children = part.Transform.ChildCount;
+
+        var active = new List<int>();
+        var collectables = new List<int>();
+        while (rig.PartsReady < 2 && active.Count < 200)
         {
+            active.Add(Enumerable.Range(0, children).Count(i => part.Transform.GetChild(i).GameObject.ActiveSelf));
+            collectables.Add(StreamingRig.CollectablesIn(part));
             rig.Step();
-            framesToReady++;
         }
-        Assert.True(framesToReady >= part.Transform.ChildCount, $"ready after {framesToReady} frames for {part.Transform.ChildCount} children");
+
+        // Joined to the track with its first child just switched on, the rest still off.
+        Assert.True(children > 2);
+        Assert.InRange(active[0], 0, 1);
+        Assert.All(active.Zip(active.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, 1));
+        Assert.Equal(children, Enumerable.Range(0, children).Count(i => part.Transform.GetChild(i).GameObject.ActiveSelf));
+        // No collectable before every child is on, and never more than a few placed in one frame.
+        int allOn = active.IndexOf(children);
+        Assert.True(allOn < 0 || collectables.Take(allOn).All(c => c == 0));
+        Assert.All(collectables.Zip(collectables.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, LevelPartStreamer.CollectablesPerFrame));
+        Assert.True(StreamingRig.CollectablesIn(part) > LevelPartStreamer.CollectablesPerFrame, "too few collectables for the spread to show");
     }
 
     [Fact]

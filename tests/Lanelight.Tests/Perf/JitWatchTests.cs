@@ -32,10 +32,10 @@ public sealed class JitWatchTests
         watch.Settle(Quiet, Limit);
 
         var names = watch.NamesSince;
-        Assert.Contains(names, n => n.EndsWith("::" + nameof(FirstCalledWhileCounting)));
-        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledBeforeCounting)));
-        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledOnAnotherThread)));
-        Assert.DoesNotContain(names, n => n.EndsWith("::" + nameof(FirstCalledAfterCounting)));
+        Assert.Contains(names, n => Names(n, nameof(FirstCalledWhileCounting)));
+        Assert.DoesNotContain(names, n => Names(n, nameof(FirstCalledBeforeCounting)));
+        Assert.DoesNotContain(names, n => Names(n, nameof(FirstCalledOnAnotherThread)));
+        Assert.DoesNotContain(names, n => Names(n, nameof(FirstCalledAfterCounting)));
         Assert.Equal(names.Count, watch.CompiledSince);
     }
 
@@ -55,10 +55,47 @@ public sealed class JitWatchTests
         FirstCalledWhileCountingToo(1);
         watch.Settle(Quiet, Limit);
 
-        Assert.DoesNotContain(watch.NamesSince, n => n.EndsWith("::" + nameof(PreparedAhead)));
+        Assert.DoesNotContain(watch.NamesSince, n => Names(n, nameof(PreparedAhead)));
         // The watch was listening: a method not prepared is seen.
-        Assert.Contains(watch.NamesSince, n => n.EndsWith("::" + nameof(FirstCalledWhileCountingToo)));
+        Assert.Contains(watch.NamesSince, n => Names(n, nameof(FirstCalledWhileCountingToo)));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledWhileCountingToo(int x) => x * 17 + 6;
+
+    // The watch names a method "Namespace.Type::Method [signature]".
+    private static bool Names(string entry, string method) => entry.Contains("::" + method + " [", StringComparison.Ordinal);
+
+    private interface IRecorder
+    {
+        int CalledFirst(int x);
+        int CalledAfterPreparation(int x);
+    }
+
+    private sealed class Recorder : IRecorder
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)] public int CalledFirst(int x) => x * 19 + 7;
+        [MethodImpl(MethodImplOptions.NoInlining)] public int CalledAfterPreparation(int x) => x * 23 + 8;
+    }
+
+    [Fact]
+    public void An_interface_method_not_called_yet_is_compiled_by_the_preparation()
+    {
+        using var watch = new JitWatch();
+        Assert.True(watch.WaitUntilListening(Limit), "the runtime never reported a compilation");
+        // One of the type's methods has run through the interface, as the game's services do before the warm-up ends.
+        IRecorder recorder = new Recorder();
+        recorder.CalledFirst(1);
+        Task.Factory.StartNew(() => FirstCallPreparation.PrepareAll(typeof(Recorder)), TaskCreationOptions.LongRunning).Wait();
+        watch.Settle(Quiet, Limit);
+
+        watch.StartCounting();
+        recorder.CalledAfterPreparation(1);
+        FirstCalledWhileCountingAsWell(1);
+        watch.Settle(Quiet, Limit);
+
+        Assert.DoesNotContain(watch.NamesSince, n => Names(n, nameof(Recorder.CalledAfterPreparation)));
+        Assert.Contains(watch.NamesSince, n => Names(n, nameof(FirstCalledWhileCountingAsWell)));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledWhileCountingAsWell(int x) => x * 29 + 9;
 }

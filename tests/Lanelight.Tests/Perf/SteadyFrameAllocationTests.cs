@@ -192,4 +192,32 @@ public class SteadyFrameAllocationTests
         Assert.Equal(0, allocated);
         Assert.All(coins, coin => Assert.True(coin.IsDestroyed));
     }
+
+    [Fact]
+    public void A_scene_unloaded_a_share_of_its_objects_a_frame_goes_without_garbage()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        // The first unload grows the engine's lists to their working size.
+        var warm = Engine.SceneLoadingTests.TreeScene(host.World, "warm", children: 30);
+        var warmUnload = scenes.UnloadSceneAsync(warm);
+        Assert.True(host.RunUntil(() => warmUnload.IsDone, 20));
+        host.Step();
+
+        var scene = Engine.SceneLoadingTests.TreeScene(host.World, "part", children: 60);
+        var unload = scenes.UnloadSceneAsync(scene);
+        int frames = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (!unload.IsDone && frames < 20)
+        {
+            host.Step();
+            frames++;
+        }
+        host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(unload.IsDone);
+        Assert.True(frames > 2, $"the unload took {frames} frames: it was not spread");
+        Assert.Equal(0, allocated);
+    }
 }

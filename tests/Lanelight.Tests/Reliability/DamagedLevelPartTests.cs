@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Lanelight.Engine;
 using Lanelight.Game.Track;
+using Lanelight.Tests.Track;
 
 namespace Lanelight.Tests.Reliability;
 
@@ -64,7 +65,7 @@ public class DamagedLevelPartTests
         host.World.SceneManager.LoadBuildList(content.SceneList);
 
         var load = host.World.SceneManager.LoadSceneAsync("part50");
-        Assert.True(host.RunUntil(() => load.IsDone, 5), "the load did not finish once the file was read");
+        Assert.True(StreamedPart.WaitAndActivate(host, load), "the load did not finish once the file was read");
         host.RunFrames(5);
 
         Assert.Null(load.Error);

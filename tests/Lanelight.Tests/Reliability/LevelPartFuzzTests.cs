@@ -2,6 +2,7 @@ using System.Numerics;
 using Lanelight.Authoring;
 using Lanelight.Engine;
 using Lanelight.Game.Track;
+using Lanelight.Tests.Track;
 using Xunit.Abstractions;
 
 namespace Lanelight.Tests.Reliability;
@@ -174,7 +175,8 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
 
         var good = scenes.LoadSceneAsync(GoodPart);
         var damaged = listed ? scenes.LoadSceneAsync(DamagedPart) : null;
-        for (int i = 0; i < 5 && (!good.IsDone || damaged is { IsDone: false }); i++)
+        // A part is built a share of its objects a frame: a part with many repeated objects takes many frames.
+        for (int i = 0; i < StreamedPart.BuildFrames && (!good.IsDone || damaged is { IsDone: false }); i++)
             if (Step(1) is { } fault) return fault;
         if (good.Scene == null) return $"the good part did not load: {good.Error}";
         if (damaged != null)
@@ -185,7 +187,9 @@ public class LevelPartFuzzTests(ITestOutputHelper output)
             else if (damaged.Error.Contains("building the scene failed", StringComparison.Ordinal)) return $"the track's builder threw: {damaged.Error}";
         }
 
-        // Play on: the probe visits the circuits of both parts, touching their colliders.
+        // Play on, the circuits switched on as the streamer does: the probe visits those of both parts, touching their colliders.
+        StreamedPart.Activate(good.Scene);
+        if (damaged?.Scene != null) StreamedPart.Activate(damaged.Scene);
         if (probe.Visit(world) is { } geometryFault) return geometryFault;
         if (Step(Probe.Frames) is { } playFault) return playFault;
         if (probe.QueryFault is { } queryFault) return queryFault;

@@ -79,6 +79,8 @@ public class FirstSightLabelsTests
             var lesson = Assert.Single(rig.Lessons());
             Assert.Equal("GLASS: touching it ends the run", lesson.Text);
             Assert.True(lesson.Transform.IsChildOf(rig.Glass.Transform));
+            // It reads over a bright line: a dark plate well under it.
+            Assert.True(lesson.Plate.A >= 0.6f && lesson.Plate.R + lesson.Plate.G + lesson.Plate.B < 0.2f, $"plate {lesson.Plate}");
             Assert.True(rig.Labels.Progress.HasSeen(CircuitTags.GlassCircuit));
 
             // The label goes after a few seconds.

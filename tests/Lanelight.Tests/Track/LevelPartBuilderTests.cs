@@ -198,8 +198,7 @@ public class LevelPartBuilderTests
             Assert.Contains(t.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("part01.tmj") && e.Message.Contains("object 1") && e.Message.Contains("fewer than 2"));
             var load = scenes.LoadSceneAsync("part02");
             Assert.True(((IAsyncResult)load.ReadTask!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the background read never ended");
-            t.Host.Step();
-            Assert.True(load.IsDone);
+            Assert.True(StreamedPart.WaitAndActivate(t.Host, load), "the part never finished loading");
             Assert.NotNull(LevelContainers.findFirstCircuit(t.World.Find("Level")));
         }
         finally

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Track;
+using Lanelight.Tests.Track;
 using Lanelight.Game.UI.Tutorial;
 using Lanelight.Tests.Hud;
 
@@ -60,7 +61,7 @@ public sealed class TutorialHintZoneTests : IDisposable
             scenes.LoadBuildList(Path.Combine(folder, "scenes.json"));
 
             var load = scenes.LoadSceneAsync("tutorialpart01");
-            Assert.True(_f.Host.RunUntil(() => load.IsDone, 600), "the tutorial part did not load");
+            Assert.True(StreamedPart.WaitAndActivate(_f.Host, load), "the tutorial part did not load");
 
             var level = _f.Find(LevelContainers.LEVEL_NAME);
             var hints = level.GetComponentsInChildren<TutorialHintController>();

@@ -139,6 +139,8 @@ public sealed class FirstSightLabels : Component
         text.Text = KindLessons.For(kind)!;
         text.FontSize = LabelFontSize;
         text.Color = KindLessons.ColorOf(kind);
+        // On a dark plate, as the menus' hints are: the label may lie across a bright line.
+        text.Plate = MenuStyle.HintPlate;
         text.SortingOrder = 30;
         shown.Add((label, World.Time.Time + LabelSeconds));
     }

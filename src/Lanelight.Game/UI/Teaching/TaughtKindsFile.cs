@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lanelight.Engine;
@@ -58,17 +58,31 @@ public sealed class TaughtKindsFile
     public bool MarkSeen(string kind)
     {
         if (!_seen.Add(kind)) return false;
-        var kinds = new JsonArray();
-        foreach (var name in _seen.Order(StringComparer.Ordinal)) kinds.Add(name);
-        var root = new JsonObject { [SeenKindsKey] = kinds };
         try
         {
-            Lanelight.Game.Shared.AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+            Lanelight.Game.Shared.AtomicFile.Write(FilePath, Contents());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFileException)
         {
             Log.Error($"Failed to Save: {FilePath}: {e.Message}; the lesson is remembered until the game closes");
         }
         return true;
+    }
+
+    // Written with a plain JSON writer: the serializer would build its type metadata (and compile it) in the frame
+    // that first shows a kind, mid-run.
+    private byte[] Contents()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray(SeenKindsKey);
+            foreach (var name in _seen.Order(StringComparer.Ordinal)) json.WriteStringValue(name);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -24,6 +24,19 @@ public sealed class TutorialZoneBuilder(ISceneContentBuilder inner) : ISceneCont
     public void Build(World world, Scene scene, TiledMap map)
     {
         inner.Build(world, scene, map);
+        FitHints(scene);
+    }
+
+    /// <summary>The track builder's steps, then the hints in one more.</summary>
+    public IEnumerable<int> BuildInSteps(World world, Scene scene, TiledMap map)
+    {
+        foreach (int made in inner.BuildInSteps(world, scene, map)) yield return made;
+        FitHints(scene);
+        yield return 0;
+    }
+
+    private void FitHints(Scene scene)
+    {
         zones.Clear();
         var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(zones, includeInactive: true);
