@@ -106,9 +106,8 @@ public sealed class GameRunner
 
         // Layout measures texts with the fonts they are drawn with, headless too, so both runs lay out alike.
         var uiFonts = UiFonts.Load(Path.Combine(Platform.ContentPath, "fonts"));
-        var previousMeasurer = UiTextMetrics.Measurer;
         var previousRenderSettings = RenderSettings.Capture();
-        UiTextMetrics.Measurer = uiFonts.Measure;
+        var fontsMeasuring = uiFonts.InstallAsMeasurer();
         if (options.NoPost) RenderSettings.PostProcessingEnabled = false;
         try
         {
@@ -188,7 +187,7 @@ public sealed class GameRunner
         }
         finally
         {
-            UiTextMetrics.Measurer = previousMeasurer;
+            fontsMeasuring.Dispose();
             RenderSettings.Restore(previousRenderSettings);
         }
     }

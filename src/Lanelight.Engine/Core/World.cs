@@ -539,25 +539,32 @@ public sealed partial class World
     /// <summary>The first active object with this name, searching loaded scenes and then the persistent one.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var scene in AllScenes())
+        // Index loops throughout: a search runs while parts stream in, and an enumerator per object visited would be garbage.
+        for (int s = 0; s <= _scenes.Count; s++)
         {
+            var scene = SceneAt(s);
             if (scene.IsBeingBuilt || scene.IsBeingUnloaded) continue;
-            foreach (var root in scene.RootObjects)
+            var roots = scene.RootObjects;
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = FindIn(root, name);
+                var found = FindIn(roots[r], name);
                 if (found != null) return found;
             }
         }
         return null;
     }
 
+    /// <summary>The loaded scenes in order, then the persistent one (at <c>_scenes.Count</c>).</summary>
+    private Scene SceneAt(int index) => index < _scenes.Count ? _scenes[index] : PersistentScene;
+
     private static GameObject? FindIn(GameObject go, string name)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child.GameObject, name);
+            var found = FindIn(children[i].GameObject, name);
             if (found != null) return found;
         }
         return null;
@@ -566,15 +573,19 @@ public sealed partial class World
     /// <summary>Every loaded object (active or not) whose tag matches, scene by scene, depth first.</summary>
     public void FindWithTag(string tag, List<GameObject> results)
     {
-        foreach (var scene in AllScenes())
-            foreach (var root in scene.RootObjects) CollectTagged(root, tag, results);
+        for (int s = 0; s <= _scenes.Count; s++)
+        {
+            var roots = SceneAt(s).RootObjects;
+            for (int r = 0; r < roots.Count; r++) CollectTagged(roots[r], tag, results);
+        }
     }
 
     private static void CollectTagged(GameObject go, string tag, List<GameObject> results)
     {
         if (go.IsDestroyed) return;
         if (go.Tag == tag) results.Add(go);
-        foreach (var child in go.Transform.Children) CollectTagged(child.GameObject, tag, results);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, results);
     }
 }
 

@@ -46,6 +46,12 @@ public sealed class FrameStatsRecorder
     private int _gcStart0, _gcStart1, _gcStart2;
     private int _gcEnd0, _gcEnd1, _gcEnd2;
     private long _heapStart;
+    private long? _heapAtMark;
+    // The recorder's own full collections (taking the heap at the mark), left out of the run's figures.
+    private int _ownGc0, _ownGc1, _ownGc2;
+
+    /// <summary>Game time at which the heap is taken a second time: memory that grows from there on is a leak, not a warm-up.</summary>
+    public const double MemoryMarkSeconds = 5 * 60;
 
     private double _simulatedSeconds;
     private long _runStart;
@@ -148,6 +154,9 @@ public sealed class FrameStatsRecorder
         _finished = true;
     }
 
+    /// <summary>The managed heap, after a full collection, once <see cref="MemoryMarkSeconds"/> of game time had passed; null before.</summary>
+    public long? ManagedBytesAtMark => _heapAtMark;
+
     /// <summary>The managed heap, after a full collection, at the start (after the warm-up once it is over).</summary>
     public long ManagedBytesStart => _heapStart;
 
@@ -177,6 +186,7 @@ public sealed class FrameStatsRecorder
         }
 
         AddTimes(_logic, _draw, ref _streamMaxMs, ref _streamingFrames, logicMs, drawMs, streaming);
+        if (_heapAtMark == null && _simulatedSeconds >= MemoryMarkSeconds) TakeMemoryMark();
         if (streaming)
         {
             _streamingBytes += allocatedBytes;
@@ -219,10 +229,11 @@ public sealed class FrameStatsRecorder
             WarmUpLogicMsMax = _warmUpLogic.MaxMs,
             AllocBytesPerFrame = !pastWarmUp ? null : _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             StreamAllocBytesPerFrame = !pastWarmUp ? null : _streamingFramesAfterWarmUp == 0 ? 0 : (double)_streamingBytes / _streamingFramesAfterWarmUp,
-            Gc0 = (_finished ? _gcEnd0 : Collections(0)) - _gcStart0,
-            Gc1 = (_finished ? _gcEnd1 : Collections(1)) - _gcStart1,
-            Gc2 = (_finished ? _gcEnd2 : Collections(2)) - _gcStart2,
+            Gc0 = (_finished ? _gcEnd0 : Collections(0)) - _gcStart0 - _ownGc0,
+            Gc1 = (_finished ? _gcEnd1 : Collections(1)) - _gcStart1 - _ownGc1,
+            Gc2 = (_finished ? _gcEnd2 : Collections(2)) - _gcStart2 - _ownGc2,
             ManagedMbStart = _heapStart / BytesPerMb,
+            ManagedMbAtMark = _heapAtMark / BytesPerMb,
             ManagedMbEnd = ManagedBytesEnd / BytesPerMb,
             SimSpeed = wallSeconds > 0 ? _simulatedSeconds / wallSeconds : 0,
             JitMethods = _jit?.CompiledSince,
@@ -252,6 +263,15 @@ public sealed class FrameStatsRecorder
         _gcStart0 = Collections(0);
         _gcStart1 = Collections(1);
         _gcStart2 = Collections(2);
+    }
+
+    private void TakeMemoryMark()
+    {
+        var (gc0, gc1, gc2) = (Collections(0), Collections(1), Collections(2));
+        _heapAtMark = GC.GetTotalMemory(forceFullCollection: true);
+        _ownGc0 += Collections(0) - gc0;
+        _ownGc1 += Collections(1) - gc1;
+        _ownGc2 += Collections(2) - gc2;
     }
 
     private static int Collections(int generation) => GC.CollectionCount(generation);

@@ -35,6 +35,9 @@ public sealed record FrameStatsSummary
     public int Gc1 { get; init; }
     public int Gc2 { get; init; }
     public double ManagedMbStart { get; init; }
+
+    /// <summary>The managed heap five minutes of game time in (see <see cref="FrameStatsRecorder.MemoryMarkSeconds"/>); null for a shorter run.</summary>
+    public double? ManagedMbAtMark { get; init; }
     public double ManagedMbEnd { get; init; }
 
     /// <summary>Methods compiled on the main thread after the warm-up; null when not counted.</summary>
@@ -71,6 +74,7 @@ public sealed record FrameStatsSummary
         Add(line, "gc2", Gc2.ToString(CultureInfo.InvariantCulture));
         if (JitMethods is int jit) Add(line, "jit_methods", jit.ToString(CultureInfo.InvariantCulture));
         Add(line, "managed_mb_start", ManagedMbStart.ToString("0.0", CultureInfo.InvariantCulture));
+        if (ManagedMbAtMark is double atMark) Add(line, "managed_mb_min5", atMark.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "managed_mb_end", ManagedMbEnd.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "sim_speed", SimSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "x");
         if (DrawMsMedian is double drawMedian) Add(line, "draw_ms_median", Ms(drawMedian));

@@ -5,6 +5,9 @@ namespace Lanelight.Engine;
 /// <summary>Measures a text's size in the units of its font size; hosts with real fonts install theirs.</summary>
 public delegate Vector2 UiTextMeasure(string text, float fontSize, string? font);
 
+/// <summary>Measures characters that are not a string (a count written into a text's own buffer), as <see cref="UiTextMeasure"/> does.</summary>
+public delegate Vector2 UiCharsMeasure(ReadOnlySpan<char> text, float fontSize, string? font);
+
 /// <summary>How texts are measured for layout. Without a host measurer an estimate is used (headless runs).</summary>
 public static class UiTextMetrics
 {
@@ -16,6 +19,12 @@ public static class UiTextMetrics
 
     public static UiTextMeasure? Measurer { get; set; }
 
+    /// <summary>
+    /// The host's measure of characters that are not a string; installed beside <see cref="Measurer"/>, so a count
+    /// that changes every frame is measured without a string made of it. Without it a string is made for <see cref="Measurer"/>.
+    /// </summary>
+    public static UiCharsMeasure? CharsMeasurer { get; set; }
+
     public static Vector2 Measure(string text, float fontSize, string? font)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
@@ -23,12 +32,11 @@ public static class UiTextMetrics
         return Estimate(text, fontSize);
     }
 
-    /// <summary>
-    /// Measures characters that are not (yet) a string. The estimate needs none; a host measurer is given one.
-    /// </summary>
+    /// <summary>Measures characters that are not (yet) a string.</summary>
     public static Vector2 Measure(ReadOnlySpan<char> text, float fontSize, string? font)
     {
         if (text.IsEmpty) return Vector2.Zero;
+        if (CharsMeasurer != null) return CharsMeasurer(text, fontSize, font);
         if (Measurer != null) return Measurer(text.ToString(), fontSize, font);
         return Estimate(text, fontSize);
     }

@@ -46,8 +46,12 @@ public sealed class ReplayDirector : Component, IGameService
     // Recording.
     private RunTape? _tape;
     private ReplayFile? _startState;
-    // Room for a quarter of an hour of checkpoints, kept from run to run: a run in progress does not grow it.
-    private readonly List<ReplayCheckpoint> _checkpoints = new(1024);
+    // A run's checkpoints are kept for its whole length (the replay checks them all), so the list must grow with
+    // the run. Room for an hour at 60 frames a second (56 KB), kept from run to run, so a run of up to an hour never
+    // grows it mid-run; a longer one doubles it once an hour.
+    private readonly List<ReplayCheckpoint> _checkpoints = new(CheckpointsPerHour);
+
+    private const int CheckpointsPerHour = 60 * 60 * 60 / CheckpointEvery;
     private int _runStartFrame;
 
     // Playback.

@@ -74,6 +74,23 @@ public class FrameStatsTests
         Assert.Null(summary.DrawMsP99);
     }
 
+    [Theory]
+    [InlineData(299.0, false)]
+    [InlineData(300.0, true)]
+    public void The_heap_is_taken_again_once_five_minutes_of_game_time_have_passed(double gameSeconds, bool taken)
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 2);
+        recorder.Start();
+        int frames = 10;
+        for (int i = 0; i < frames; i++) recorder.AddFrame(0.1, streaming: false, allocatedBytes: 0, simulatedSeconds: gameSeconds / frames);
+        recorder.Finish();
+
+        var summary = recorder.Summarize();
+
+        Assert.Equal(taken, summary.ManagedMbAtMark is > 0);
+        Assert.Equal(taken, summary.ToLine().Contains(" managed_mb_min5="));
+    }
+
     [Fact]
     public void A_run_shorter_than_its_warm_up_is_timed_whole_and_has_no_allocation_figure()
     {
@@ -117,6 +134,7 @@ public class FrameStatsTests
             "stats: frames=10800 logic_ms_median=0.041 logic_ms_p99=0.310 logic_ms_max=1.235 stream_ms_max=1.100 " +
             "alloc_bytes_per_frame=0 gc0=1 gc1=2 gc2=3 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x",
             summary.ToLine());
+        Assert.Contains(" managed_mb_start=12.3 managed_mb_min5=12.5 managed_mb_end=13.0 ", (summary with { ManagedMbAtMark = 12.48 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
             (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
         Assert.EndsWith(" gc2=3 jit_methods=0 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250 " +

@@ -220,4 +220,35 @@ public class SteadyFrameAllocationTests
         Assert.True(frames > 2, $"the unload took {frames} frames: it was not spread");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Looking_an_object_up_by_name_or_tag_goes_without_garbage()
+    {
+        // A level part's container and its circuits, looked up as the game does each time a part is ready.
+        var host = new TestHost();
+        var container = new GameObject("NextLevel");
+        for (int i = 0; i < 30; i++)
+        {
+            var circuit = new GameObject("circuit" + i) { Tag = "Circuit" };
+            circuit.Transform.SetParent(container.Transform, false);
+            new GameObject("point" + i).Transform.SetParent(circuit.Transform, false);
+        }
+        var wanted = new GameObject("Wanted");
+        var tagged = new List<GameObject>(64);
+        host.Step();
+        GameObject.Find("Wanted");
+        host.World.FindWithTag("Circuit", tagged);
+        tagged.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var found = GameObject.Find("Wanted");
+        var missing = GameObject.Find("NotThere");
+        host.World.FindWithTag("Circuit", tagged);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(wanted, found);
+        Assert.Null(missing);
+        Assert.Equal(30, tagged.Count);
+    }
 }

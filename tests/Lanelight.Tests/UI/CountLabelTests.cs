@@ -66,11 +66,15 @@ public sealed class CountLabelTests
     }
 
     [Theory]
-    // A wide box shows every digit, a narrow one the short form: both are written without a new string.
-    [InlineData(400f)]
-    [InlineData(70f)]
-    public void Counting_up_to_large_values_makes_no_garbage_once_warm(float width)
+    // A wide box shows every digit, a narrow one the short form: both are written, and measured with the game's
+    // fonts as the game does, without a new string.
+    [InlineData(400f, false)]
+    [InlineData(70f, false)]
+    [InlineData(400f, true)]
+    [InlineData(70f, true)]
+    public void Counting_up_to_large_values_makes_no_garbage_once_warm(float width, bool gameFonts)
     {
+        using var fonts = gameFonts ? Layout.LayoutProbe.UseGameFonts() : null;
         var (_, text, label) = Box(width);
         void CountUp()
         {

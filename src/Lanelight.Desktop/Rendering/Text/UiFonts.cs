@@ -66,8 +66,32 @@ public sealed class UiFonts
         return false;
     }
 
+    /// <summary>
+    /// Makes these fonts the layout's measure (of strings and of characters alike) until the returned scope ends,
+    /// which puts back the measures that were there before.
+    /// </summary>
+    public IDisposable InstallAsMeasurer()
+    {
+        var previous = (UiTextMetrics.Measurer, UiTextMetrics.CharsMeasurer);
+        UiTextMetrics.Measurer = Measure;
+        UiTextMetrics.CharsMeasurer = Measure;
+        return new MeasurerScope(previous);
+    }
+
+    private sealed class MeasurerScope((UiTextMeasure?, UiCharsMeasure?) previous) : IDisposable
+    {
+        public void Dispose() => (UiTextMetrics.Measurer, UiTextMetrics.CharsMeasurer) = previous;
+    }
+
     /// <summary>A text's size in the units of its font size (reference pixels for a UI text).</summary>
     public Vector2 Measure(string text, float fontSize, string? font) => MeasureEm(text, Resolve(font)) * fontSize;
+
+    /// <summary>
+    /// The size of characters that are no string (a count written digit by digit): measured each time, not
+    /// remembered, since the cache knows texts by identity; a count's few glyphs cost less than a string would.
+    /// </summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, string? font) =>
+        text.IsEmpty ? Vector2.Zero : TextMeasure.Measure(text, Metrics(Resolve(font))) * fontSize;
 
     /// <summary>
     /// A text's size in ems, remembered per text object: a text's characters never change, so a label drawn every

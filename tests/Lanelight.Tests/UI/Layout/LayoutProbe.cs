@@ -22,32 +22,16 @@ internal sealed class LayoutProbe
     /// <summary>The faults on screen now, one line each; empty when the screen reads cleanly.</summary>
     public List<string> Faults(World world)
     {
-        var before = UiTextMetrics.Measurer;
-        UiTextMetrics.Measurer = Fonts.Measure;
-        try
+        using (Fonts.InstallAsMeasurer())
         {
             world.Ui.UpdateLayouts();
             world.Ui.CollectDrawItems(_items);
             return Inspect(world.Input.ScreenSize);
         }
-        finally
-        {
-            UiTextMetrics.Measurer = before;
-        }
     }
 
     /// <summary>Installs the game's fonts for layout while the returned scope lasts, as the real game does.</summary>
-    public static IDisposable UseGameFonts()
-    {
-        var before = UiTextMetrics.Measurer;
-        UiTextMetrics.Measurer = Fonts.Measure;
-        return new Restore(() => UiTextMetrics.Measurer = before);
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
+    public static IDisposable UseGameFonts() => Fonts.InstallAsMeasurer();
 
     private List<string> Inspect(Vector2 screenSize)
     {
