@@ -68,6 +68,12 @@ public static class DesktopCommandLine
                 return null;
             },
         };
+        var inputClock = new Option<string?>("--input-clock")
+        {
+            Description = "The clock of --input's times: game (the default; it stops while a menu is up) or real (seconds since the start, to walk through menus).",
+            HelpName = "game|real",
+        };
+        inputClock.AcceptOnlyFromAmong("game", "real");
         var level = new Option<FileInfo>("--level")
         {
             Description = "Play the level-part file FILE (a Tiled .tmj map).",
@@ -178,6 +184,7 @@ public static class DesktopCommandLine
         root.Options.Add(dataDir);
         root.Options.Add(seed);
         root.Options.Add(input);
+        root.Options.Add(inputClock);
         root.Options.Add(level);
         root.Options.Add(windowSize);
         root.Options.Add(noPost);
@@ -202,6 +209,8 @@ public static class DesktopCommandLine
                 result.AddError("--screenshot-from names the first frame to write; give the file with --screenshot FILE.");
             if (result.GetValue(overview) && result.GetValue(level) == null)
                 result.AddError("--overview shows a level part; name it with --level FILE.");
+            if (result.GetValue(inputClock) != null && result.GetValue(input) == null)
+                result.AddError("--input-clock says how to read the times of --input; give the keys with --input SCRIPT.");
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("--fullscreen and --windowed ask for opposite things; give one of them.");
             if (result.GetValue(replay) != null && result.GetValue(daily) != null)
@@ -215,7 +224,7 @@ public static class DesktopCommandLine
             ScreenshotFrom = parsed.GetValue(screenshotFrom),
             DataFolder = parsed.GetValue(dataDir),
             Seed = parsed.GetResult(seed) is null ? null : parsed.GetValue(seed),
-            Input = parsed.GetValue(input),
+            Input = WithClock(parsed.GetValue(input), parsed.GetValue(inputClock)),
             LevelFile = parsed.GetValue(level)?.FullName,
             Overview = parsed.GetValue(overview),
             WindowSize = parsed.GetValue(windowSize),
@@ -241,6 +250,13 @@ public static class DesktopCommandLine
             return UsageError;
         }
         return parseResult.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The script, read on the clock asked for.</summary>
+    private static InputScript? WithClock(InputScript? script, string? clock)
+    {
+        if (script != null) script.OnRealClock = clock == "real";
+        return script;
     }
 
     private sealed class PrintLine(TextWriter output, string line) : SynchronousCommandLineAction

@@ -23,6 +23,12 @@ public sealed class InputScript
     /// <summary>The presses in the order they fire (by time; entries with equal times keep their written order).</summary>
     public IReadOnlyList<Entry> Entries => _entries;
 
+    /// <summary>
+    /// The times are seconds of real time since the start instead of game time: real time runs on while the pause
+    /// menu or a shop stops the game clock, so a script can walk through the menus too.
+    /// </summary>
+    public bool OnRealClock { get; set; }
+
     /// <summary>True once every press has been made.</summary>
     public bool IsFinished => _next >= _entries.Length;
 
@@ -68,12 +74,12 @@ public sealed class InputScript
         TryParse(text, out var script, out string error) ? script! : throw new FormatException(error);
 
     /// <summary>
-    /// Presses every key whose time has come, judged by the game time the world has reached so far. Call it just
+    /// Presses every key whose time has come, judged by the game time (or real time) the world has reached so far. Call it just
     /// before the world's next frame. Returns how many keys were pressed.
     /// </summary>
     public int Apply(World world)
     {
-        float now = world.Time.Time;
+        float now = OnRealClock ? world.Time.UnscaledTime : world.Time.Time;
         int pressed = 0;
         while (_next < _entries.Length && _entries[_next].Time <= now)
         {

@@ -116,7 +116,8 @@ public static class MenusTemplate
         var count = Text(countRect, "0", 48f, MenuStyle.Text, UiAlignment.MiddleLeft, bold: true);
         if (addButton != null && onAdd != null)
         {
-            var add = Button(addButton, chip, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(72f, 68f), "+", 56f, accent);
+            // Small enough to leave a clear gap after the widest count the box shows ("100K").
+            var add = Button(addButton, chip, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(60f, 60f), "+", 48f, accent);
             add.OnClick += onAdd;
         }
         return count;

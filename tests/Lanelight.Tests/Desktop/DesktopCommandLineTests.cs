@@ -30,6 +30,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "cannot be combined with --headless")]
     [InlineData(new[] { "--screenshot-from", "10" }, "give the file with --screenshot")]
     [InlineData(new[] { "--screenshot", "shot.png", "--screenshot-from", "0" }, "--screenshot-from must be at least 1")]
+    [InlineData(new[] { "--input-clock", "real" }, "give the keys with --input")]
+    [InlineData(new[] { "--input", "1:P", "--input-clock", "wall" }, "'wall'")]
     [InlineData(new[] { "--input", "1:Right,2:Lft" }, "unknown key \"Lft\"")]
     [InlineData(new[] { "--input", "" }, "input script is empty")]
     [InlineData(new[] { "--level", "no/such/part.tmj" }, "part.tmj")]

@@ -116,4 +116,23 @@ public class InputScriptTests
         host.Step();
         Assert.Equal(["3:Left", "10:Right"], recorder.Presses);
     }
+
+    [Fact]
+    public void On_the_real_clock_presses_go_on_while_the_game_clock_is_stopped()
+    {
+        var host = new TestHost(0.25f);
+        var recorder = new GameObject("recorder").AddComponent<KeyDownRecorder>();
+        var script = InputScript.Parse("0.5:Left,1:R");
+        script.OnRealClock = true;
+        host.World.Time.TimeScale = 0f;
+
+        for (int frame = 0; frame < 6; frame++)
+        {
+            script.Apply(host.World);
+            host.Step();
+        }
+
+        Assert.Equal(["3:Left", "5:R"], recorder.Presses);
+        Assert.Equal(0f, host.World.Time.Time);
+    }
 }

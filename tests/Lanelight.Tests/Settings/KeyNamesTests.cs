@@ -14,6 +14,14 @@ public sealed class KeyNamesTests
         Assert.Equal(shown, KeyNames.Fitting([Key.Left, Key.A], text => text.Length <= room));
     }
 
+    [Theory]
+    [InlineData(20, "SHIFT, SPACE")]     // both Shifts read as one key, not "SHIFT, SHIFT, SPACE"
+    [InlineData(8, "SHIFT +1")]          // and count as one of the more
+    public void The_left_and_right_of_a_key_shorten_to_one_name(int room, string shown)
+    {
+        Assert.Equal(shown, KeyNames.Fitting([Key.LeftShift, Key.RightShift, Key.Space], text => text.Length <= room));
+    }
+
     [Fact]
     public void An_action_with_no_key_says_so()
     {

@@ -145,11 +145,16 @@ public static class GuiTemplate
         var counter = chip.GameObject.AddComponent<DigitCounter>();
         counter.digits = cells;
 
+        // Both lie over the track: each on a dark plate, so a bright line or a coin row under them cannot cross the words.
+        var bestPlate = Place("BestPlate", rect, TopCenter, new Vector2(0f, 100f), Vector2.Zero);
         var best = Text(Place(HudNames.BestDistance, rect, TopCenter, new Vector2(0f, 100f), new Vector2(360f, 44f)), "", 30f, MenuStyle.DimText,
             bold: true);
         best.Alignment = UiAlignment.MiddleCenter;
+        BackWithPlate(bestPlate, best, new Vector2(16f, 4f));
+        var fasterPlate = Place("FasterPlate", rect, TopCenter, new Vector2(0f, 156f), Vector2.Zero);
         var faster = Text(Place(HudNames.SpeedUpMark, rect, TopCenter, new Vector2(0f, 156f), new Vector2(420f, 70f)),
             RunProgressDisplay.FasterText, 52f, MenuStyle.Orange, UiAlignment.MiddleCenter, bold: true);
+        BackWithPlate(fasterPlate, faster, new Vector2(20f, 4f));
 
         var display = rect.GameObject.AddComponent<RunProgressDisplay>();
         display.distance = counter;
@@ -160,6 +165,15 @@ public static class GuiTemplate
         display.flashColor = MenuStyle.Orange;
         display.bestColor = MenuStyle.DimText;
         display.newBestColor = MenuStyle.Gold;
+    }
+
+    /// <summary>A pill-shaped dark plate on <paramref name="plate"/> that hugs <paramref name="text"/> and fades with it.</summary>
+    private static void BackWithPlate(UiRect plate, UiText text, Vector2 padding)
+    {
+        Image(plate, MenuStyle.HintPlate, MenuStyle.PillSprite);
+        var backing = plate.GameObject.AddComponent<TextBacking>();
+        backing.text = text;
+        backing.padding = padding;
     }
 
     /// <summary>An icon and a count on a small panel, <paramref name="x"/> from the left of its row.</summary>

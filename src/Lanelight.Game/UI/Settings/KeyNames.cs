@@ -41,21 +41,21 @@ public static class KeyNames
 
     /// <summary>
     /// The keys of an action as they fit a box: in full while they fit ("LEFT ARROW, A"), else by their short names
-    /// ("LEFT, A"), else the first and how many more ("LEFT +3").
+    /// ("LEFT, A"; the left and right of a key read as one: "SHIFT, SPACE"), else the first and how many more ("LEFT +3").
     /// </summary>
     public static string Fitting(IReadOnlyList<Key> keys, Func<string, bool> fits)
     {
         string full = Display(keys);
         if (keys.Count == 0 || fits(full)) return full;
-        var text = new StringBuilder();
+        var names = new List<string>(keys.Count);
         for (int i = 0; i < keys.Count; i++)
         {
-            if (i > 0) text.Append(", ");
-            text.Append(Controls.ControlNames.Short(keys[i]));
+            string name = Controls.ControlNames.Short(keys[i]);
+            if (!names.Contains(name)) names.Add(name);
         }
-        string shortNames = text.ToString();
-        if (fits(shortNames)) return shortNames;
-        return Controls.ControlNames.Short(keys[0]) + " +" + (keys.Count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string shortNames = string.Join(", ", names);
+        if (fits(shortNames) || names.Count == 1) return shortNames;
+        return names[0] + " +" + (names.Count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static string Display(InputAction action) => action switch
