@@ -31,6 +31,7 @@ internal sealed class FrameDrawer : IDisposable
         var volume = camera == null ? null : PostProcessVolume.Of(camera);
         LastFrameProcessed = _post.Ready && volume is { ShouldApply: true } && screen.X >= 1f && screen.Y >= 1f;
         _world.RecordEmission = LastFrameProcessed;
+        _world.MarkForeground = LastFrameProcessed;
         if (!LastFrameProcessed)
         {
             _world.Draw(world, screen);

@@ -62,11 +62,20 @@ public sealed partial class WorldRenderer
         _softDot = LoadSoftDot();
     }
 
+    /// <summary>
+    /// Whether the frame's alpha channel marks what lies over the backdrop: the backdrop (renderers of negative sorting
+    /// order: the background fill, stars, dust, nebula) leaves it at 0, everything else raises it where it draws, so the
+    /// smoothing pass can leave the backdrop alone. Only for a frame drawn into a texture for post-processing.
+    /// </summary>
+    internal bool MarkForeground { get; set; }
+
     /// <summary>Clears to the camera's background and draws the world. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, Vector2 screenSize)
     {
         var camera = Camera.Main(world);
-        Raylib.ClearBackground(RaylibDraw.ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+        var background = camera?.BackgroundColor ?? NoCameraBackground;
+        // Marking: the backdrop leaves the alpha channel at 0, everything over it raises it.
+        Raylib.ClearBackground(RaylibDraw.ToRaylib(MarkForeground ? background with { A = 0f } : background));
         if (camera == null) return;
 
         var projection = ScreenProjection.FromCamera(camera, screenSize);
@@ -79,8 +88,16 @@ public sealed partial class WorldRenderer
         // Shapes are built in whichever winding falls out of the geometry; none is a back face here.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        bool backdrop = MarkForeground;
+        if (backdrop) Rlgl.ColorMask(true, true, true, false);
         for (int i = 0; i < count; i++)
         {
+            if (backdrop && _sorted[i].SortingOrder >= 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+                backdrop = false;
+            }
             switch (_sorted[i])
             {
                 case LineRenderer line: DrawLine(line, projection); break;
@@ -92,6 +109,7 @@ public sealed partial class WorldRenderer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (backdrop) Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Array.Clear(_sorted, 0, count);
     }

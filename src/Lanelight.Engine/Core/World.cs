@@ -536,10 +536,22 @@ public sealed partial class World
         PersistentScene.AddRoot(root);
     }
 
-    /// <summary>The first active object with this name, searching loaded scenes and then the persistent one.</summary>
+    /// <summary>
+    /// The first active object with this name, searching loaded scenes and then the persistent one: first among the
+    /// scenes' root objects, then through every object, depth first. The level parts' containers are roots, looked up
+    /// by name as parts stream in: they are found without a walk through the thousands of objects of the parts before.
+    /// </summary>
     public GameObject? Find(string name)
     {
         // Index loops throughout: a search runs while parts stream in, and an enumerator per object visited would be garbage.
+        for (int s = 0; s <= _scenes.Count; s++)
+        {
+            var scene = SceneAt(s);
+            if (scene.IsBeingBuilt || scene.IsBeingUnloaded) continue;
+            var roots = scene.RootObjects;
+            for (int r = 0; r < roots.Count; r++)
+                if (roots[r].Name == name && roots[r].ActiveSelf && !roots[r].IsDestroyed) return roots[r];
+        }
         for (int s = 0; s <= _scenes.Count; s++)
         {
             var scene = SceneAt(s);

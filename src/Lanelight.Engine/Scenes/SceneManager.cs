@@ -69,19 +69,28 @@ public sealed class SceneManager
     /// <summary>The file's map, parsed again only when its time or size changed since it was last parsed.</summary>
     private TiledMap ReadParsed(string path)
     {
-        var file = new FileInfo(path);
-        DateTime stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
-        long length = file.Exists ? file.Length : -1;
-        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
-        {
-            Interlocked.Increment(ref _parsedFileReuses);
-            return kept.Map;
-        }
+        if (TryKept(path, out var map, out var stamp, out long length)) return map;
         var read = _readMap;
-        var map = read(path);
+        map = read(path);
         // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
         if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map);
         return map;
+    }
+
+    /// <summary>The map parsed before, when the file has not changed since (its time and size, as now).</summary>
+    private bool TryKept(string path, out TiledMap map, out DateTime stamp, out long length)
+    {
+        var file = new FileInfo(path);
+        stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
+        length = file.Exists ? file.Length : -1;
+        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
+        {
+            Interlocked.Increment(ref _parsedFileReuses);
+            map = kept.Map;
+            return true;
+        }
+        map = null!;
+        return false;
     }
 
     // ---- the build list ----------------------------------------------------------------------------------
@@ -189,6 +198,9 @@ public sealed class SceneManager
 
     private int _unloadObjectsPerFrame = DefaultUnloadObjectsPerFrame;
 
+    /// <summary>Offered each object of a scene being unloaded before it is destroyed; null destroys everything.</summary>
+    public ISceneObjectKeeper? ObjectKeeper { get; set; }
+
     /// <summary>Unloads still destroying their objects.</summary>
     public int PendingUnloadCount => _unloading.Count;
 
@@ -222,7 +234,9 @@ public sealed class SceneManager
     {
         string? path = GetScenePath(name);
         var op = new SceneLoadOperation(name, path) { RequestedFrame = _world.Time.FrameCount };
-        if (path != null) op.ReadTask = Task.Run(() => ReadParsed(path));
+        // A part streamed again is usually parsed already: no need to wake a pool thread (a first wake after a
+        // quiet spell starts one, which costs the asking frame a millisecond).
+        if (path != null) op.ReadTask = TryKept(path, out var kept, out _, out _) ? Task.FromResult(kept) : Task.Run(() => ReadParsed(path));
         _loads.Enqueue(op);
         return op;
     }
@@ -370,6 +384,7 @@ public sealed class SceneManager
     /// <summary>
     /// Destroys objects of the scene, each time the deepest last one (a coin's sprites, then the coin, then its
     /// circuit), until the budget is spent; true once nothing is left but what the frame's end destroys anyway.
+    /// An object the <see cref="ObjectKeeper"/> takes on the way down leaves with its children, for one of the budget.
     /// </summary>
     private bool DestroySome(Scene scene, ref int budget)
     {
@@ -380,11 +395,26 @@ public sealed class SceneManager
             while (last >= 0 && (roots[last].IsDestroyed || roots[last].DestroyPending)) last--;
             if (last < 0) return true;
             var go = roots[last];
-            while (go.Transform.ChildCount > 0) go = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject;
-            _world.DestroyNow(go);
+            while (!Kept(go, scene))
+            {
+                if (go.Transform.ChildCount == 0)
+                {
+                    _world.DestroyNow(go);
+                    break;
+                }
+                go = go.Transform.GetChild(go.Transform.ChildCount - 1).GameObject;
+            }
             budget--;
         }
         return false;
+    }
+
+    private bool Kept(GameObject go, Scene scene)
+    {
+        if (ObjectKeeper == null || !ObjectKeeper.TryKeep(go)) return false;
+        // A keeper that left it where it was would be offered it again and again: it goes as the others do.
+        if (go.Scene == scene && !go.IsDestroyed) _world.DestroyNow(go);
+        return true;
     }
 
     private void StartBuild(SceneLoadOperation op, TiledMap map)

@@ -9,8 +9,9 @@ namespace Lanelight.Game.Level;
 /// <summary>
 /// Lays collectables on a circuit: cuts it into its straight segments, keeps those long enough for a row of
 /// coins, picks a few at random and lays an evenly spaced row on each; now and then the segment nearest the
-/// circuit's end gets a single power-up (a magnet or a gem) instead. Each collectable is a new copy of its
-/// template, made a child of the circuit so it dies with its level part.
+/// circuit's end gets a single power-up (a magnet or a gem) instead. Each collectable is a copy of its template,
+/// made a child of the circuit; when its level part is unloaded it goes back to the factory's
+/// <see cref="CollectablePool"/> and is laid again on a later part, as fresh as a new copy.
 /// </summary>
 public sealed class CollectableFactory : Component
 {
@@ -53,6 +54,9 @@ public sealed class CollectableFactory : Component
 
     private float Now => World.Time.Time;
 
+    /// <summary>The collectables of unloaded parts, kept to be laid again.</summary>
+    public CollectablePool Pool { get; private set; } = null!;
+
     /// <summary>
     /// What the factory carries from track to track and a new run's placing depends on: when the run counts from,
     /// the last power-ups and when the last was placed, a boost under way. A run played again starts from it.
@@ -73,6 +77,8 @@ public sealed class CollectableFactory : Component
 
     protected override void Awake()
     {
+        Pool = new CollectablePool(Transform);
+        World.SceneManager.ObjectKeeper = Pool;
         runStartTime = Now;
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         subscriptions
@@ -86,6 +92,11 @@ public sealed class CollectableFactory : Component
     protected override void OnEnable()
     {
         if (eventManager != null) subscriptions.StartListening(eventManager);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.SceneManager.ObjectKeeper == Pool) World.SceneManager.ObjectKeeper = null;
     }
 
     protected override void OnDisable()
@@ -142,7 +153,7 @@ public sealed class CollectableFactory : Component
                 Log.Error($"No object template named '{template}' for collectables tagged {collectableTag}; none are placed");
             return null;
         }
-        return Templates.Instantiate(template, position, Quaternion.Identity, parent.Transform);
+        return Pool.Take(template, position, parent.Transform);
     }
 
     /// <summary>The template of the tag; the coin's for "Coin" and for any tag it does not know.</summary>

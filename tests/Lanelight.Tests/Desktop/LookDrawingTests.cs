@@ -175,19 +175,47 @@ public class LookDrawingTests
     [Theory]
     [InlineData(0f)]
     [InlineData(3f)]
-    [InlineData(27f)]
+    // The widest theme at 1280x720, and at 1920x1080.
+    [InlineData(13.5f)]
+    [InlineData(20.25f)]
     [InlineData(200f)]
-    public void Blur_weights_fall_off_from_the_centre_sum_to_one_and_reach_the_radius(float radius)
+    public void Blur_weights_sum_to_one_reach_the_radius_and_blur_a_thin_line_into_one_smooth_glow(float radius)
     {
         var weights = new float[PostProcessParameters.BlurTaps + 1];
+        var offsets = new float[PostProcessParameters.BlurTaps + 1];
 
-        float spacing = PostProcessParameters.BlurWeights(radius, weights);
+        PostProcessParameters.BlurWeights(radius, weights, offsets);
 
         Assert.Equal(1f, weights[0] + 2f * weights[1..].Sum(), 4);
-        for (int i = 1; i < weights.Length; i++) Assert.True(weights[i] <= weights[i - 1]);
-        Assert.True(spacing >= 1f);
-        if (radius == 0f) Assert.True(weights[0] > 0.99f, "no radius, no blur");
-        else Assert.InRange(spacing * PostProcessParameters.BlurTaps, radius * 0.99f, Math.Max(radius, PostProcessParameters.BlurTaps) * 1.01f);
+        if (radius == 0f)
+        {
+            Assert.True(weights[0] > 0.99f, "no radius, no blur");
+            return;
+        }
+        float reach = MathF.Min(radius, 2 * PostProcessParameters.BlurTaps);
+        Assert.True(offsets[^1] >= reach * 0.95f, $"the taps reach {offsets[^1]} of {reach} texels");
+
+        // A line one texel wide, blurred as the shader does (bilinear taps either side): the glow falls off from the
+        // line without a ripple, which would show as bands beside every line.
+        int size = (int)MathF.Ceiling(radius) * 2 + 8;
+        var line = new float[2 * size + 1];
+        line[size] = 1f;
+        float Sample(float at)
+        {
+            int left = (int)MathF.Floor(at);
+            float t = at - left;
+            float Texel(int i) => i >= 0 && i < line.Length ? line[i] : 0f;
+            return Texel(left) * (1f - t) + Texel(left + 1) * t;
+        }
+        float Glow(int x)
+        {
+            float sum = weights[0] * Sample(x);
+            for (int i = 1; i < weights.Length; i++)
+                sum += weights[i] * (Sample(x + offsets[i]) + Sample(x - offsets[i]));
+            return sum;
+        }
+        for (int d = 1; d <= reach; d++)
+            Assert.True(Glow(size + d) <= Glow(size + d - 1) + 1e-6f, $"the glow rises again {d} texels from the line");
     }
 
     [Fact]

@@ -425,6 +425,47 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingUnloadCount);
     }
 
+    /// <summary>Keeps the objects whose name starts with "child 1" (and whatever they hold) under a holder of its own.</summary>
+    private sealed class NameKeeper(GameObject holder) : ISceneObjectKeeper
+    {
+        public readonly List<GameObject> Offered = [];
+
+        public bool TryKeep(GameObject go)
+        {
+            Offered.Add(go);
+            if (!go.Name.StartsWith("child 1", StringComparison.Ordinal)) return false;
+            go.Transform.SetParent(holder.Transform, false);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void An_unload_offers_each_object_to_the_keeper_before_destroying_it_and_a_kept_one_leaves_whole()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        var holder = new GameObject("holder", host.World);
+        var keeper = new NameKeeper(holder);
+        scenes.ObjectKeeper = keeper;
+        var scene = TreeScene(host.World, "part01", children: 3);
+        var all = AllObjects(scene);
+        var kept = all.Single(go => go.Name == "child 1");
+
+        var unload = scenes.UnloadSceneAsync(scene);
+        Assert.True(host.RunUntil(() => unload.IsDone, 10));
+
+        Assert.False(kept.IsDestroyed);
+        Assert.Same(holder.Transform, kept.Transform.Parent);
+        Assert.Equal(2, kept.Transform.ChildCount);
+        var others = all.Where(go => go != kept && go.Transform.Parent != kept.Transform).ToList();
+        Assert.Equal(7, others.Count);
+        Assert.All(others, go => Assert.True(go.IsDestroyed, go.Name));
+        Assert.Empty(scene.RootObjects);
+        // Offered top down: a child is offered only once its parent was refused; the kept one's children never are.
+        Assert.DoesNotContain(keeper.Offered, go => go.Name.StartsWith("grandchild 1.", StringComparison.Ordinal));
+        Assert.Contains(keeper.Offered, go => go.Name == "grandchild 2.1");
+    }
+
     [Fact]
     public void Finishing_the_unloads_destroys_what_is_left_at_the_end_of_the_frame()
     {

@@ -81,6 +81,11 @@ public class FirstSightLabelsTests
             Assert.True(lesson.Transform.IsChildOf(rig.Glass.Transform));
             // It reads over a bright line: a dark plate well under it.
             Assert.True(lesson.Plate.A >= 0.6f && lesson.Plate.R + lesson.Plate.G + lesson.Plate.B < 0.2f, $"plate {lesson.Plate}");
+            // In the colour of the line it names (a theme may draw deadly lines in any warning colour), bright on the plate.
+            Color.RGBToHSV(rig.Glass.lRenderer!.StartColor, out float lineHue, out _, out _);
+            Color.RGBToHSV(lesson.Color, out float labelHue, out _, out float labelValue);
+            Assert.Equal(lineHue, labelHue, 2);
+            Assert.True(labelValue >= 0.9f);
             Assert.True(rig.Labels.Progress.HasSeen(CircuitTags.GlassCircuit));
 
             // The label goes after a few seconds.

@@ -13,7 +13,7 @@ public readonly record struct PostProcessParameters
     public const int BloomDownscale = 4;
 
     /// <summary>Taps each side of the centre in one blur pass (the shader's weight array holds one more).</summary>
-    public const int BlurTaps = 7;
+    public const int BlurTaps = 10;
 
     /// <summary>The soft knee under the bloom threshold, in brightness.</summary>
     public const float BloomKnee = 0.1f;
@@ -66,22 +66,29 @@ public readonly record struct PostProcessParameters
     }
 
     /// <summary>
-    /// The Gaussian weights of one blur pass reaching <paramref name="radiusTexels"/> (three standard deviations),
-    /// the centre's first, summing to 1 over both sides; and the spacing of the taps in texels (at least 1).
+    /// The Gaussian taps of one blur pass reaching <paramref name="radiusTexels"/> (three standard deviations): the
+    /// centre's weight first, then one tap a side for each pair of texels, placed between the two where the texture's
+    /// bilinear filter weighs them as the Gaussian does. So every texel within the reach counts and a thin line blurs
+    /// into one smooth glow; taps more than a texel apart would leave copies of it as bands beside it. A reach beyond
+    /// two texels a tap is cut to that (a tighter glow rather than bands). The weights sum to 1 over both sides;
+    /// <paramref name="offsets"/> are in texels.
     /// </summary>
-    public static float BlurWeights(float radiusTexels, Span<float> weights)
+    public static void BlurWeights(float radiusTexels, Span<float> weights, Span<float> offsets)
     {
         int taps = weights.Length - 1;
-        float spacing = MathF.Max(1f, radiusTexels / taps);
-        float sigma = MathF.Max(0.25f, radiusTexels / 3f);
-        float total = 0f;
-        for (int i = 0; i <= taps; i++)
+        float reach = MathF.Min(radiusTexels, 2 * taps);
+        float sigma = MathF.Max(0.25f, reach / 3f);
+        float Gauss(int texel) => MathF.Exp(-texel * texel / (2f * sigma * sigma));
+        weights[0] = Gauss(0);
+        offsets[0] = 0f;
+        float total = weights[0];
+        for (int i = 1; i <= taps; i++)
         {
-            float x = i * spacing;
-            weights[i] = MathF.Exp(-x * x / (2f * sigma * sigma));
-            total += i == 0 ? weights[i] : 2f * weights[i];
+            float near = Gauss(2 * i - 1), far = Gauss(2 * i);
+            weights[i] = near + far;
+            offsets[i] = weights[i] > 0f ? ((2 * i - 1) * near + 2 * i * far) / weights[i] : 2 * i - 0.5f;
+            total += 2f * weights[i];
         }
         for (int i = 0; i <= taps; i++) weights[i] /= total;
-        return spacing;
     }
 }

@@ -17,12 +17,13 @@ internal sealed class PostProcessor : IDisposable
     private RenderTexture2D _scene, _smoothed, _bloomA, _bloomB;
     private int _width, _height;
     private readonly float[] _weights = new float[PostProcessParameters.BlurTaps + 1];
+    private readonly float[] _offsets = new float[PostProcessParameters.BlurTaps + 1];
 
     // Uniform locations, looked up once.
     private readonly int _smoothTexel;
     private readonly GradeLocations _brightGrade, _compGrade;
     private readonly int _brightTexel, _brightThreshold;
-    private readonly int _blurStep, _blurWeights;
+    private readonly int _blurStep, _blurWeights, _blurOffsets;
     private readonly int _compBloom, _compBloomIntensity, _compAberration, _compScreen,
         _compVignette, _compVignetteColor, _compWeight;
 
@@ -44,6 +45,7 @@ internal sealed class PostProcessor : IDisposable
         _brightThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _blurStep = Raylib.GetShaderLocation(_blur, "tapStep");
         _blurWeights = Raylib.GetShaderLocation(_blur, "weights");
+        _blurOffsets = Raylib.GetShaderLocation(_blur, "offsets");
         _compGrade = GradeLocations.Of(_composite);
         _compBloom = Raylib.GetShaderLocation(_composite, "bloomTexture");
         _compBloomIntensity = Raylib.GetShaderLocation(_composite, "bloomIntensity");
@@ -118,9 +120,9 @@ internal sealed class PostProcessor : IDisposable
             }
             Raylib.EndTextureMode();
 
-            float spacing = PostProcessParameters.BlurWeights(p.BloomRadiusTexels, _weights);
-            Blur(_bloomA, _bloomB, new Vector2(spacing / _bloomA.Texture.Width, 0f));
-            Blur(_bloomB, _bloomA, new Vector2(0f, spacing / _bloomA.Texture.Height));
+            PostProcessParameters.BlurWeights(p.BloomRadiusTexels, _weights, _offsets);
+            Blur(_bloomA, _bloomB, new Vector2(1f / _bloomA.Texture.Width, 0f));
+            Blur(_bloomB, _bloomA, new Vector2(0f, 1f / _bloomA.Texture.Height));
         }
 
         Raylib.BeginShaderMode(_composite);
@@ -146,6 +148,8 @@ internal sealed class PostProcessor : IDisposable
         Raylib.SetShaderValue(_blur, _blurStep, &step, ShaderUniformDataType.Vec2);
         fixed (float* weights = _weights)
             Raylib.SetShaderValueV(_blur, _blurWeights, weights, ShaderUniformDataType.Float, _weights.Length);
+        fixed (float* offsets = _offsets)
+            Raylib.SetShaderValueV(_blur, _blurOffsets, offsets, ShaderUniformDataType.Float, _offsets.Length);
         Blit(from, to);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -188,8 +192,8 @@ internal sealed class PostProcessor : IDisposable
         _scene = Target(width, height);
         _smoothed = Target(width, height);
         int bw = Math.Max(1, width / PostProcessParameters.BloomDownscale), bh = Math.Max(1, height / PostProcessParameters.BloomDownscale);
-        _bloomA = Target(bw, bh);
-        _bloomB = Target(bw, bh);
+        _bloomA = FineTarget(bw, bh);
+        _bloomB = FineTarget(bw, bh);
     }
 
     private static RenderTexture2D Target(int width, int height)
@@ -199,6 +203,41 @@ internal sealed class PostProcessor : IDisposable
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         return target;
     }
+
+    /// <summary>
+    /// A target of half floats for the bloom: its faint tails, multiplied by the bloom's intensity, would show the steps
+    /// of an 8-bit texture as bands beside every line. Falls back to 8 bits where the machine cannot draw into floats.
+    /// </summary>
+    private static unsafe RenderTexture2D FineTarget(int width, int height)
+    {
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
+        uint framebuffer = texture == 0 ? 0 : Rlgl.LoadFramebuffer();
+        if (framebuffer != 0)
+        {
+            Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(framebuffer))
+            {
+                var target = new RenderTexture2D
+                {
+                    Id = framebuffer,
+                    Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
+                };
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+                return target;
+            }
+            Rlgl.UnloadFramebuffer(framebuffer);
+        }
+        if (texture != 0) Rlgl.UnloadTexture(texture);
+        if (!_fineTargetRefused)
+        {
+            _fineTargetRefused = true;
+            Log.Info("This machine cannot draw the bloom into half floats; it is drawn in 8 bits, and faint bands may show beside lines.");
+        }
+        return Target(width, height);
+    }
+
+    private static bool _fineTargetRefused;
 
     private void UnloadTargets()
     {

@@ -28,22 +28,37 @@ internal static class PostShaders
 
     /// <summary>
     /// Fast approximate anti-aliasing of the scene: where the brightness of neighbours changes sharply, the colour is
-    /// blended along the edge. The scene texture has no multisampling, so this is what smooths its lines.
+    /// blended along the edge. The scene texture has no multisampling, so this is what smooths its lines. Only the
+    /// pixels within one of something drawn over the backdrop are smoothed (the world marks them in the alpha channel,
+    /// see <see cref="WorldRenderer.MarkForeground"/>): the blend would pull the backdrop's stars of a pixel or two out
+    /// into small crosses, and the backdrop has no hard edges to smooth.
     /// </summary>
     public const string Smooth = Header + """
         uniform vec2 sourceTexel;
         const float ReduceMin = 1.0 / 128.0;
         const float ReduceMul = 1.0 / 8.0;
         const float SpanMax = 8.0;
+        const float ForegroundMark = 0.5 / 255.0;
         float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lumaNW = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * sourceTexel).rgb);
-            float lumaNE = Luma(texture(texture0, uv + vec2( 1.0, -1.0) * sourceTexel).rgb);
-            float lumaSW = Luma(texture(texture0, uv + vec2(-1.0,  1.0) * sourceTexel).rgb);
-            float lumaSE = Luma(texture(texture0, uv + vec2( 1.0,  1.0) * sourceTexel).rgb);
+            vec4 centre = texture(texture0, uv);
+            vec3 m = centre.rgb;
+            vec4 nw = texture(texture0, uv + vec2(-1.0, -1.0) * sourceTexel);
+            vec4 ne = texture(texture0, uv + vec2( 1.0, -1.0) * sourceTexel);
+            vec4 sw = texture(texture0, uv + vec2(-1.0,  1.0) * sourceTexel);
+            vec4 se = texture(texture0, uv + vec2( 1.0,  1.0) * sourceTexel);
+            float foreground = max(centre.a, max(max(nw.a, ne.a), max(sw.a, se.a)));
+            if (foreground < ForegroundMark)
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            float lumaNW = Luma(nw.rgb);
+            float lumaNE = Luma(ne.rgb);
+            float lumaSW = Luma(sw.rgb);
+            float lumaSE = Luma(se.rgb);
             float lumaM = Luma(m);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
@@ -86,15 +101,17 @@ internal static class PostShaders
 
     /// <summary>One direction of a separable Gaussian blur.</summary>
     public const string Blur = Header + """
-        uniform vec2 tapStep;     // one tap's offset in uv
-        uniform float weights[8];
+        uniform vec2 tapStep;     // one texel in uv, along the pass
+        // One more than the taps a side (PostProcessParameters.BlurTaps): the centre's.
+        uniform float weights[11];
+        uniform float offsets[11];
         void main()
         {
             vec2 uv = fragTexCoord;
             vec3 c = texture(texture0, uv).rgb * weights[0];
-            for (int i = 1; i < 8; i++)
+            for (int i = 1; i < 11; i++)
             {
-                vec2 offset = tapStep * float(i);
+                vec2 offset = tapStep * offsets[i];
                 c += (texture(texture0, uv + offset).rgb + texture(texture0, uv - offset).rgb) * weights[i];
             }
             finalColor = vec4(c, 1.0);

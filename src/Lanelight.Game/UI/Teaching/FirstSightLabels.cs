@@ -138,11 +138,23 @@ public sealed class FirstSightLabels : Component
         var text = label.AddComponent<TextRenderer>();
         text.Text = KindLessons.For(kind)!;
         text.FontSize = LabelFontSize;
-        text.Color = KindLessons.ColorOf(kind);
+        text.Color = LabelColor(circuit, kind);
         // On a dark plate, as the menus' hints are: the label may lie across a bright line.
         text.Plate = MenuStyle.HintPlate;
         text.SortingOrder = 30;
         shown.Add((label, World.Time.Time + LabelSeconds));
+    }
+
+    /// <summary>
+    /// The colour the circuit is drawn in (a deadly one takes the theme's warning colour), lifted so it reads on the
+    /// dark plate: the label names the line it stands by. The kind's own colour for a circuit not drawn as a line.
+    /// </summary>
+    public static Color LabelColor(Circuit circuit, string kind)
+    {
+        var line = circuit.lRenderer ?? circuit.GetComponent<LineRenderer>();
+        if (line == null) return KindLessons.ColorOf(kind);
+        Color.RGBToHSV(line.StartColor, out float h, out float s, out float v);
+        return Color.HSVToRGB(h, s * 0.85f, MathF.Max(v, 0.95f)) with { A = 1f };
     }
 
     private void ExpireLabels()

@@ -20,7 +20,7 @@ public static class KindLessons
         _ => null,
     };
 
-    /// <summary>The colour a kind's lesson is written in, close to how the kind is drawn.</summary>
+    /// <summary>The colour a kind's lesson is written in when its circuit has no line to take the colour from.</summary>
     public static Color ColorOf(string kind) => kind switch
     {
         CircuitTags.InversionCircuit => new Color(1f, 0.45f, 0.9f),
