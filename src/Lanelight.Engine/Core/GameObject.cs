@@ -94,6 +94,7 @@ public sealed class GameObject
         c.TypeInfo = ComponentTypeInfo.Get(c.GetType());
         _components.Add(c);
         World.HierarchyVersion++;
+        Transform.NoteSubtreeChanged();
         World.OnComponentAdded(c);
     }
 
@@ -101,6 +102,7 @@ public sealed class GameObject
     {
         _components.Remove(c);
         World.HierarchyVersion++;
+        Transform.NoteSubtreeChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -28,6 +28,23 @@ public sealed class Transform
     /// <summary>Grows by one each time the world matrix of this transform changes (moved, or an ancestor moved).</summary>
     public int ChangeCount { get; private set; }
 
+    /// <summary>Colliders and bodies the physics keeps on this object: while there are any, a move is reported to it.</summary>
+    internal int PhysicsMembers;
+
+    /// <summary>A move is already waiting in the physics' queue.</summary>
+    internal bool PhysicsMoveQueued;
+
+    /// <summary>
+    /// Grows whenever an object joins or leaves the subtree under this transform or gains or loses a component:
+    /// what keeps lists of things below it (a canvas's layout controllers) looks again only when it grew.
+    /// </summary>
+    internal int SubtreeVersion { get; private set; }
+
+    internal void NoteSubtreeChanged()
+    {
+        for (var t = this; t != null; t = t.Parent) t.SubtreeVersion++;
+    }
+
     public Transform Root
     {
         get
@@ -159,11 +176,16 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.NoteSubtreeChanged();
+        }
         else GameObject.Scene?.RemoveRoot(GameObject);
 
         Parent = parent;
         GameObject.World.HierarchyVersion++;
+        NoteSubtreeChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -198,6 +220,7 @@ public sealed class Transform
     {
         _children.Remove(child);
         GameObject.World.HierarchyVersion++;
+        NoteSubtreeChanged();
     }
 
     private void MarkDirty()
@@ -205,6 +228,7 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         ChangeCount++;
+        if (PhysicsMembers != 0 && !PhysicsMoveQueued) GameObject.World.Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

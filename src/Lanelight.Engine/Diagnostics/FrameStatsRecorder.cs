@@ -54,6 +54,8 @@ public sealed class FrameStatsRecorder
     public const double MemoryMarkSeconds = 5 * 60;
 
     private double _simulatedSeconds;
+    private double _simulatedAtWarmUpEnd;
+    private long _warmUpEnd;
     private long _runStart;
     private long _runEnd;
     private bool _finished;
@@ -181,6 +183,8 @@ public sealed class FrameStatsRecorder
             {
                 AtWarmUpEnd?.Invoke();
                 TakeStartingPoint();
+                _simulatedAtWarmUpEnd = _simulatedSeconds;
+                _warmUpEnd = Stopwatch.GetTimestamp();
             }
             return;
         }
@@ -236,6 +240,9 @@ public sealed class FrameStatsRecorder
             ManagedMbAtMark = _heapAtMark / BytesPerMb,
             ManagedMbEnd = ManagedBytesEnd / BytesPerMb,
             SimSpeed = wallSeconds > 0 ? _simulatedSeconds / wallSeconds : 0,
+            SimSpeedAfterWarmUp = pastWarmUp && Stopwatch.GetElapsedTime(_warmUpEnd, end).TotalSeconds is > 0 and var warmSeconds
+                ? (_simulatedSeconds - _simulatedAtWarmUpEnd) / warmSeconds
+                : null,
             JitMethods = _jit?.CompiledSince,
             DrawMsMedian = draw.Count > 0 ? draw.Percentile(0.5) : null,
             DrawMsP99 = draw.Count > 0 ? draw.Percentile(0.99) : null,

@@ -46,6 +46,9 @@ public sealed record FrameStatsSummary
     /// <summary>Game seconds simulated per wall-clock second.</summary>
     public double SimSpeed { get; init; }
 
+    /// <summary>The same after the warm-up (without the boot and the wait for the code compiled ahead); null for a shorter run.</summary>
+    public double? SimSpeedAfterWarmUp { get; init; }
+
     /// <summary>Drawing, for runs that draw; null headless.</summary>
     public double? DrawMsMedian { get; init; }
     public double? DrawMsP99 { get; init; }
@@ -77,6 +80,7 @@ public sealed record FrameStatsSummary
         if (ManagedMbAtMark is double atMark) Add(line, "managed_mb_min5", atMark.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "managed_mb_end", ManagedMbEnd.ToString("0.0", CultureInfo.InvariantCulture));
         Add(line, "sim_speed", SimSpeed.ToString("0.0", CultureInfo.InvariantCulture) + "x");
+        if (SimSpeedAfterWarmUp is double warm) Add(line, "sim_speed_warm", warm.ToString("0.0", CultureInfo.InvariantCulture) + "x");
         if (DrawMsMedian is double drawMedian) Add(line, "draw_ms_median", Ms(drawMedian));
         if (DrawMsP99 is double drawP99) Add(line, "draw_ms_p99", Ms(drawP99));
         if (PresentMsMedian is double presentMedian) Add(line, "present_ms_median", Ms(presentMedian));

@@ -30,6 +30,8 @@ public abstract class Collider2D : Component
     /// <summary>The body that carries it may have changed (one was added above it or taken away): look again at the next sync.</summary>
     internal bool NeedsReattach = true;
     internal bool ShapeDirty = true;
+    /// <summary>Waiting in the physics' queue for its next sync.</summary>
+    internal bool SyncQueued;
     internal int QueryStamp;
 
     /// <summary>A trigger reports contacts through OnTriggerEnter2D/OnTriggerExit2D and pushes nothing away.</summary>
@@ -97,7 +99,11 @@ public abstract class Collider2D : Component
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
     /// <summary>The shape changed: it is rebuilt before the next physics step or query.</summary>
-    private protected void MarkShapeDirty() => ShapeDirty = true;
+    private protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        Owner?.NoteReshaped(this);
+    }
 
     /// <summary>
     /// Adds the shapes of this collider, in the body's local space, to <paramref name="shapes"/>.

@@ -33,6 +33,10 @@ public sealed class Physics2D
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Shape> _shapeBuffer = [];
     private readonly TriggerContacts _triggers = new();
+    private readonly PhysicsSyncQueue _toSync = new(PrimedBodies);
+    // The bodies a step can move (not static, or given a place to move to), in registry order when not stale.
+    private readonly List<Rigidbody2D> _steppedBodies = new(PrimedBodies);
+    private bool _steppedOrderStale;
     private readonly int[] _layerCollisionMasks = new int[32];
     private bool _batchingMoves;
     private Body? _lastPlacedBody;
@@ -161,12 +165,44 @@ public sealed class Physics2D
         SyncTransforms();
         var gravity = Gravity;
         // A static body left where it is never moves in a step: only the others are prepared and read back.
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
+        var stepped = SteppedBodies();
+        for (int i = 0; i < stepped.Count; i++)
+            if (stepped[i] is { Simulated: true, MovesInStep: true } body) body.BeforeStep(dt, gravity);
         _aether.Step(dt);
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
+        for (int i = 0; i < stepped.Count; i++)
+            if (stepped[i] is { Simulated: true, MovesInStep: true } body) body.AfterStep();
         _triggers.Collect(_aether.ContactList, this);
+    }
+
+    /// <summary>A body may have started or stopped moving in steps (its type changed, or it was given a place to move to).</summary>
+    internal void NoteMovesInStep(Rigidbody2D rigidbody)
+    {
+        if (rigidbody.Owner != this || rigidbody.InSteppedList || !rigidbody.MovesInStep) return;
+        rigidbody.InSteppedList = true;
+        _steppedBodies.Add(rigidbody);
+        _steppedOrderStale = true;
+    }
+
+    /// <summary>
+    /// The bodies this step can move, in registry order (the order a walk over every body would prepare and read
+    /// them back in); those that stopped moving or left since the last step are dropped first.
+    /// </summary>
+    private List<Rigidbody2D> SteppedBodies()
+    {
+        int kept = 0;
+        for (int i = 0; i < _steppedBodies.Count; i++)
+        {
+            var body = _steppedBodies[i];
+            if (body.Owner == this && body.MovesInStep) _steppedBodies[kept++] = body;
+            else body.InSteppedList = false;
+        }
+        if (kept < _steppedBodies.Count) _steppedBodies.RemoveRange(kept, _steppedBodies.Count - kept);
+        if (_steppedOrderStale)
+        {
+            if (_steppedBodies.Count > 1) _steppedBodies.Sort(PhysicsSyncQueue.BodyOrder);
+            _steppedOrderStale = false;
+        }
+        return _steppedBodies;
     }
 
     /// <summary>Delivers the trigger enters and exits the last step found.</summary>
@@ -183,6 +219,8 @@ public sealed class Physics2D
         collider.NeedsReattach = true;
         collider.SyncedChangeCount = -1;
         _colliders.Add(collider);
+        collider.Transform.PhysicsMembers++;
+        _toSync.Add(collider);
     }
 
     internal void Unregister(Collider2D collider)
@@ -198,6 +236,7 @@ public sealed class Physics2D
         RemoveAt(_colliders, collider.RegistryIndex, static (c, i) => c.RegistryIndex = i);
         collider.RegistryIndex = -1;
         collider.Owner = null;
+        collider.Transform.PhysicsMembers--;
     }
 
     internal void Register(Rigidbody2D rigidbody)
@@ -209,6 +248,8 @@ public sealed class Physics2D
         rigidbody.Owner = this;
         rigidbody.RegistryIndex = _bodies.Count;
         _bodies.Add(rigidbody);
+        rigidbody.Transform.PhysicsMembers++;
+        NoteMovesInStep(rigidbody);
         // Only the colliders on its object and below can come to be carried by it.
         MarkForReattach(rigidbody.Transform);
     }
@@ -217,7 +258,11 @@ public sealed class Physics2D
     {
         var components = t.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider2D collider && collider.Owner == this) collider.NeedsReattach = true;
+            if (components[i] is Collider2D collider && collider.Owner == this)
+            {
+                collider.NeedsReattach = true;
+                _toSync.Add(collider);
+            }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) MarkForReattach(children[i]);
     }
@@ -244,6 +289,7 @@ public sealed class Physics2D
             c.Attached = null;
             c.ShapeDirty = true;
             c.NeedsReattach = true;
+            _toSync.Add(c);
         }
         carried.Clear();
         _aether.Remove(body);
@@ -251,6 +297,9 @@ public sealed class Physics2D
         RemoveAt(_bodies, rigidbody.RegistryIndex, static (b, i) => b.RegistryIndex = i);
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
+        rigidbody.Transform.PhysicsMembers--;
+        // Another body took its place in the registry: the stepped bodies' order is looked at again.
+        _steppedOrderStale = true;
     }
 
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
@@ -266,21 +315,30 @@ public sealed class Physics2D
 
     // ---- keeping shapes on their transforms ---------------------------------------------------------------
 
-    /// <summary>Brings every simulated body and collider up to date with its transform (done before each step and query).</summary>
+    /// <summary>
+    /// Brings every simulated body and collider up to date with its transform (done before each step and query):
+    /// those that moved or asked to be looked at again since the last time, the others being up to date already.
+    /// </summary>
     public void SyncTransforms()
     {
+        if (_toSync.IsEmpty) return;
         _batchingMoves = true;
         try
         {
-            for (int i = 0; i < _bodies.Count; i++)
-                if (_bodies[i].Simulated) SyncBody(_bodies[i]);
-            for (int i = 0; i < _colliders.Count; i++)
+            _toSync.TakeMoved(this);
+            var bodies = _toSync.SortedBodies();
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i] is { Simulated: true } body && body.Owner == this) SyncBody(body);
+            _toSync.ClearBodies();
+            var colliders = _toSync.SortedColliders();
+            for (int i = 0; i < colliders.Count; i++)
             {
-                var collider = _colliders[i];
-                // Shapes on a body set aside catch up when it is simulated again.
+                var collider = colliders[i];
+                // Shapes on a body set aside catch up when it is simulated again (it queues them then).
                 if (collider.Attached is { Simulated: false } && !collider.NeedsReattach && !collider.ShapeDirty) continue;
                 Sync(collider);
             }
+            _toSync.ClearColliders();
         }
         finally
         {
@@ -312,6 +370,24 @@ public sealed class Physics2D
         _lastPlacedBody = null;
         // Putting the last body where it already is makes the engine's one look for new contacts.
         if (body?.World != null) body.SetTransform(body.Position, body.Rotation);
+    }
+
+    /// <summary>A transform with colliders or bodies on it moved: they are looked at in the next sync.</summary>
+    internal void NoteMoved(Transform t) => _toSync.Moved(t);
+
+    /// <summary>The collider's shape changed: it is rebuilt in the next sync.</summary>
+    internal void NoteReshaped(Collider2D collider)
+    {
+        if (collider.Owner == this) _toSync.Add(collider);
+    }
+
+    /// <summary>A body set aside is simulated again: it and the shapes it carries catch up with their transforms.</summary>
+    internal void NoteSimulatedAgain(Rigidbody2D rigidbody)
+    {
+        if (rigidbody.Owner != this) return;
+        _toSync.Add(rigidbody);
+        var carried = rigidbody.AttachedColliders;
+        for (int i = 0; i < carried.Count; i++) _toSync.Add(carried[i]);
     }
 
     internal void SyncBody(Rigidbody2D rigidbody)

@@ -40,6 +40,10 @@ public sealed class Rigidbody2D : Component
     internal Physics2D? Owner;
     internal int RegistryIndex = -1;
     internal int SyncedChangeCount = -1;
+    /// <summary>Waiting in the physics' queue for its next sync.</summary>
+    internal bool SyncQueued;
+    /// <summary>In the physics' list of bodies a step can move.</summary>
+    internal bool InSteppedList;
 
     /// <summary>The body's pose (as given to the physics engine) as a matrix; attached colliders are placed relative to it.</summary>
     internal Matrix3x2 Pose = Matrix3x2.Identity;
@@ -51,6 +55,7 @@ public sealed class Rigidbody2D : Component
         {
             _bodyType = value;
             if (Body != null) Body.BodyType = ToAether(value);
+            Owner?.NoteMovesInStep(this);
         }
     }
 
@@ -155,6 +160,7 @@ public sealed class Rigidbody2D : Component
             if (_simulated == value) return;
             _simulated = value;
             if (Body != null) Body.Enabled = value;
+            if (value) Owner?.NoteSimulatedAgain(this);
         }
     }
 
@@ -177,6 +183,7 @@ public sealed class Rigidbody2D : Component
     public void MovePosition(Vector2 position)
     {
         _hasMoveTarget = true;
+        Owner?.NoteMovesInStep(this);
         _moveTarget = position;
     }
 

@@ -85,17 +85,20 @@ public class UiButton : Component, IPointerDownHandler, IPointerUpHandler, IPoin
     /// <summary>Interactable itself and not switched off by a group above it.</summary>
     public bool IsInteractable() => _interactable && GroupsAllowInteraction();
 
-    // The groups on this object and above it, asked every frame; looked up again only when the hierarchy changed.
+    // The groups on this object and above it, asked every frame; looked up again only when the tree the button
+    // is in changed (its root's subtree version grows with any object or component added or taken away in it, a
+    // move of the button or of an object above it included), not for the objects level parts make elsewhere.
     private readonly List<UiGroup> _groupsAbove = [];
+    private Transform? _groupsRoot;
     private int _groupsVersion = -1;
 
     private bool GroupsAllowInteraction()
     {
-        int version = World.HierarchyVersion;
-        if (_groupsVersion != version)
+        if (_groupsRoot == null || _groupsRoot.SubtreeVersion != _groupsVersion)
         {
             UiGroup.CollectGroupsAbove(GameObject, _groupsAbove);
-            _groupsVersion = version;
+            _groupsRoot = Transform.Root;
+            _groupsVersion = _groupsRoot.SubtreeVersion;
         }
         return UiGroup.AllowsInteraction(_groupsAbove);
     }

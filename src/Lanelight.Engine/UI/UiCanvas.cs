@@ -71,21 +71,24 @@ public sealed class UiCanvas : Component
 
     // The layout controllers below this canvas, and the hierarchy they were collected from.
     private readonly List<Component> _controllers = [];
-    private int _controllersVersion = -1;
+    private (int Subtree, int Canvases) _controllersVersion = (-1, -1);
     private bool _isRoot;
 
     /// <summary>
     /// Layout groups and fitters below a root canvas settle once per frame, after the game's updates. The canvas
-    /// keeps the list of them and walks its subtree again only when the hierarchy changed.
+    /// keeps the list of them and walks its subtree again only when its subtree changed.
     /// </summary>
     protected internal override void LateUpdate()
     {
-        if (_controllersVersion != World.HierarchyVersion)
+        // Only a change under this canvas (or of the canvases, for whether it is a root one) changes the list: the
+        // objects of level parts made and destroyed all run long elsewhere leave it be.
+        var version = (Transform.SubtreeVersion, World.Ui.CanvasesVersion);
+        if (_controllersVersion != version)
         {
             _isRoot = IsRootCanvas;
             if (_isRoot) UiLayoutRebuilder.CollectControllers(GameObject, _controllers);
             else _controllers.Clear();
-            _controllersVersion = World.HierarchyVersion;
+            _controllersVersion = version;
         }
         if (_isRoot) UiLayoutRebuilder.RunControllers(_controllers);
     }

@@ -83,9 +83,17 @@ public sealed class UiSystem
     internal void AddCanvas(UiCanvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        CanvasesVersion++;
     }
 
-    internal void RemoveCanvas(UiCanvas canvas) => _canvases.Remove(canvas);
+    internal void RemoveCanvas(UiCanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        CanvasesVersion++;
+    }
+
+    /// <summary>Grows whenever a canvas comes or goes: whether a canvas is a root one may have changed.</summary>
+    internal int CanvasesVersion { get; private set; }
 
     internal void SetEventSystem(UiEventSystem events)
     {

@@ -155,6 +155,65 @@ public class PhysicsBodyTests
         Assert.Same(box, host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY, 10f).Collider);
     }
 
+    /// <summary>
+    /// The physics looks only at what changed since its last sync: each kind of change below must reach it, however
+    /// long the collider sat still before.
+    /// </summary>
+    [Theory]
+    [InlineData("an object two levels up moved")]
+    [InlineData("its own object moved")]
+    [InlineData("its shape grew")]
+    [InlineData("its body was set aside, moved, and simulated again")]
+    [InlineData("its static body was given a place to move to")]
+    [InlineData("its static body was made kinematic and pushed, as the magnet does")]
+    public void A_collider_still_for_many_steps_is_found_where_a_change_put_it(string change)
+    {
+        var host = new TestHost(0.02f);
+        var root = new GameObject("part");
+        var circuit = new GameObject("circuit");
+        circuit.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var leaf = new GameObject("piece");
+        leaf.Transform.SetParent(circuit.Transform, worldPositionStays: false);
+        var box = leaf.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(1f, 1f);
+        var body = change.Contains("body") ? leaf.AddComponent<Rigidbody2D>() : null;
+        if (body != null)
+        {
+            body.BodyType = change.Contains("static") ? RigidbodyType2D.Static : RigidbodyType2D.Kinematic;
+            body.GravityScale = 0;
+        }
+        host.RunFrames(30);
+        Collider2D? Below(float x) => host.World.Physics.Raycast(new Vector2(x, 5), -Vector2.UnitY, 10f).Collider;
+        Assert.Same(box, Below(0f));
+
+        switch (change)
+        {
+            case "an object two levels up moved": root.Transform.Position = new Vector3(10f, 0f, 0f); break;
+            case "its own object moved": leaf.Transform.Position = new Vector3(10f, 0f, 0f); break;
+            case "its shape grew": box.Size = new Vector2(21f, 1f); break;
+            case "its body was set aside, moved, and simulated again":
+                body!.Simulated = false;
+                root.Transform.Position = new Vector3(10f, 0f, 0f);
+                host.RunFrames(5);
+                Assert.Null(Below(10f));
+                body.Simulated = true;
+                break;
+            case "its static body was given a place to move to": body!.MovePosition(new Vector2(10f, 0f)); break;
+            case "its static body was made kinematic and pushed, as the magnet does":
+                body!.BodyType = RigidbodyType2D.Kinematic;
+                body.Velocity = new Vector2(50f, 0f);
+                Assert.True(host.RunUntil(() => body.Position.X >= 9.9f, 100), $"the body stayed at {body.Position}");
+                body.Velocity = Vector2.Zero;
+                break;
+        }
+        host.Step();
+
+        Assert.Same(box, Below(10f));
+        Assert.Equal(change == "its shape grew", Below(0f) == box);
+        // The object and its shapes agree on where it is.
+        Assert.Equal(change == "its shape grew" ? 0f : 10f, leaf.Transform.Position.X, 0.2f);
+    }
+
     [Fact]
     public void Move_position_arrives_in_one_step_and_keeps_the_velocity()
     {

@@ -181,6 +181,33 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Find_takes_a_root_of_a_later_scene_before_a_deeper_object_of_an_earlier_one_and_still_finds_deep_ones()
+    {
+        var host = new TestHost();
+        var earlier = host.World.CreateScene("earlier");
+        var later = host.World.CreateScene("later");
+        GameObject deep, root, onlyDeep;
+        using (host.World.BeginConstruction(earlier))
+        {
+            var holder = new GameObject("holder");
+            deep = new GameObject("NextLevel");
+            deep.Transform.SetParent(holder.Transform, false);
+            onlyDeep = new GameObject("Circuit7");
+            onlyDeep.Transform.SetParent(deep.Transform, false);
+        }
+        using (host.World.BeginConstruction(later))
+        {
+            new GameObject("NextLevel").SetActive(false);
+            root = new GameObject("NextLevel");
+        }
+
+        Assert.Same(root, GameObject.Find("NextLevel"));
+        Assert.Same(onlyDeep, GameObject.Find("Circuit7"));
+        root.SetActive(false);
+        Assert.Same(deep, GameObject.Find("NextLevel"));
+    }
+
+    [Fact]
     public void Persistent_objects_survive_unloading_their_scene()
     {
         var host = new TestHost();

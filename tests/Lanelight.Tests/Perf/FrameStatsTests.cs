@@ -103,6 +103,7 @@ public class FrameStatsTests
         var summary = recorder.Summarize();
 
         Assert.Null(summary.AllocBytesPerFrame);
+        Assert.Null(summary.SimSpeedAfterWarmUp);
         Assert.Equal(2.0, summary.LogicMsMax);
         Assert.Equal(2.0, summary.StreamMsMax);
         Assert.InRange(summary.DrawMsP99!.Value, 3.98, 4.02);
@@ -135,6 +136,7 @@ public class FrameStatsTests
             "alloc_bytes_per_frame=0 gc0=1 gc1=2 gc2=3 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x",
             summary.ToLine());
         Assert.Contains(" managed_mb_start=12.3 managed_mb_min5=12.5 managed_mb_end=13.0 ", (summary with { ManagedMbAtMark = 12.48 }).ToLine());
+        Assert.EndsWith(" sim_speed=151.3x sim_speed_warm=980.0x", (summary with { SimSpeedAfterWarmUp = 980.04 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
             (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
         Assert.EndsWith(" gc2=3 jit_methods=0 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250 " +
