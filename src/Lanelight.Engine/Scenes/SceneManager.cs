@@ -420,7 +420,8 @@ public sealed class SceneManager
 
     private bool Kept(GameObject go, Scene scene)
     {
-        if (ObjectKeeper == null || !ObjectKeeper.TryKeep(go)) return false;
+        // One already on its way out is not offered: kept, it would be destroyed in the keeper's hands.
+        if (ObjectKeeper == null || go.DestroyPending || !ObjectKeeper.TryKeep(go)) return false;
         // A keeper that left it where it was would be offered it again and again: it goes as the others do.
         if (go.Scene == scene && !go.IsDestroyed) _world.DestroyNow(go);
         return true;
