@@ -1,5 +1,6 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Effects;
 using Lanelight.Game.Player;
 using Lanelight.Game.Settings;
 
@@ -8,7 +9,7 @@ namespace Lanelight.Desktop.Audio;
 /// <summary>
 /// The game's sound: effects for what happens in a run, heard from the bus (a coin, a gem, a magnet, the shield on
 /// and off, a boost, a hit, a death, a continue, a move that had nowhere to go) or heard from the avatar (a move to
-/// another circuit, a hit the shield took, a periodic speed-up), and a music loop for the menu and one for the run, faded across when the track
+/// another circuit, a hit the shield took, a periodic speed-up, the beats of the count-in), and a music loop for the menu and one for the run, faded across when the track
 /// changes between them. Loudness follows the player's settings at every frame. Without an audio device it says so
 /// once and stays silent; the game runs the same. Effects are kept for game runs: the main menu's demo is quiet.
 /// </summary>
@@ -32,6 +33,8 @@ internal sealed class GameAudio : Component
     private PlayerSpeedController? _speed;
     private readonly Action _shieldSaved;
     private readonly Action _spedUp;
+    private readonly Action<int> _countInBeat;
+    private CountInDisplay? _countIn;
     private readonly List<(GameEvent Event, Action Handler)> _handlers = [];
     private Action<EventArg>? _trackReady;
     private Action<EventArg>? _input;
@@ -51,6 +54,7 @@ internal sealed class GameAudio : Component
     {
         _shieldSaved = () => { if (_inRun) Play(SoundEffect.ShieldSave); };
         _spedUp = () => { if (_inRun) Play(SoundEffect.SpeedUp); };
+        _countInBeat = beat => { if (_inRun) Play(beat > 0 ? SoundEffect.CountBeat : SoundEffect.CountGo); };
     }
 
     protected override void Awake()
@@ -163,10 +167,13 @@ internal sealed class GameAudio : Component
         if (player == _player) return;
         if (_player != null) _player.HitAbsorbed -= _shieldSaved;
         if (_speed != null) _speed.SpedUp -= _spedUp;
+        if (_countIn != null) _countIn.Beat -= _countInBeat;
         _player = player;
         _speed = player?.GetComponent<PlayerSpeedController>();
+        _countIn = player?.GetComponent<CountInDisplay>();
         if (_player != null) _player.HitAbsorbed += _shieldSaved;
         if (_speed != null) _speed.SpedUp += _spedUp;
+        if (_countIn != null) _countIn.Beat += _countInBeat;
     }
 
     private void FeedMusic()

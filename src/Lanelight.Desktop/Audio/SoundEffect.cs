@@ -16,6 +16,8 @@ public enum SoundEffect
     Continue,
     ShieldSave,
     SpeedUp,
+    CountBeat,
+    CountGo,
 }
 
 /// <summary>The two music loops.</summary>

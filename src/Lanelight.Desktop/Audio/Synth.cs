@@ -31,6 +31,9 @@ internal static class Synth
         SoundEffect.ShieldSave => Chord(Noise(0.3f, 0.2f, 5), Notes(0.35f, Wave.Triangle, (1568f, 0.06f), (1175f, 0.06f), (1568f, 0.2f))),
         // A quick rise with its octave: the track is faster now.
         SoundEffect.SpeedUp => Chord(Sweep(0.3f, 400f, 1200f, Wave.Sine, 0.35f), Sweep(0.3f, 800f, 2400f, Wave.Triangle, 0.12f)),
+        // The count-in after coming back: a short tick for 3, 2 and 1, a brighter note an octave up for GO.
+        SoundEffect.CountBeat => Notes(0.4f, Wave.Sine, (880f, 0.09f)),
+        SoundEffect.CountGo => Chord(Notes(0.4f, Wave.Sine, (1760f, 0.22f)), Notes(0.15f, Wave.Triangle, (880f, 0.22f))),
         _ => [],
     };
 

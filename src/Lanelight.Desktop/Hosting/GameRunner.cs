@@ -93,7 +93,7 @@ public sealed class GameRunner
             : options.MonkeySeed is int fromMonkey ? $"Seed: {fromMonkey}, the monkey's" : "Seed: from the clock");
         if (options.TracePath != null) Log.Info($"Trace: {options.TracePath}");
         if (options.LevelFile != null) Log.Info($"Level part: {options.LevelFile}");
-        if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses");
+        if (options.Input != null) Log.Info($"Input script: {options.Input.Entries.Count} key presses and mouse steps");
         if (options.NoPost) Log.Info("Post-processing: off");
         if (options.Development) Log.Info("Environment: development");
         if (options.Exec.Count > 0) Log.Info($"Console commands to run after start-up: {options.Exec.Count}");

@@ -130,6 +130,8 @@ public sealed partial class WorldRenderer : IDisposable
 
         // The dot's colours are premultiplied: added, or laid over what is below.
         Rlgl.SetBlendMode(system.Additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
+        // Soft dots have no edge to smooth: like a light's glow they leave the foreground mark alone (see DrawGlow).
+        Rlgl.ColorMask(true, true, true, false);
         Rlgl.SetTexture(_softDot.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < particles.Length; i++)
@@ -150,6 +152,7 @@ public sealed partial class WorldRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.ColorMask(true, true, true, !_drawingBackdrop);
     }
 
     private void DrawGlow(Light2D light, in ScreenProjection projection)
@@ -159,8 +162,12 @@ public sealed partial class WorldRenderer : IDisposable
         _glow.Build(light, at, pixelsPerUnit);
         if (_glow.VertexCount == 0) return;
         Rlgl.SetBlendMode(BlendMode.AddColors);
+        // A light's glow is soft all over, nothing to smooth: it leaves the mark of what lies over the backdrop alone,
+        // or the stars under a light would be smoothed into crosses (changing the blend mode sends what is queued).
+        Rlgl.ColorMask(true, true, true, false);
         RaylibDraw.Triangles(_glow.Vertices);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.ColorMask(true, true, true, !_drawingBackdrop);
     }
 
     private static unsafe Texture2D LoadSoftDot()

@@ -75,6 +75,9 @@ public sealed partial class WorldRenderer
     /// </summary>
     internal bool MarkForeground { get; set; }
 
+    /// <summary>The backdrop is being drawn with the alpha channel's writes off.</summary>
+    private bool _drawingBackdrop;
+
     /// <summary>Clears to the camera's background and draws the world. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, Vector2 screenSize)
     {
@@ -94,15 +97,15 @@ public sealed partial class WorldRenderer
         // Shapes are built in whichever winding falls out of the geometry; none is a back face here.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        bool backdrop = MarkForeground;
-        if (backdrop) Rlgl.ColorMask(true, true, true, false);
+        _drawingBackdrop = MarkForeground;
+        if (_drawingBackdrop) Rlgl.ColorMask(true, true, true, false);
         for (int i = 0; i < count; i++)
         {
-            if (backdrop && _sorted[i].SortingOrder >= 0)
+            if (_drawingBackdrop && _sorted[i].SortingOrder >= 0)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(true, true, true, true);
-                backdrop = false;
+                _drawingBackdrop = false;
             }
             switch (_sorted[i])
             {
@@ -115,7 +118,8 @@ public sealed partial class WorldRenderer
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (backdrop) Rlgl.ColorMask(true, true, true, true);
+        if (_drawingBackdrop) Rlgl.ColorMask(true, true, true, true);
+        _drawingBackdrop = false;
         Rlgl.EnableBackfaceCulling();
         Array.Clear(_sorted, 0, count);
     }

@@ -300,9 +300,12 @@ public sealed partial class World
     {
         if (poppedScene) _buildTargets.Pop();
         if (--_constructionDepth > 0) return;
-        var pending = _deferredAwake.ToArray();
+        // A pooled copy: a part is built a share a frame and collectables one by one, each share a scope of its own.
+        // A waking component may open a scope of its own, so the list is emptied before they wake.
+        var pending = Snapshot(_deferredAwake, out int count);
         _deferredAwake.Clear();
-        foreach (var c in pending) WakeAndEnable(c);
+        for (int i = 0; i < count; i++) WakeAndEnable(pending[i]);
+        ArrayPool<Component>.Shared.Return(pending, clearArray: true);
     }
 
     internal void OnComponentAdded(Component c)
@@ -376,13 +379,19 @@ public sealed partial class World
     internal void ActivateSubtree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        // Copy: a hook may add components or children while we walk.
-        foreach (var c in go.Components.ToArray())
+        // Pooled copies: a hook may add components or children while we walk, and a part's objects are switched on
+        // one a frame as it streams in.
+        var components = Snapshot(go.Components, out int componentCount);
+        for (int i = 0; i < componentCount; i++)
         {
+            var c = components[i];
             if (_constructionDepth > 0 && _deferredAwake.Contains(c)) continue;
             WakeAndEnable(c);
         }
-        foreach (var child in go.Transform.Children.ToArray()) ActivateSubtree(child.GameObject);
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        var children = Snapshot(go.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++) ActivateSubtree(children[i].GameObject);
+        ArrayPool<Transform>.Shared.Return(children, clearArray: true);
     }
 
     internal void DeactivateSubtree(GameObject go)

@@ -1,17 +1,42 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Lanelight.Engine;
 
 /// <summary>
 /// Key presses scheduled on the game clock, written as <c>TIME:KEY</c> entries separated by commas
 /// (<c>"1.5:Right,3:Left,4:Shift"</c>). Each entry taps its key once, in the first frame that starts at a game time
-/// at or after its time: the key is down for that frame and up the next. Used by unattended runs of the game and by
+/// at or after its time: the key is down for that frame and up the next. A few mouse gestures made from the middle
+/// of the window may stand in for a key: <c>DragLeft</c>, <c>DragRight</c>, <c>DragUp</c>, <c>DragDown</c> (a
+/// stroke of 15 % of the window's width in 0.1 s) and <c>DoubleClick</c>. Used by unattended runs of the game and by
 /// tests that drive a world the way a player would.
 /// </summary>
 public sealed class InputScript
 {
-    /// <summary>One scheduled key press.</summary>
-    public readonly record struct Entry(float Time, Key Key);
+    /// <summary>
+    /// One scheduled key press, or one step of a mouse gesture: the mouse's <see cref="Pointer"/> phase at
+    /// <see cref="Offset"/> from the window's middle, in window widths (<see cref="Key"/> is then <see cref="Key.None"/>).
+    /// </summary>
+    public readonly record struct Entry(float Time, Key Key)
+    {
+        public PointerPhase? Pointer { get; init; }
+        public Vector2 Offset { get; init; }
+    }
+
+    /// <summary>How far a scripted drag goes, in window widths, and how long it takes.</summary>
+    public const float DragLength = 0.15f;
+    public const float DragSeconds = 0.1f;
+
+    private const int MousePointerId = 0;
+
+    private static readonly Dictionary<string, Vector2> Drags = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["DragLeft"] = new(-1f, 0f),
+        ["DragRight"] = new(1f, 0f),
+        ["DragUp"] = new(0f, -1f),
+        ["DragDown"] = new(0f, 1f),
+    };
+    private const string DoubleClick = "DoubleClick";
 
     private static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
 
@@ -43,15 +68,16 @@ public sealed class InputScript
         }
 
         string[] parts = text.Split(',');
-        var entries = new Entry[parts.Length];
+        var written = new List<Entry>(parts.Length);
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!TryParseEntry(parts[i].Trim(), out entries[i], out string problem))
+            if (!TryParseEntry(parts[i].Trim(), written, out string problem))
             {
                 error = $"input script entry {i + 1} (\"{parts[i].Trim()}\"): {problem}";
                 return false;
             }
         }
+        var entries = written.ToArray();
 
         // A stable sort: presses written for the same moment fire in the order they were written.
         var order = new int[entries.Length];
@@ -83,7 +109,17 @@ public sealed class InputScript
         int pressed = 0;
         while (_next < _entries.Length && _entries[_next].Time <= now)
         {
-            world.Input.TapKey(_entries[_next].Key);
+            var entry = _entries[_next];
+            if (entry.Pointer is PointerPhase phase)
+            {
+                // Stamped, as the window's own pointer events are, with the real time of the frame they arrive in.
+                var at = world.Input.ScreenSize * 0.5f + entry.Offset * world.Input.ScreenSize.X;
+                world.Input.AddPointerEvent(new PointerEvent(MousePointerId, phase, at, world.Time.UnscaledTime + world.Time.UnscaledDeltaTime));
+            }
+            else
+            {
+                world.Input.TapKey(entry.Key);
+            }
             _next++;
             pressed++;
         }
@@ -93,9 +129,9 @@ public sealed class InputScript
     /// <summary>Starts the script over (for a world whose clock was reset).</summary>
     public void Rewind() => _next = 0;
 
-    private static bool TryParseEntry(string entry, out Entry result, out string problem)
+    /// <summary>Reads one entry into <paramref name="entries"/>: a key press, or the steps of a gesture.</summary>
+    private static bool TryParseEntry(string entry, List<Entry> entries, out string problem)
     {
-        result = default;
         int colon = entry.IndexOf(':');
         if (colon < 0)
         {
@@ -115,14 +151,32 @@ public sealed class InputScript
             problem = $"the time {timeText} must be a finite number of seconds, 0 or more";
             return false;
         }
+        problem = "";
+        if (Drags.TryGetValue(keyText, out var direction))
+        {
+            var end = direction * DragLength;
+            entries.Add(new Entry(time, Key.None) { Pointer = PointerPhase.Down });
+            entries.Add(new Entry(time + DragSeconds * 0.5f, Key.None) { Pointer = PointerPhase.Move, Offset = end * 0.5f });
+            entries.Add(new Entry(time + DragSeconds, Key.None) { Pointer = PointerPhase.Move, Offset = end });
+            entries.Add(new Entry(time + DragSeconds, Key.None) { Pointer = PointerPhase.Up, Offset = end });
+            return true;
+        }
+        if (string.Equals(keyText, DoubleClick, StringComparison.OrdinalIgnoreCase))
+        {
+            // Each press and release a frame or two apart, the two clicks well inside a double tap's time.
+            entries.Add(new Entry(time, Key.None) { Pointer = PointerPhase.Down });
+            entries.Add(new Entry(time + 0.04f, Key.None) { Pointer = PointerPhase.Up });
+            entries.Add(new Entry(time + 0.12f, Key.None) { Pointer = PointerPhase.Down });
+            entries.Add(new Entry(time + 0.16f, Key.None) { Pointer = PointerPhase.Up });
+            return true;
+        }
         if (!KeyNames.TryGetValue(keyText, out Key key))
         {
             problem = $"unknown key \"{keyText}\"";
             return false;
         }
 
-        result = new Entry(time, key);
-        problem = "";
+        entries.Add(new Entry(time, key));
         return true;
     }
 

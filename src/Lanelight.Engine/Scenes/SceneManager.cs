@@ -201,11 +201,20 @@ public sealed class SceneManager
     /// <summary>Offered each object of a scene being unloaded before it is destroyed; null destroys everything.</summary>
     public ISceneObjectKeeper? ObjectKeeper { get; set; }
 
-    /// <summary>Unloads still destroying their objects.</summary>
-    public int PendingUnloadCount => _unloading.Count;
+    /// <summary>Unloads whose scene is still loaded: its objects are still going.</summary>
+    public int PendingUnloadCount
+    {
+        get
+        {
+            int count = 0;
+            for (int i = 0; i < _unloading.Count; i++)
+                if (_unloading[i].IsLoaded) count++;
+            return count;
+        }
+    }
 
     /// <summary>The scene is being unloaded: its objects are going, a share a frame.</summary>
-    public bool IsUnloading(Scene scene) => _unloading.Contains(scene);
+    public bool IsUnloading(Scene scene) => scene.IsLoaded && _unloading.Contains(scene);
 
     /// <summary>Whatever is left of the scenes being unloaded is destroyed at the end of this frame, all at once.</summary>
     public void FinishUnloadsThisFrame()
@@ -411,7 +420,8 @@ public sealed class SceneManager
 
     private bool Kept(GameObject go, Scene scene)
     {
-        if (ObjectKeeper == null || !ObjectKeeper.TryKeep(go)) return false;
+        // One already on its way out is not offered: kept, it would be destroyed in the keeper's hands.
+        if (ObjectKeeper == null || go.DestroyPending || !ObjectKeeper.TryKeep(go)) return false;
         // A keeper that left it where it was would be offered it again and again: it goes as the others do.
         if (go.Scene == scene && !go.IsDestroyed) _world.DestroyNow(go);
         return true;

@@ -135,7 +135,8 @@ public sealed class AvatarFeedback : Component
     public void ShieldHit()
     {
         shieldBreak?.Play();
-        Flash(ShieldColor, 1.3f, 3f, 0.45f);
+        // A thin, quick ring: the shards fly out past it.
+        Flash(ShieldColor with { A = 0.7f }, 1.3f, 2.2f, 0.25f);
     }
 
     public void CoinCollected() => Flash(CoinColor, 0.7f, 1.4f, 0.22f);

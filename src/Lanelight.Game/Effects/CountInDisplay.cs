@@ -36,6 +36,11 @@ public sealed class CountInDisplay : Component
     private bool counting;
     private bool going;
 
+    /// <summary>A beat of the count-in began: 3, 2, 1, then 0 as the avatar runs on (for its sound).</summary>
+    public event Action<int>? Beat;
+
+    private int lastBeat = -1;
+
     /// <summary>The text showing now ("" when none); for tests and tools.</summary>
     public string Showing => text is { Enabled: true } ? text.Text : "";
 
@@ -75,6 +80,7 @@ public sealed class CountInDisplay : Component
         elapsed = 0f;
         counting = true;
         going = false;
+        lastBeat = -1;
     }
 
     protected override void LateUpdate()
@@ -88,6 +94,7 @@ public sealed class CountInDisplay : Component
             counting = false;
             going = controller.PlayerInstance.GetLineFollower() is { isPaused: false };
             elapsed = 0f;
+            if (going) Beat?.Invoke(0);
         }
         if (counting) ShowBeat();
         else if (going && elapsed < GoSeconds) Show(Go, GoColor, elapsed / GoSeconds);
@@ -101,6 +108,11 @@ public sealed class CountInDisplay : Component
     private void ShowBeat()
     {
         int beat = Math.Min(Beats.Length - 1, (int)(elapsed / beatSeconds));
+        if (beat != lastBeat)
+        {
+            lastBeat = beat;
+            Beat?.Invoke(Beats.Length - beat);
+        }
         Show(Beats[beat], NumberColor, (elapsed - beat * beatSeconds) / beatSeconds);
     }
 

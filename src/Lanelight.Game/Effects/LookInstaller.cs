@@ -163,10 +163,11 @@ public static class LookInstaller
                 shards.PlayOnAwake = false;
                 shards.StartLifetime = 0.45f;
                 shards.LifetimeVariation = 0.3f;
-                shards.StartSpeed = 3.2f;
+                shards.StartSpeed = 6.5f;
                 shards.SpeedVariation = 0.4f;
-                shards.StartSize = 0.16f;
-                shards.EndSize = 0.04f;
+                // Big enough to read as pieces of the ring at 800x450, flying out past the ring that springs out.
+                shards.StartSize = 0.26f;
+                shards.EndSize = 0.06f;
                 shards.StartColor = AvatarFeedback.ShieldColor;
                 shards.EndColor = AvatarFeedback.ShieldColor with { A = 0f };
                 shards.ShapeRadius = 0.65f;

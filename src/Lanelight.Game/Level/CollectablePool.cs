@@ -31,8 +31,11 @@ public sealed class CollectablePool : ISceneObjectKeeper
     /// <summary>A collectable of the template at the position, a child of <paramref name="parent"/>: one kept, or a new one.</summary>
     public GameObject Take(string template, Vector3 position, Transform parent)
     {
-        if (!kept.TryGetValue(template, out var stack) || stack.Count == 0) return Make(template, position, parent);
-        var collectable = stack.Pop();
+        if (!kept.TryGetValue(template, out var stack)) return Make(template, position, parent);
+        PooledCollectable? collectable = null;
+        // One destroyed while kept (the whole track torn down with it, say) is let go.
+        while (stack.Count > 0 && (collectable == null || collectable.IsDestroyed)) collectable = stack.Pop();
+        if (collectable == null || collectable.IsDestroyed) return Make(template, position, parent);
         collectable.RestoreFresh();
         var go = collectable.GameObject;
         go.Transform.SetParent(parent, false);

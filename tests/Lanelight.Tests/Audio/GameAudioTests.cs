@@ -1,6 +1,7 @@
 using Lanelight.Desktop.Audio;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Effects;
 using Lanelight.Game.Player;
 using Lanelight.Game.Settings;
 using Lanelight.Game.UI;
@@ -143,7 +144,7 @@ public class GameAudioTests
         Assert.Equal(Enum.GetValues<SoundEffect>().Length, rig.Device.Loaded.Count);
     }
 
-    public enum Moment { Crash, ShieldSave, SpeedUp }
+    public enum Moment { Crash, ShieldSave, SpeedUp, CountIn }
 
     public static TheoryData<Moment, SoundEffect[], SoundEffect[]> AvatarMoments => new()
     {
@@ -153,6 +154,8 @@ public class GameAudioTests
         { Moment.ShieldSave, [SoundEffect.ShieldSave], [SoundEffect.Death] },
         // Riding past the periodic speed-up's time.
         { Moment.SpeedUp, [SoundEffect.SpeedUp], [SoundEffect.Death, SoundEffect.Hit] },
+        // After the save, the avatar back: a tick for each of 3, 2, 1 and the note of GO as it runs on.
+        { Moment.CountIn, [SoundEffect.ShieldSave, SoundEffect.CountBeat, SoundEffect.CountBeat, SoundEffect.CountBeat, SoundEffect.CountGo], [SoundEffect.Death] },
     };
 
     [Theory]
@@ -168,21 +171,24 @@ public class GameAudioTests
             AddAudio(rig.World, device);
             var middle = rig.AddStraight("middle", CircuitTags.Circuit, 0f, toX: 1000f);
             rig.AddStraight("inactive", CircuitTags.InactiveCircuit, 1.2f, toX: 1000f);
+            rig.Avatar.GameObject.AddComponent<CountInDisplay>();
             rig.Host.Step();
             rig.Bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, demo);
             rig.StartRun(middle, enableSpeedup: moment == Moment.SpeedUp);
             rig.Host.RunSeconds(1f);
-            if (moment == Moment.ShieldSave) rig.Host.PressKey(Key.LeftShift);
+            if (moment is Moment.ShieldSave or Moment.CountIn) rig.Host.PressKey(Key.LeftShift);
             if (moment == Moment.SpeedUp) rig.Host.RunSeconds(rig.Settings.speedupEvery);
             else rig.Host.PressKey(Key.Left);
             rig.Host.RunFrames(5);
+            if (moment == Moment.CountIn) rig.Host.RunSeconds(rig.Avatar.HibernateSeconds + PlayerController.CountInSeconds + 0.5f);
             return device.Played.Select(p => p.Effect).ToList();
         }
 
         var inRun = Play(demo: false);
         var inDemo = Play(demo: true);
 
-        foreach (var effect in heard) Assert.Single(inRun, e => e == effect);
+        // Each as many times as listed.
+        foreach (var effect in heard.Distinct()) Assert.Equal(heard.Count(e => e == effect), inRun.Count(e => e == effect));
         foreach (var effect in notHeard) Assert.DoesNotContain(effect, inRun);
         Assert.Empty(inDemo);
     }

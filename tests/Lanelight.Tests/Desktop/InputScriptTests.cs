@@ -135,4 +135,27 @@ public class InputScriptTests
         Assert.Equal(["3:Left", "5:R"], recorder.Presses);
         Assert.Equal(0f, host.World.Time.Time);
     }
+
+    [Fact]
+    public void Drags_and_a_double_click_reach_the_gesture_recognizers_as_the_mouse()
+    {
+        var host = new TestHost();
+        var swipe = new SwipeRecognizer();
+        var doubleTap = new TapRecognizer { RequiredTaps = 2 };
+        var heard = new List<string>();
+        swipe.StateUpdated += g => { if (g.State == GestureState.Ended) heard.Add(((SwipeRecognizer)g).EndDirection.ToString()); };
+        doubleTap.StateUpdated += g => { if (g.State == GestureState.Ended) heard.Add("double tap at " + g.StartPosition); };
+        host.World.Gestures.Add(swipe);
+        host.World.Gestures.Add(doubleTap);
+        var script = InputScript.Parse("0.1:DragRight,0.5:dragleft,0.9:DragUp,1.3:DoubleClick");
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            script.Apply(host.World);
+            host.Step();
+        }
+
+        Assert.Equal(["Right", "Left", "Up", "double tap at " + host.ScreenCenter], heard);
+        Assert.All(script.Entries, e => Assert.Equal(Key.None, e.Key));
+    }
 }

@@ -467,6 +467,25 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void An_object_destroyed_in_the_frame_its_scene_is_unloaded_is_not_offered_to_the_keeper()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        var keeper = new NameKeeper(new GameObject("holder", host.World));
+        scenes.ObjectKeeper = keeper;
+        var scene = TreeScene(host.World, "part01", children: 3);
+        var doomed = AllObjects(scene).Single(go => go.Name == "child 1");
+
+        GameObject.Destroy(doomed);
+        var unload = scenes.UnloadSceneAsync(scene);
+        Assert.True(host.RunUntil(() => unload.IsDone, 10));
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.DoesNotContain(doomed, keeper.Offered);
+        Assert.NotEmpty(keeper.Offered);
+    }
+
+    [Fact]
     public void Finishing_the_unloads_destroys_what_is_left_at_the_end_of_the_frame()
     {
         var host = new TestHost();

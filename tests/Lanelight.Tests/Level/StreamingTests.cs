@@ -200,6 +200,28 @@ public class StreamingTests
     }
 
     [Fact]
+    public void A_part_still_being_unloaded_when_the_track_is_destroyed_is_gone_by_the_end_of_that_frame()
+    {
+        using var rig = new StreamingRig(seed: 5);
+        var oldest = rig.AddPart();
+        rig.AddPart();
+        rig.AddPart();
+        rig.World.SceneManager.UnloadObjectsPerFrame = 1;
+        rig.Loader.addLevelPart(false, false);
+        Assert.True(rig.RunUntil(() => rig.World.SceneManager.IsUnloading(oldest.Scene)));
+        rig.Step();
+        Assert.False(oldest.IsDestroyed); // going one object a frame
+
+        rig.Loader.destroyAllLevelParts();
+        rig.Step();
+
+        Assert.True(oldest.IsDestroyed);
+        Assert.False(oldest.Scene.IsLoaded);
+        Assert.Empty(rig.ContainerNames());
+        Assert.Equal(0, rig.World.SceneManager.PendingUnloadCount);
+    }
+
+    [Fact]
     public void The_scene_list_is_reported_once_per_process()
     {
         using var rig = new StreamingRig();

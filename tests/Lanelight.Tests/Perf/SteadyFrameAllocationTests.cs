@@ -251,4 +251,42 @@ public class SteadyFrameAllocationTests
         Assert.Null(missing);
         Assert.Equal(30, tagged.Count);
     }
+
+    [Fact]
+    public void Switching_on_the_pieces_of_a_part_built_off_makes_no_garbage()
+    {
+        var host = new TestHost();
+        var pieces = new List<GameObject>();
+        using (host.World.BeginConstruction())
+            for (int i = 0; i < 30; i++)
+            {
+                var piece = new GameObject("circuit" + i);
+                piece.AddComponent<LineRenderer>();
+                piece.AddComponent<Counter>();
+                var joint = new GameObject("joint");
+                joint.Transform.SetParent(piece.Transform, false);
+                joint.AddComponent<LineRenderer>();
+                piece.SetActive(false);
+                pieces.Add(piece);
+            }
+        // A first part grows the engine's lists to their working size; the next one, built off as well, is measured.
+        foreach (var piece in pieces)
+        {
+            piece.SetActive(true);
+            host.Step();
+        }
+        foreach (var piece in pieces) piece.SetActive(false);
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var piece in pieces)
+        {
+            piece.SetActive(true);
+            host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<Counter>()!.IsActiveAndEnabled));
+    }
 }

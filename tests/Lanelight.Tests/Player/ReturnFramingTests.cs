@@ -88,6 +88,33 @@ public sealed class ReturnFramingTests
         Assert.False(rig.IsHeld);
     }
 
+    [Fact]
+    public void A_restart_while_the_avatar_is_away_lets_the_camera_follow_the_new_run()
+    {
+        using var game = new HudGame();
+        game.ToMainMenu();
+        GlobalGameData.CompleteTutorial();
+        game.Play();
+        var avatar = ServiceLocator.Current!.Get<PlayerController>().PlayerInstance;
+        var camera = Camera.Main(game.World)!;
+        var rig = camera.GetComponent<FollowCamera>()!;
+        game.Host.RunSeconds(2f);
+        game.Host.PressKey(Key.LeftShift);
+        Assert.True(game.Host.RunUntil(() => avatar.IsHibernate, 1200));
+        game.Host.RunFrames(3);
+        Assert.True(rig.IsHeld);
+
+        game.Host.PressKey(Key.R);
+        game.RunUntilRaised(GameEvent.LEVEL_POST_INIT_READY);
+        game.Host.RunSeconds(2f);
+
+        Assert.False(rig.IsHeld);
+        var at = avatar.Transform.Position;
+        var centre = rig.RigPosition;
+        Assert.True(InView(at, centre, camera.VisibleHalfHeight * 16f / 9f, camera.VisibleHalfHeight, EdgeMargin),
+            $"the avatar at {at} is off the view centred at {centre}");
+    }
+
     private static bool InView(Vector3 point, Vector3 centre, float halfWidth, float halfHeight, float share) =>
         MathF.Abs(point.X - centre.X) <= halfWidth * share && MathF.Abs(point.Y - centre.Y) <= halfHeight * share;
 }

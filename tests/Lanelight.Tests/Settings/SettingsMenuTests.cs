@@ -174,9 +174,9 @@ public sealed class SettingsMenuTests : IDisposable
         int master = _f.Service.Current.MasterVolume;
         _f.TapPad(GamepadControl.East);
         _f.Settle();
-        trail.Add(_f.Focus);
+        trail.Add(_f.Focus); // back on the button that opened them
 
-        Assert.Equal([MenuNames.PlayButton, SettingsMenuNames.MainMenuButton, SettingsMenuNames.MasterVolume, MenuNames.PlayButton], trail);
+        Assert.Equal([MenuNames.PlayButton, SettingsMenuNames.MainMenuButton, SettingsMenuNames.MasterVolume, SettingsMenuNames.MainMenuButton], trail);
         Assert.Equal(75, master);
         Assert.True(_f.Menus.IsMainMenuOpen);
         Assert.DoesNotContain(GameEvent.GAME_ENDED, _f.RaisedEvents());

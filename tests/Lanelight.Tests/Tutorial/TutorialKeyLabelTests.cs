@@ -13,6 +13,9 @@ public sealed class TutorialKeyLabelTests
     private static TextRenderer Words(HudGame game) =>
         game.World.Find(TutorialHintObject.KeyLabelName)!.Transform.Find("Text")!.GameObject.GetComponent<TextRenderer>()!;
 
+    private static TextRenderer Title(HudGame game) =>
+        game.World.Find(TutorialHintObject.KeyLabelName)!.Transform.Find(TutorialKeyLabel.TitleName)!.GameObject.GetComponent<TextRenderer>()!;
+
     private static void RunUntilHint(HudGame game, GameEvent hint)
     {
         int before = game.Count(hint);
@@ -67,10 +70,16 @@ public sealed class TutorialKeyLabelTests
 
         Assert.Equal(noteShown, label.IsShowingCrashNote);
         Assert.Equal(noteShown ? TutorialKeyLabel.CrashNote : "", Words(game).Text);
+        Assert.Equal(noteShown ? TutorialKeyLabel.CrashTitle : "", Title(game).Text);
         if (!noteShown) return;
         Assert.Equal(1f, Words(game).Color.A);
+        Assert.Equal(1f, Title(game).Color.A);
+        // The title's line stands above the text's, the two centred on the label.
+        Assert.True(Title(game).Transform.Position.Y > Words(game).Transform.Position.Y);
+        Assert.Equal(Title(game).Transform.Position.X, Words(game).Transform.Position.X, 3);
         // The avatar, left alone, may crash again on its own and start the note afresh; it still goes in the end.
         Assert.True(game.Host.RunUntil(() => !label.IsShowingCrashNote, 1200), "the crash note never went");
         Assert.Equal(0f, Words(game).Color.A);
+        Assert.Equal("", Title(game).Text);
     }
 }

@@ -47,6 +47,32 @@ public sealed class MainMenuDialogTests
         Assert.Contains(closing, f => f.Title is > 0f and < 1f); // the main menu still fades in
     }
 
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void A_dialog_opened_with_the_keys_hands_the_focus_back_to_its_opener_when_it_closes(string openButton, string dialog)
+    {
+        using var game = new TestGame(seed: 4);
+        game.Host.Step();
+        GlobalGameData.CompleteTutorial();
+        var root = game.World.Find(MenuNames.Template)!;
+        var menus = root.GetComponent<MenuController>()!;
+        var navigator = root.GetComponent<UiFocusNavigator>()!;
+        Assert.True(game.Host.RunUntil(() => menus.IsMainMenuOpen && !menus.IsTransitionInProgress), "the main menu never opened");
+        game.Host.RunSeconds(0.7f);
+        var opener = game.World.Find(openButton)!.GetComponent<UiButton>()!;
+        navigator.SetFocus(opener);
+
+        game.Host.PressKey(Key.Enter);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal(1f, UiGroup.EffectiveAlpha(game.World.Find(dialog)!));
+        Assert.NotSame(opener, navigator.Focused);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(menus.IsMainMenuOpen);
+        Assert.Same(opener, navigator.Focused);
+    }
+
     /// <summary>How much of the title and of the dialog shows in each of the next frames (long enough for every fade).</summary>
     private static List<(float Title, float Dialog)> Frames(TestHost host, GameObject title, GameObject dialog)
     {

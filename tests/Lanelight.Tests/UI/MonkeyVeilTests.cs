@@ -37,7 +37,8 @@ public sealed class MonkeyVeilTests
             new(game.World, MenuNames.BuyShieldsMenu, () => menus.buyShieldsMenuIsActive),
             new(game.World, MenuNames.BuyBoostsMenu, () => menus.buyBoostsMenuIsActive),
             new(game.World, SettingsMenuNames.Screen, () => settings.IsOpen),
-            new(game.World, MenuNames.MainMenu, () => menus.IsMainMenuOpen),
+            // Behind the black screen the main menu comes in while the new track is still being built, however long that takes.
+            new(game.World, MenuNames.MainMenu, () => menus.IsTransitionInProgress ? null : menus.IsMainMenuOpen),
             new(game.World, MenuNames.BlackScreen, () => menus.IsTransitionInProgress),
         };
         var monkey = new Monkey(seed);
@@ -60,8 +61,8 @@ public sealed class MonkeyVeilTests
         Assert.True(pauses > 0 && monkey.ButtonClicks > 20, $"the monkey hardly played: {pauses} paused frames, {monkey.ButtonClicks} buttons");
     }
 
-    /// <summary>One screen and the menu flag that says it should be up; counts the frames the two disagree.</summary>
-    private sealed class ScreenWatch(World world, string name, Func<bool> shouldShow)
+    /// <summary>One screen and the menu flag that says it should be up (null: either will do); counts the frames the two disagree.</summary>
+    private sealed class ScreenWatch(World world, string name, Func<bool?> shouldShow)
     {
         private readonly GameObject _screen = world.Find(name)!;
         private int _outOfStep;
@@ -70,9 +71,10 @@ public sealed class MonkeyVeilTests
 
         public int OutOfStepFor()
         {
-            _should = shouldShow();
+            bool? should = shouldShow();
             _alpha = Shown(_screen);
-            bool agrees = _should ? _alpha >= 1f : _alpha <= 0f;
+            _should = should ?? _alpha > 0f;
+            bool agrees = should == null || (_should ? _alpha >= 1f : _alpha <= 0f);
             _outOfStep = agrees ? 0 : _outOfStep + 1;
             return _outOfStep;
         }

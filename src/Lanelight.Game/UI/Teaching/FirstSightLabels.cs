@@ -154,7 +154,7 @@ public sealed class FirstSightLabels : Component
         var line = circuit.lRenderer ?? circuit.GetComponent<LineRenderer>();
         if (line == null) return KindLessons.ColorOf(kind);
         Color.RGBToHSV(line.StartColor, out float h, out float s, out float v);
-        return Color.HSVToRGB(h, s * 0.85f, MathF.Max(v, 0.95f)) with { A = 1f };
+        return Color.HSVToRGB(h, s * 0.6f, MathF.Max(v, 0.95f)) with { A = 1f };
     }
 
     private void ExpireLabels()

@@ -63,8 +63,16 @@ public static class TutorialHintObject
         text.Color = HintColor;
         text.SortingOrder = SortingOrder + 1;
         var hint = textObject.AddComponent<ControlHint>();
+        // The crash note's first words, a line of their own above the text, each line centred.
+        var titleObject = new GameObject(TutorialKeyLabel.TitleName, world);
+        titleObject.Transform.SetParent(label.Transform, false);
+        var title = titleObject.AddComponent<TextRenderer>();
+        title.FontSize = 0.9f;
+        title.Color = HintColor;
+        title.SortingOrder = SortingOrder + 1;
         var keys = label.AddComponent<TutorialKeyLabel>();
         keys.text = text;
+        keys.title = title;
         keys.hint = hint;
         keys.plate = plate;
         keys.hintSprite = hintSprite;

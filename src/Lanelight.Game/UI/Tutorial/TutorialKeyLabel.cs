@@ -9,11 +9,15 @@ namespace Lanelight.Game.UI.Tutorial;
 /// <summary>
 /// The words under the tutorial's hint: the control that makes the move the hint shows (the bound keys, the pad's
 /// button, or the gesture after the mouse or a touch), fading with the hint. After a crash in the tutorial it says
-/// for a moment why the avatar is back a little way: in practice a crash costs nothing.
+/// for a moment why the avatar is back a little way: while learning, a crash costs nothing.
 /// </summary>
 public sealed class TutorialKeyLabel : Component
 {
-    public const string CrashNote = "TRY AGAIN\nin practice a crash only takes you back a little";
+    public const string CrashTitle = "TRY AGAIN";
+    public const string CrashNote = "while you learn, a crash only takes you back a little";
+
+    /// <summary>The object of the crash note's title line.</summary>
+    public const string TitleName = "Title";
 
     /// <summary>How long the crash note stays, in seconds of real time (a death may slow the game clock).</summary>
     public const float CrashNoteSeconds = 3.5f;
@@ -24,6 +28,12 @@ public sealed class TutorialKeyLabel : Component
         [new("press {0} for a shield", InputAction.Shield, "double-click for a shield", "double tap for a shield")];
 
     public TextRenderer? text;
+
+    /// <summary>A line above <see cref="text"/>, empty but for the crash note's title.</summary>
+    public TextRenderer? title;
+
+    /// <summary>World units between the title's line and the text's.</summary>
+    public float lineGap = 0.2f;
     public ControlHint? hint;
     public SpriteRenderer? plate;
 
@@ -82,6 +92,7 @@ public sealed class TutorialKeyLabel : Component
         if (GlobalGameData.instance == null || GlobalGameData.IsTutorialCompleted) return;
         if (hint != null) hint.Enabled = false;
         if (text != null) text.Text = CrashNote;
+        if (title != null) title.Text = CrashTitle;
         _crashNoteEnds = Time.UnscaledTime + CrashNoteSeconds;
     }
 
@@ -90,6 +101,7 @@ public sealed class TutorialKeyLabel : Component
         if (!IsShowingCrashNote) return;
         _crashNoteEnds = -1f;
         if (text != null) text.Text = "";
+        if (title != null) title.Text = "";
         if (hint != null)
         {
             hint.Enabled = true;
@@ -118,16 +130,39 @@ public sealed class TutorialKeyLabel : Component
             alpha = hintSprite?.Color.A ?? 1f;
         }
         text.Color = text.Color with { A = alpha };
-        if (plate == null) return;
+        if (title != null) title.Color = title.Color with { A = alpha };
         if (!ReferenceEquals(_plateFor, text.Text))
         {
             _plateFor = text.Text;
-            // Text in the world is drawn with its font size as the height of a line, not of the em the UI's
-            // measure counts in: its width is that much narrower.
-            var size = UiTextMetrics.Measure(text.Text, text.FontSize, null);
-            size.X /= WorldLineHeightInEms;
-            plate.Size = size.X > 0f ? size + platePadding * 2f : Vector2.Zero;
+            FitLines();
         }
-        plate.Color = plate.Color with { A = alpha * plateAlpha };
+        if (plate != null) plate.Color = plate.Color with { A = alpha * plateAlpha };
+    }
+
+    /// <summary>Stacks the title over the text, the pair centred where the label is, and sizes the plate to both.</summary>
+    private void FitLines()
+    {
+        var size = WorldTextSize(text!);
+        var titleSize = title != null ? WorldTextSize(title) : Vector2.Zero;
+        float height = size.Y;
+        if (titleSize.X > 0f)
+        {
+            height = titleSize.Y + lineGap + size.Y;
+            title!.Transform.LocalPosition = new Vector3(0f, height * 0.5f - titleSize.Y * 0.5f, 0f);
+        }
+        text!.Transform.LocalPosition = new Vector3(0f, titleSize.X > 0f ? size.Y * 0.5f - height * 0.5f : 0f, 0f);
+        if (plate == null) return;
+        var both = new Vector2(MathF.Max(size.X, titleSize.X), height);
+        plate.Size = both.X > 0f ? both + platePadding * 2f : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Text in the world is drawn with its font size as the height of a line, not of the em the UI's measure counts
+    /// in: its width is that much narrower.
+    /// </summary>
+    private static Vector2 WorldTextSize(TextRenderer line)
+    {
+        var size = UiTextMetrics.Measure(line.Text, line.FontSize, null);
+        return new Vector2(size.X / WorldLineHeightInEms, size.X > 0f ? line.FontSize : 0f);
     }
 }
