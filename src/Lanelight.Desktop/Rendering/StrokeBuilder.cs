@@ -20,7 +20,7 @@ public sealed class StrokeBuilder
     private const int MaxArcSegments = 32;
     private const float MinSegmentLength = 0.01f;
 
-    private StrokeVertex[] _vertices = new StrokeVertex[1024];
+    private StrokeVertex[] _vertices;
     private Vector2[] _points = new Vector2[64];
     private float[] _radii = new float[64];
     private Color[] _colors = new Color[64];
@@ -33,6 +33,9 @@ public sealed class StrokeBuilder
     private Vector2[] _startMinus = new Vector2[64];
     private Vector2[] _endPlus = new Vector2[64];
     private Vector2[] _endMinus = new Vector2[64];
+
+    /// <param name="vertexCapacity">Room for this many vertices before the builder first grows.</param>
+    public StrokeBuilder(int vertexCapacity = 1024) => _vertices = new StrokeVertex[vertexCapacity];
 
     public int VertexCount { get; private set; }
 

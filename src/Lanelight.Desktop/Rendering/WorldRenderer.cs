@@ -31,7 +31,13 @@ public sealed partial class WorldRenderer
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _sprites;
     private readonly IconTextures _icons;
-    private readonly StrokeBuilder _stroke = new();
+    private readonly StrokeBuilder _stroke = new(WorldStrokeVertices);
+
+    /// <summary>
+    /// The marks of a weak circuit along a long stretch on screen, and the glow of a whole frame, run to about 16 000
+    /// vertices: room for them from the start, so a long line first seen in the middle of a run grows no buffer.
+    /// </summary>
+    internal const int WorldStrokeVertices = 16 * 1024;
     private readonly Utf8Text _utf8 = new();
 
     private long[] _sortKeys = new long[256];

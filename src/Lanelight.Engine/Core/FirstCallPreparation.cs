@@ -85,8 +85,8 @@ public static class FirstCallPreparation
     /// <summary>
     /// Compiles what <see cref="PrepareInBackground"/> does for one assembly, on the calling thread; returns the
     /// methods compiled. Besides the assembly's own types, the closed generic types they build on (their base types,
-    /// fields, parameters, results and locals: a list of points, a tween of positions) are compiled too, since no
-    /// assembly carries their code ready.
+    /// fields, parameters, results and locals: a list of points, a tween of positions) and the closed generic methods
+    /// they call (an array of vertices resized) are compiled too, since no assembly carries their code ready.
     /// </summary>
     public static int PrepareAssembly(Assembly assembly)
     {
@@ -100,6 +100,7 @@ public static class FirstCallPreparation
             types = e.Types;
         }
         var generics = new HashSet<Type>();
+        var genericCalls = new HashSet<MethodInfo>();
         int prepared = 0;
         foreach (var type in types)
         {
@@ -111,14 +112,17 @@ public static class FirstCallPreparation
                 prepared += TryPrepare(method);
                 NoteGeneric(generics, method.ReturnType);
                 NoteUsedTypes(generics, method);
+                GenericCallSites.CollectFrom(method, genericCalls);
             }
             // A static constructor is compiled, not run: it still runs at the type's first use, as it would.
             foreach (var constructor in type.GetConstructors(Declared))
             {
                 prepared += TryPrepare(constructor);
                 NoteUsedTypes(generics, constructor);
+                GenericCallSites.CollectFrom(constructor, genericCalls);
             }
         }
+        foreach (var called in genericCalls) prepared += TryPrepare(called);
         foreach (var generic in generics)
         {
             foreach (var method in generic.GetMethods(Declared)) prepared += TryPrepare(method);

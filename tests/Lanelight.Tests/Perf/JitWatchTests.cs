@@ -99,3 +99,43 @@ public sealed class JitWatchTests
 
     [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledWhileCountingAsWell(int x) => x * 29 + 9;
 }
+
+public sealed class GenericCallSitesTests
+{
+    private struct Vertex
+    {
+        public float X, Y;
+    }
+
+    private static Vertex[] _vertices = new Vertex[2];
+
+    // A switch and wide operands in between, so the reader must step over every kind of operand to reach the calls.
+    private static int Calls(int kind, long big, double real)
+    {
+        switch (kind)
+        {
+            case 0: Array.Resize(ref _vertices, 4); break;
+            case 1: return Array.Empty<int>().Length + (int)big;
+            case 2: return Open<string>(real > 0.5 ? "a" : "b");
+        }
+        return Open(kind);
+    }
+
+    private static int Open<T>(T value) => value?.GetHashCode() ?? 0;
+
+    [Fact]
+    public void The_closed_generic_methods_a_method_calls_are_read_from_its_code()
+    {
+        var found = new HashSet<System.Reflection.MethodInfo>();
+
+        GenericCallSites.CollectFrom(typeof(GenericCallSitesTests).GetMethod(nameof(Calls), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!, found);
+
+        var names = found.Select(m => $"{m.Name}<{string.Join(",", m.GetGenericArguments().Select(a => a.Name))}>").ToHashSet();
+        Assert.Contains("Resize<Vertex>", names);
+        Assert.Contains("Empty<Int32>", names);
+        Assert.Contains("Open<String>", names);
+        Assert.Contains("Open<Int32>", names);
+        // The open definition itself is never handed out: it cannot be compiled as it stands.
+        Assert.DoesNotContain(found, m => m.ContainsGenericParameters);
+    }
+}

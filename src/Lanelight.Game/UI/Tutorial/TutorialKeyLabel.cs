@@ -9,12 +9,12 @@ namespace Lanelight.Game.UI.Tutorial;
 /// <summary>
 /// The words under the tutorial's hint: the control that makes the move the hint shows (the bound keys, the pad's
 /// button, or the gesture after the mouse or a touch), fading with the hint. After a crash in the tutorial it says
-/// for a moment why the avatar is back a little way: in practice a crash costs nothing.
+/// for a moment why the avatar is back a little way: while learning, a crash costs nothing.
 /// </summary>
 public sealed class TutorialKeyLabel : Component
 {
     public const string CrashTitle = "TRY AGAIN";
-    public const string CrashNote = "in practice a crash only takes you back a little";
+    public const string CrashNote = "while you learn, a crash only takes you back a little";
 
     /// <summary>The object of the crash note's title line.</summary>
     public const string TitleName = "Title";
