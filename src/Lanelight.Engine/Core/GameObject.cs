@@ -29,7 +29,9 @@ public sealed class GameObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public const string UntaggedTag = "Untagged";
+
+    public string Tag { get; set; } = UntaggedTag;
     public int Layer { get; set; }
 
     /// <summary>Unique among all objects of the process; never reused.</summary>

@@ -198,8 +198,15 @@ public sealed class SceneManager
 
     private int _unloadObjectsPerFrame = DefaultUnloadObjectsPerFrame;
 
-    /// <summary>Offered each object of a scene being unloaded before it is destroyed; null destroys everything.</summary>
-    public ISceneObjectKeeper? ObjectKeeper { get; set; }
+    private readonly List<ISceneObjectKeeper> _keepers = [];
+
+    /// <summary>Has each object of a scene being unloaded offered to the keeper before it is destroyed.</summary>
+    public void AddObjectKeeper(ISceneObjectKeeper keeper)
+    {
+        if (!_keepers.Contains(keeper)) _keepers.Add(keeper);
+    }
+
+    public void RemoveObjectKeeper(ISceneObjectKeeper keeper) => _keepers.Remove(keeper);
 
     /// <summary>Unloads whose scene is still loaded: its objects are still going.</summary>
     public int PendingUnloadCount
@@ -393,7 +400,7 @@ public sealed class SceneManager
     /// <summary>
     /// Destroys objects of the scene, each time the deepest last one (a coin's sprites, then the coin, then its
     /// circuit), until the budget is spent; true once nothing is left but what the frame's end destroys anyway.
-    /// An object the <see cref="ObjectKeeper"/> takes on the way down leaves with its children, for one of the budget.
+    /// An object a keeper takes on the way down leaves with its children, for one of the budget.
     /// </summary>
     private bool DestroySome(Scene scene, ref int budget)
     {
@@ -421,7 +428,10 @@ public sealed class SceneManager
     private bool Kept(GameObject go, Scene scene)
     {
         // One already on its way out is not offered: kept, it would be destroyed in the keeper's hands.
-        if (ObjectKeeper == null || go.DestroyPending || !ObjectKeeper.TryKeep(go)) return false;
+        if (_keepers.Count == 0 || go.DestroyPending) return false;
+        int keeper = 0;
+        while (keeper < _keepers.Count && !_keepers[keeper].TryKeep(go)) keeper++;
+        if (keeper == _keepers.Count) return false;
         // A keeper that left it where it was would be offered it again and again: it goes as the others do.
         if (go.Scene == scene && !go.IsDestroyed) _world.DestroyNow(go);
         return true;

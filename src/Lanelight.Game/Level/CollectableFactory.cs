@@ -78,7 +78,7 @@ public sealed class CollectableFactory : Component
     protected override void Awake()
     {
         Pool = new CollectablePool(Transform);
-        World.SceneManager.ObjectKeeper = Pool;
+        World.SceneManager.AddObjectKeeper(Pool);
         runStartTime = Now;
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         subscriptions
@@ -96,7 +96,7 @@ public sealed class CollectableFactory : Component
 
     protected override void OnDestroy()
     {
-        if (World.SceneManager.ObjectKeeper == Pool) World.SceneManager.ObjectKeeper = null;
+        World.SceneManager.RemoveObjectKeeper(Pool);
     }
 
     protected override void OnDisable()

@@ -57,11 +57,18 @@ public static class CircuitFactory
         return circuit;
     }
 
+    /// <summary>A dot at one end of the circuit: one kept from an unloaded part when there is one, else a new one.</summary>
     private static void AddJoint(World world, Transform circuit, string name, float lineWidth, Color color)
     {
-        var joint = new GameObject(name, world);
-        joint.Transform.SetParent(circuit, false);
-        var dot = joint.AddComponent<LineRenderer>();
+        var joint = JointDotPool.Of(world).Take(name, circuit);
+        if (joint == null)
+        {
+            joint = new GameObject(name, world);
+            joint.Transform.SetParent(circuit, false);
+            joint.AddComponent<LineRenderer>();
+            joint.AddComponent<JointDot>();
+        }
+        var dot = joint.GetComponent<LineRenderer>()!;
         dot.UseWorldSpace = false;
         dot.NumCapVertices = CircuitLook.JointCapVertices;
         dot.StartWidth = lineWidth * CircuitLook.JointWidthFactor;

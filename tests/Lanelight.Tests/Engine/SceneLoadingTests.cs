@@ -446,7 +446,7 @@ public class SceneLoadingTests
         var scenes = host.World.SceneManager;
         var holder = new GameObject("holder", host.World);
         var keeper = new NameKeeper(holder);
-        scenes.ObjectKeeper = keeper;
+        scenes.AddObjectKeeper(keeper);
         var scene = TreeScene(host.World, "part01", children: 3);
         var all = AllObjects(scene);
         var kept = all.Single(go => go.Name == "child 1");
@@ -472,7 +472,7 @@ public class SceneLoadingTests
         var host = new TestHost();
         var scenes = host.World.SceneManager;
         var keeper = new NameKeeper(new GameObject("holder", host.World));
-        scenes.ObjectKeeper = keeper;
+        scenes.AddObjectKeeper(keeper);
         var scene = TreeScene(host.World, "part01", children: 3);
         var doomed = AllObjects(scene).Single(go => go.Name == "child 1");
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lanelight.Engine;
 using Lanelight.Game.Core;
 using Lanelight.Game.Effects;
@@ -59,7 +58,7 @@ public sealed class CollectablePoolTests
         for (int i = 0; i < reused.Count; i++)
         {
             Assert.Same(line.Transform, reused[i].Transform.Parent);
-            AssertSameState(fresh[i], reused[i], new Vector3(0f, 10f, 0f));
+            FreshState.AssertSame(fresh[i], reused[i], new Vector3(0f, 10f, 0f));
         }
 
         // And they play as new ones: the coins on the way are picked up again, nothing pulls them before.
@@ -69,51 +68,6 @@ public sealed class CollectablePoolTests
         Assert.True(rig.Host.RunUntil(() => rig.Follower.Transform.Position.X > x + 23f, 600));
         Assert.Equal(coinsBefore + 2, rig.Count(GameEvent.COIN_COLLECTED));
     }
-
-    /// <summary>
-    /// Every readable value of the two objects, of their components and of their children agrees: what a test of
-    /// chosen fields would miss, a field the pool forgets to put back, shows here. The reused one lies
-    /// <paramref name="offset"/> away from the fresh one.
-    /// </summary>
-    private static void AssertSameState(GameObject fresh, GameObject reused, Vector3 offset)
-    {
-        Assert.Equal(fresh.Name, reused.Name);
-        Assert.Equal(fresh.Tag, reused.Tag);
-        Assert.Equal(fresh.Layer, reused.Layer);
-        Assert.Equal(fresh.ActiveSelf, reused.ActiveSelf);
-        Assert.Equal(fresh.ActiveInHierarchy, reused.ActiveInHierarchy);
-        Assert.Equal(fresh.Transform.LocalRotation, reused.Transform.LocalRotation);
-        Assert.Equal(fresh.Transform.LocalScale, reused.Transform.LocalScale);
-        Assert.True(Vector3.Distance(fresh.Transform.Position, reused.Transform.Position + offset) < 1e-4f,
-            $"{reused.Name} lies at {reused.Transform.Position}, the fresh one at {fresh.Transform.Position}");
-
-        var freshComponents = fresh.Components.Where(c => c is not PooledCollectable).ToList();
-        var reusedComponents = reused.Components.Where(c => c is not PooledCollectable).ToList();
-        Assert.Equal(freshComponents.Select(c => c.GetType()), reusedComponents.Select(c => c.GetType()));
-        for (int i = 0; i < freshComponents.Count; i++)
-            foreach (var property in freshComponents[i].GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (!property.CanRead || property.GetIndexParameters().Length > 0 || IsPlaceOrIdentity(property)) continue;
-                var type = property.PropertyType;
-                if (!(type.IsValueType || type == typeof(string))) continue;
-                Assert.True(Equals(property.GetValue(freshComponents[i]), property.GetValue(reusedComponents[i])),
-                    $"{reused.Name}: {type.Name} {freshComponents[i].GetType().Name}.{property.Name} is " +
-                    $"{property.GetValue(reusedComponents[i])}, a new copy has {property.GetValue(freshComponents[i])}");
-            }
-
-        Assert.Equal(fresh.Transform.ChildCount, reused.Transform.ChildCount);
-        for (int i = 0; i < fresh.Transform.ChildCount; i++)
-        {
-            var f = fresh.Transform.GetChild(i);
-            var r = reused.Transform.GetChild(i);
-            Assert.Equal(f.LocalPosition, r.LocalPosition);
-            AssertSameState(f.GameObject, r.GameObject, offset);
-        }
-    }
-
-    /// <summary>Where it lies (compared above, with the offset), who it is, and the count of bursts played so far, which only grows.</summary>
-    private static bool IsPlaceOrIdentity(PropertyInfo property) =>
-        property.Name is "Position" or "Bounds" or "InstanceId" or nameof(ParticleEffect.PlayCount);
 
     [Fact]
     public void A_long_run_lays_the_collectables_of_unloaded_parts_again_instead_of_making_new_ones()
