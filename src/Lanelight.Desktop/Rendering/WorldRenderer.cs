@@ -40,8 +40,11 @@ public sealed partial class WorldRenderer
     internal const int WorldStrokeVertices = 16 * 1024;
     private readonly Utf8Text _utf8 = new();
 
-    private long[] _sortKeys = new long[256];
-    private Renderer[] _sorted = new Renderer[256];
+    // Three parts of coins and circuits on the track come to a few thousand renderers: room for them from the start,
+    // so the lists are not grown in the middle of a run as the parts fill up.
+    private const int RenderersRoom = 4096;
+    private long[] _sortKeys = new long[RenderersRoom];
+    private Renderer[] _sorted = new Renderer[RenderersRoom];
 
     private Vector2[] _linePoints = new Vector2[64];
     private Vector3[] _lineWorld = new Vector3[64];
