@@ -23,7 +23,7 @@ public abstract class Collider2D : Component
     internal Physics2D? Owner;
     internal int RegistryIndex = -1;
     internal Body? Host;
-    internal Body? OwnStaticBody;
+    internal StaticBodyGroup? StaticGroup;
     internal Rigidbody2D? Attached;
     internal Matrix3x2 BuiltShapeSpace;
     internal int SyncedChangeCount = -1;

@@ -228,11 +228,7 @@ public sealed class Physics2D
         if (collider.Owner != this) return;
         RemoveFixtures(collider);
         Attach(collider, null);
-        if (collider.OwnStaticBody != null)
-        {
-            _aether.Remove(collider.OwnStaticBody);
-            collider.OwnStaticBody = null;
-        }
+        LeaveStaticGroup(collider);
         RemoveAt(_colliders, collider.RegistryIndex, static (c, i) => c.RegistryIndex = i);
         collider.RegistryIndex = -1;
         collider.Owner = null;
@@ -426,28 +422,18 @@ public sealed class Physics2D
         bool staticMoved = false;
         if (rigidbody == null)
         {
-            AetherConvert.RigidPose(world, out var position, out float angle);
-            hostPose = AetherConvert.PoseMatrix(position, angle);
-            if (collider.OwnStaticBody == null)
-            {
-                collider.OwnStaticBody = _aether.CreateBody(position.ToAether(), angle, BodyType.Static);
-                collider.OwnStaticBody.Tag = collider;
-            }
-            else if (moved)
-            {
-                PlaceBody(collider.OwnStaticBody, position, angle);
-                staticMoved = true;
-            }
-            host = collider.OwnStaticBody;
-            shapeSpace = AetherConvert.WithoutPose(world, hostPose);
+            var group = JoinStaticGroup(collider, t.Root);
+            hostPose = group.Pose;
+            host = group.Body;
+            shapeSpace = ShapeSpaceUnder(t, group.Root, hostPose);
+            staticMoved = moved;
         }
         else
         {
-            if (collider.OwnStaticBody != null)
+            if (collider.StaticGroup != null)
             {
                 RemoveFixtures(collider);
-                _aether.Remove(collider.OwnStaticBody);
-                collider.OwnStaticBody = null;
+                LeaveStaticGroup(collider);
             }
             SyncBody(rigidbody);
             hostPose = rigidbody.Pose;
@@ -464,6 +450,56 @@ public sealed class Physics2D
         collider.SyncedChangeCount = t.ChangeCount;
         collider.NeedsReattach = false;
         if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
+    }
+
+    /// <summary>
+    /// The static colliders under one root object (a level part's circuits, say) share one static body at the root's
+    /// pose, their shapes placed on it from the transforms in between: the physics engine walks all its bodies several
+    /// times a step, and a body per circuit made a large part cost that much more. A root put somewhere moves the one
+    /// body. Up to date with the root's pose when returned.
+    /// </summary>
+    private StaticBodyGroup JoinStaticGroup(Collider2D collider, Transform root)
+    {
+        if (collider.StaticGroup is { } current && current.Root != root)
+        {
+            RemoveFixtures(collider);
+            LeaveStaticGroup(collider);
+        }
+        var group = root.StaticGroup;
+        if (group == null || group.Body.World == null)
+        {
+            AetherConvert.RigidPose(AetherConvert.ToAffine2D(root.LocalToWorldMatrix), out var position, out float angle);
+            group = new StaticBodyGroup(root, _aether.CreateBody(position.ToAether(), angle, BodyType.Static))
+            {
+                Pose = AetherConvert.PoseMatrix(position, angle),
+                SyncedChangeCount = root.ChangeCount,
+            };
+            root.StaticGroup = group;
+        }
+        else if (group.SyncedChangeCount != root.ChangeCount)
+        {
+            AetherConvert.RigidPose(AetherConvert.ToAffine2D(root.LocalToWorldMatrix), out var position, out float angle);
+            PlaceBody(group.Body, position, angle);
+            group.Pose = AetherConvert.PoseMatrix(position, angle);
+            group.SyncedChangeCount = root.ChangeCount;
+        }
+        if (collider.StaticGroup != group)
+        {
+            collider.StaticGroup = group;
+            group.Members++;
+        }
+        return group;
+    }
+
+    /// <summary>The collider no longer sits on its group's body; the last one to leave takes the body away.</summary>
+    private void LeaveStaticGroup(Collider2D collider)
+    {
+        var group = collider.StaticGroup;
+        if (group == null) return;
+        collider.StaticGroup = null;
+        if (--group.Members > 0) return;
+        if (group.Body.World != null) _aether.Remove(group.Body);
+        if (group.Root.StaticGroup == group) group.Root.StaticGroup = null;
     }
 
     /// <summary>
@@ -774,4 +810,14 @@ public sealed class Physics2D
         ArgumentNullException.ThrowIfNull(collider);
         return collider.ClosestPoint(point);
     }
+}
+
+/// <summary>The one static body the static colliders under a root object share (see Physics2D.JoinStaticGroup).</summary>
+internal sealed class StaticBodyGroup(Transform root, Body body)
+{
+    public Transform Root { get; } = root;
+    public Body Body { get; } = body;
+    public Matrix3x2 Pose;
+    public int SyncedChangeCount;
+    public int Members;
 }

@@ -166,6 +166,8 @@ public class PhysicsBodyTests
     [InlineData("its body was set aside, moved, and simulated again")]
     [InlineData("its static body was given a place to move to")]
     [InlineData("its static body was made kinematic and pushed, as the magnet does")]
+    [InlineData("a neighbour under the same root was taken away, then the root moved")]
+    [InlineData("it was moved under another root")]
     public void A_collider_still_for_many_steps_is_found_where_a_change_put_it(string change)
     {
         var host = new TestHost(0.02f);
@@ -182,8 +184,13 @@ public class PhysicsBodyTests
             body.BodyType = change.Contains("static") ? RigidbodyType2D.Static : RigidbodyType2D.Kinematic;
             body.GravityScale = 0;
         }
+        var neighbour = new GameObject("neighbour");
+        neighbour.Transform.SetParent(root.Transform, worldPositionStays: false);
+        neighbour.Transform.LocalPosition = new Vector3(-5f, 0f, 0f);
+        var neighbourBox = neighbour.AddComponent<BoxCollider2D>();
         host.RunFrames(30);
         Collider2D? Below(float x) => host.World.Physics.Raycast(new Vector2(x, 5), -Vector2.UnitY, 10f).Collider;
+        Assert.Same(neighbourBox, Below(-5f));
         Assert.Same(box, Below(0f));
 
         switch (change)
@@ -199,6 +206,16 @@ public class PhysicsBodyTests
                 body.Simulated = true;
                 break;
             case "its static body was given a place to move to": body!.MovePosition(new Vector2(10f, 0f)); break;
+            case "a neighbour under the same root was taken away, then the root moved":
+                GameObject.Destroy(neighbour);
+                host.Step();
+                root.Transform.Position = new Vector3(10f, 0f, 0f);
+                break;
+            case "it was moved under another root":
+                var other = new GameObject("other part");
+                other.Transform.Position = new Vector3(10f, 0f, 0f);
+                leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
             case "its static body was made kinematic and pushed, as the magnet does":
                 body!.BodyType = RigidbodyType2D.Kinematic;
                 body.Velocity = new Vector2(50f, 0f);
@@ -210,8 +227,9 @@ public class PhysicsBodyTests
 
         Assert.Same(box, Below(10f));
         Assert.Equal(change == "its shape grew", Below(0f) == box);
-        // The object and its shapes agree on where it is.
+        // The object and its shapes agree on where it is; the neighbour stays where its root put it.
         Assert.Equal(change == "its shape grew" ? 0f : 10f, leaf.Transform.Position.X, 0.2f);
+        if (!neighbour.IsDestroyed && change != "its shape grew") Assert.Same(neighbourBox, Below(neighbour.Transform.Position.X));
     }
 
     [Fact]
