@@ -20,6 +20,17 @@ public abstract class PointListCollider2D : Collider2D
 
     public int PointCount => _points.Length;
 
+    /// <summary>
+    /// Takes the x and y of each point. The array is kept when the count stays the same, so moving a line's
+    /// points (a mirrored or joined level part) makes no garbage.
+    /// </summary>
+    public void SetPoints(ReadOnlySpan<Vector3> points)
+    {
+        if (_points.Length != points.Length) _points = points.Length == 0 ? [] : new Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) _points[i] = new Vector2(points[i].X, points[i].Y);
+        MarkShapeDirty();
+    }
+
     /// <summary>The points as they stand, for building shapes without a copy.</summary>
     private protected Vector2[] LocalPoints => _points;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lanelight.Engine;
 
 using Lanelight.Game.Player;
@@ -18,6 +19,9 @@ public class Circuit : Component
     public LineRenderer? lRenderer;
     public EdgeCollider2D? edgeCollider2D;
     public PolygonCollider2D? polygonCollider2D;
+
+    /// <summary>A glass circuit's band, kept so redrawing the circuit makes no garbage.</summary>
+    private List<Vector3>? _band;
 
     /// <summary>On the route: the circuit to switch to next. Off the route: the route circuit to return to.</summary>
     public Circuit? nextCircuit;
@@ -182,7 +186,7 @@ public class Circuit : Component
     /// <summary>Draws the path's points and rebuilds the collider from them.</summary>
     public void UpdateLineRenderer()
     {
-        var points = path.localPoints.ToArray();
+        ReadOnlySpan<Vector3> points = CollectionsMarshal.AsSpan(path.localPoints);
         lRenderer ??= GetComponent<LineRenderer>();
         if (lRenderer != null) lRenderer.SetPositions(points);
         updateCollider(points);
@@ -192,7 +196,7 @@ public class Circuit : Component
     public void updatePointsFromLineRenderer()
     {
         lRenderer ??= GetComponent<LineRenderer>();
-        var points = lRenderer == null ? [] : lRenderer.Positions.ToArray();
+        var points = lRenderer == null ? [] : lRenderer.Positions;
         var p = path;
         p.localPoints.Clear();
         p.localPoints.AddRange(points);
@@ -205,12 +209,12 @@ public class Circuit : Component
     /// An edge along the points, or for an object named "GlassCircuit…" a filled band of half the line's width:
     /// glass has to be hit from inside too.
     /// </summary>
-    public void updateCollider(Vector3[] points)
+    public void updateCollider(ReadOnlySpan<Vector3> points)
     {
         if (!GameObject.Name.StartsWith(CircuitTags.GlassCircuit, StringComparison.Ordinal))
         {
             edgeCollider2D ??= GetComponent<EdgeCollider2D>() ?? GameObject.AddComponent<EdgeCollider2D>();
-            edgeCollider2D.Points = ConvertArray(points);
+            edgeCollider2D.SetPoints(points);
             return;
         }
         if (points.Length <= 1) return;
@@ -220,18 +224,29 @@ public class Circuit : Component
         // The avatar follows no line past its first points, so neither does the band: a band of thousands of
         // points (a damaged file) would take the physics seconds to split into pieces.
         if (points.Length > LineFollower.MaxLinePoints) points = points[..LineFollower.MaxLinePoints];
-        polygonCollider2D.Points = ConvertArray(extrudeAlongPath(points, width * 0.5f)!);
+        _band ??= new List<Vector3>(2 * points.Length);
+        extrudeAlongPath(points, width * 0.5f, _band);
+        polygonCollider2D.SetPoints(CollectionsMarshal.AsSpan(_band));
     }
 
     /// <summary>
     /// The closed band of half width <paramref name="width"/> around a polyline: along the left edge from the
     /// first point to the last, then back along the right edge. Null with fewer than two points.
     /// </summary>
-    public static List<Vector3>? extrudeAlongPath(Vector3[] points, float width)
+    public static List<Vector3>? extrudeAlongPath(ReadOnlySpan<Vector3> points, float width)
     {
+        if (points.Length < 2) return null;
+        var band = new List<Vector3>(2 * points.Length);
+        extrudeAlongPath(points, width, band);
+        return band;
+    }
+
+    /// <summary>The band of <see cref="extrudeAlongPath(ReadOnlySpan{Vector3}, float)"/> written into a list kept for it.</summary>
+    public static void extrudeAlongPath(ReadOnlySpan<Vector3> points, float width, List<Vector3> band)
+    {
+        band.Clear();
         int n = points.Length;
-        if (n < 2) return null;
-        var band = new List<Vector3>(2 * n);
+        if (n < 2) return;
         for (int i = 0; i < 2 * n; i++) band.Add(Vector3.Zero);
         for (int i = 0; i < n; i++)
         {
@@ -242,7 +257,6 @@ public class Circuit : Component
             band[i] = points[i] + normal * width;
             band[2 * n - 1 - i] = points[i] - normal * width;
         }
-        return band;
     }
 
     public static Vector2[] ConvertArray(List<Vector3> list)

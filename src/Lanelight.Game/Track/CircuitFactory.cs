@@ -41,7 +41,7 @@ public static class CircuitFactory
 
         var path = new CircuitVertexPath(Vector3.Zero, false, PathSpace.xy);
         path.localPoints.Clear();
-        for (int i = 0; i < points.Length; i++) path.localPoints.Add(points[i]);
+        path.localPoints.AddRange(points);
         var data = new CircuitData { circuitPath = path };
 
         var circuit = go.AddComponent<Circuit>();

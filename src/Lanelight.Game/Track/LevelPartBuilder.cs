@@ -14,6 +14,8 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     /// <summary>The follower reads at most this many points of a line.</summary>
     public const int MaxFollowedPoints = 500;
 
+    private Vector3[] _pointsScratch = new Vector3[16];
+
     /// <summary>Makes this the builder of every scene the world loads.</summary>
     public static void Install(World world)
     {
@@ -119,9 +121,12 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     {
         var go = base.CreateObject(world, obj, parent);
 
-        var flat = obj.GetLocalPoints();
-        var points = new Vector3[flat.Length];
-        for (int i = 0; i < flat.Length; i++) points[i] = new Vector3(flat[i], 0f);
+        // The line and the path copy the points, so one buffer serves every circuit of the part.
+        int count = obj.PixelPoints.Count;
+        if (_pointsScratch.Length < count) _pointsScratch = new Vector3[Math.Max(count, 2 * _pointsScratch.Length)];
+        for (int i = 0; i < count; i++)
+            _pointsScratch[i] = new Vector3(obj.Map.ToWorldOffset(obj.PixelPoints[i].X, obj.PixelPoints[i].Y), 0f);
+        ReadOnlySpan<Vector3> points = _pointsScratch.AsSpan(0, count);
         if (points.Length < 2)
             Log.Warning($"{obj.Map.FileName}: circuit {obj} has {points.Length} point(s); it gets no collider and cannot be followed");
         else if (points.Length > MaxFollowedPoints)

@@ -80,6 +80,40 @@ public class LevelMirrorTests
     }
 
     [Fact]
+    public void Mirroring_a_built_part_and_taking_its_points_back_from_the_lines_make_no_garbage()
+    {
+        using var t = new TrackTestWorld();
+        var level = t.BuildFixture("part_track.tmj");
+        level.Transform.LocalEulerAngles = new Vector3(0, 0, 17);
+        t.Host.Step();
+        var circuits = level.GetComponentsInChildren<Circuit>();
+        var mirror = new LevelMirror();
+        mirror.ReflectHorizontally(level);
+        var before = circuits.Select(c => c.edgeCollider2D!.Points).ToArray();
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        mirror.ReflectHorizontally(level);
+        foreach (var circuit in circuits) circuit.updatePointsFromLineRenderer();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        // The colliders kept their arrays but not their points: they lie where the lines now are.
+        Assert.True(Vector2.Distance(before[1][0], circuits[1].edgeCollider2D!.Points[0]) > 0.5f);
+        foreach (var circuit in circuits)
+        {
+            var line = circuit.lRenderer!.Positions;
+            if (circuit.polygonCollider2D != null)
+            {
+                Assert.Equal(2 * line.Length, circuit.polygonCollider2D.PointCount); // glass: the band around it
+                continue;
+            }
+            var edge = circuit.edgeCollider2D!.Points;
+            Assert.Equal(line.Length, edge.Length);
+            for (int i = 0; i < line.Length; i++) Near(new Vector2(line[i].X, line[i].Y), edge[i], 0.0001f);
+        }
+    }
+
+    [Fact]
     public void A_part_without_a_start_circuit_is_left_as_it_was()
     {
         using var t = new TrackTestWorld();
