@@ -51,6 +51,7 @@ public sealed class CollectableFactory : Component
 
     // A missing template is reported once, not for every coin.
     private readonly HashSet<string> reportedMissingTemplates = new(StringComparer.Ordinal);
+    private readonly List<CollectableSegment> _candidates = [];
 
     private float Now => World.Time.Time;
 
@@ -130,9 +131,14 @@ public sealed class CollectableFactory : Component
     /// </summary>
     public IEnumerable<GameObject?> createCollectablesOneByOne(List<CollectableSegment> segments, Circuit circuit)
     {
+        // One list of positions serves every row of the circuit.
+        var positions = new List<Vector3>(Math.Max(maxCoinsPerSegment, 0));
         foreach (var segment in segments)
-            foreach (var position in getCollectablesPositions(segment))
-                yield return createCollectable(position, circuit.GameObject, segment.collectableTag);
+        {
+            getCollectablesPositions(segment, positions);
+            for (int i = 0; i < positions.Count; i++)
+                yield return createCollectable(positions[i], circuit.GameObject, segment.collectableTag);
+        }
     }
 
     /// <summary>How many collectables the segments ask for.</summary>
@@ -178,7 +184,9 @@ public sealed class CollectableFactory : Component
     {
         bool wantsPowerUp = ShouldAddNonCoinCollectable();
 
-        var candidates = new List<CollectableSegment>();
+        // Only the chosen segments leave this method, so the candidates' list is kept for the next circuit.
+        var candidates = _candidates;
+        candidates.Clear();
         var path = circuit.circuitPath;
         if (path != null)
         {
@@ -211,6 +219,7 @@ public sealed class CollectableFactory : Component
             result.Add(candidates[at]);
             candidates.RemoveAt(at);
         }
+        candidates.Clear();
         return result;
     }
 
@@ -286,6 +295,15 @@ public sealed class CollectableFactory : Component
     /// </summary>
     public List<Vector3> getCollectablesPositions(CollectableSegment segment)
     {
+        var positions = new List<Vector3>(Math.Max(segment.collectablesPerSegment, 0));
+        getCollectablesPositions(segment, positions);
+        return positions;
+    }
+
+    /// <summary>The row's positions of <see cref="getCollectablesPositions(CollectableSegment)"/>, written into a list kept for it.</summary>
+    public void getCollectablesPositions(CollectableSegment segment, List<Vector3> positions)
+    {
+        positions.Clear();
         var start = segment.segmentStart;
         var end = segment.segmentEnd;
         int n = segment.collectablesPerSegment;
@@ -299,7 +317,6 @@ public sealed class CollectableFactory : Component
 
         float r = n % 2 == 1 ? 0f : d / 2f;
         int k = n % 2 == 1 ? 2 : 3;
-        var positions = new List<Vector3>(Math.Max(n, 0));
         for (int i = 0; i < n; i++)
         {
             if (--k == 0)
@@ -309,7 +326,6 @@ public sealed class CollectableFactory : Component
             }
             positions.Add(i % 2 == 0 ? centre + towardsEnd * r : centre + towardsStart * r);
         }
-        return positions;
     }
 }
 
