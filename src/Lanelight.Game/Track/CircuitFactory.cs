@@ -39,9 +39,7 @@ public static class CircuitFactory
         line.SetPositions(points);
         var edge = go.AddComponent<EdgeCollider2D>();
 
-        var path = new CircuitVertexPath(Vector3.Zero, false, PathSpace.xy);
-        path.localPoints.Clear();
-        path.localPoints.AddRange(points);
+        var path = new CircuitVertexPath(points, PathSpace.xy);
         var data = new CircuitData { circuitPath = path };
 
         var circuit = go.AddComponent<Circuit>();

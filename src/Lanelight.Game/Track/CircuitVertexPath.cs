@@ -21,6 +21,10 @@ public class CircuitVertexPath : VertexPath
     {
     }
 
+    public CircuitVertexPath(ReadOnlySpan<Vector3> points, PathSpace space) : base(points, space)
+    {
+    }
+
     public CircuitVertexPath(Transform transform) : base(transform.Position, false, PathSpace.xy)
     {
         this.transform = transform;

@@ -16,6 +16,14 @@ public class VertexPath
     /// <summary>The owning object's transform; a path without one maps points unchanged.</summary>
     public Transform? transform;
 
+    /// <summary>An open path through the given points.</summary>
+    public VertexPath(ReadOnlySpan<Vector3> points, PathSpace space)
+    {
+        localPoints = new List<Vector3>(points.Length);
+        localPoints.AddRange(points);
+        this.space = space;
+    }
+
     public VertexPath(Vector3 centre, bool isClosed, PathSpace space)
     {
         var d = space == PathSpace.xz ? Vector3.UnitZ : Vector3.UnitY;
