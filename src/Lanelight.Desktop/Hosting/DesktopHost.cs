@@ -149,11 +149,11 @@ public sealed class DesktopHost : IDisposable
             }
 
             double now = clock.Elapsed.TotalSeconds;
-            float frameTime = _options.FixedStep ? DesktopOptions.HeadlessFrameTime
+            // Writing a PNG a frame takes longer than a frame, so captured frames step a steady 1/60 s as a fixed
+            // step does: no moment of a fade is skipped.
+            bool fixedFrame = _options.FixedStep || CapturesFrame(FramesRun + 1);
+            float frameTime = fixedFrame ? DesktopOptions.HeadlessFrameTime
                 : FramesRun == 0 ? FrameRate.FirstFrameTime(_frameRate, Platform.DisplayRefreshRate) : (float)(now - previous);
-            // Writing a PNG a frame takes longer than a frame: the captured frames step a steady 1/60 s, so no
-            // moment of a fade is skipped.
-            if (CapturesFrame(FramesRun + 1)) frameTime = DesktopOptions.HeadlessFrameTime;
             previous = now;
 
             _windowMode?.Update(_world.Time.UnscaledTime);
@@ -168,7 +168,7 @@ public sealed class DesktopHost : IDisposable
             _options.Input?.Apply(_world);
             _monkey?.Apply(_world);
             // A fixed step waits for level files being read, as the headless loop does, so frame N is the same moment every time.
-            if (_options.FixedStep) _world.SceneManager.WaitForReads(TestHost.DefaultReadWait);
+            if (fixedFrame) _world.SceneManager.WaitForReads(TestHost.DefaultReadWait);
             Stats?.BeginLogic();
             _world.Step(frameTime);
             Stats?.EndLogic();
