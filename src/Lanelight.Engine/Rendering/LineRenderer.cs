@@ -24,13 +24,32 @@ public sealed class LineRenderer : Renderer
     /// <summary>Positions are in the object's local space unless this is set.</summary>
     public bool UseWorldSpace { get; set; }
 
+    public const float DefaultWidth = 0.3f;
+
     public bool Loop { get; set; }
-    public float StartWidth { get; set; } = 0.3f;
-    public float EndWidth { get; set; } = 0.3f;
+    public float StartWidth { get; set; } = DefaultWidth;
+    public float EndWidth { get; set; } = DefaultWidth;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public int NumCornerVertices { get; set; }
     public int NumCapVertices { get; set; }
+
+    /// <summary>Puts the line back as a new one starts, for a line used again; its point store is kept.</summary>
+    public void ResetToNew()
+    {
+        Enabled = true;
+        PositionCount = 0;
+        UseWorldSpace = false;
+        Loop = false;
+        StartWidth = DefaultWidth;
+        EndWidth = DefaultWidth;
+        StartColor = Color.White;
+        EndColor = Color.White;
+        NumCornerVertices = 0;
+        NumCapVertices = 0;
+        SortingOrder = 0;
+        Material = null;
+    }
 
     public float WidthMultiplier
     {

@@ -65,27 +65,9 @@ public sealed class JointDotPool : ISceneObjectKeeper
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var line = go.GetComponent<LineRenderer>();
-        if (line != null) MakeFresh(line);
+        go.GetComponent<LineRenderer>()?.ResetToNew();
         go.SetActive(true);
         return go;
-    }
-
-    /// <summary>What a new line renderer starts with.</summary>
-    private static void MakeFresh(LineRenderer line)
-    {
-        line.Enabled = true;
-        line.PositionCount = 0;
-        line.UseWorldSpace = false;
-        line.Loop = false;
-        line.StartWidth = 0.3f;
-        line.EndWidth = 0.3f;
-        line.StartColor = Color.White;
-        line.EndColor = Color.White;
-        line.NumCornerVertices = 0;
-        line.NumCapVertices = 0;
-        line.SortingOrder = 0;
-        line.Material = null;
     }
 
     private GameObject Root()
