@@ -233,6 +233,7 @@ public sealed class FrameStatsRecorder
             WarmUpLogicMsMax = _warmUpLogic.MaxMs,
             AllocBytesPerFrame = !pastWarmUp ? null : _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             StreamAllocBytesPerFrame = !pastWarmUp ? null : _streamingFramesAfterWarmUp == 0 ? 0 : (double)_streamingBytes / _streamingFramesAfterWarmUp,
+            AllocMbAfterWarmUp = !pastWarmUp ? null : (_steadyBytes + _streamingBytes) / BytesPerMb,
             Gc0 = (_finished ? _gcEnd0 : Collections(0)) - _gcStart0 - _ownGc0,
             Gc1 = (_finished ? _gcEnd1 : Collections(1)) - _gcStart1 - _ownGc1,
             Gc2 = (_finished ? _gcEnd2 : Collections(2)) - _gcStart2 - _ownGc2,

@@ -31,6 +31,10 @@ public sealed record FrameStatsSummary
     /// <summary>Managed bytes allocated per streaming frame after the warm-up (building a part makes objects).</summary>
     public double? StreamAllocBytesPerFrame { get; init; }
 
+    /// <summary>Every managed byte the main thread allocated after the warm-up, steady and streaming frames alike, in
+    /// megabytes: what the collector has to take back, so a figure under its first budget means no collection at all.</summary>
+    public double? AllocMbAfterWarmUp { get; init; }
+
     public int Gc0 { get; init; }
     public int Gc1 { get; init; }
     public int Gc2 { get; init; }
@@ -72,6 +76,7 @@ public sealed record FrameStatsSummary
         Add(line, "logic_ms_max", Ms(LogicMsMax));
         Add(line, "stream_ms_max", Ms(StreamMsMax));
         Add(line, "alloc_bytes_per_frame", AllocBytesPerFrame is double bytes ? Bytes(bytes) : "n/a");
+        if (AllocMbAfterWarmUp is double allocMb) Add(line, "alloc_mb_warm", allocMb.ToString("0.00", CultureInfo.InvariantCulture));
         Add(line, "gc0", Gc0.ToString(CultureInfo.InvariantCulture));
         Add(line, "gc1", Gc1.ToString(CultureInfo.InvariantCulture));
         Add(line, "gc2", Gc2.ToString(CultureInfo.InvariantCulture));

@@ -65,6 +65,7 @@ public class FrameStatsTests
         Assert.Equal(11, summary.Frames);
         Assert.Equal(10.0, summary.AllocBytesPerFrame!.Value, 9);
         Assert.Equal(12_000.0, summary.StreamAllocBytesPerFrame!.Value, 9);
+        Assert.Equal(24_060 / (1024.0 * 1024.0), summary.AllocMbAfterWarmUp!.Value, 12);
         Assert.Equal(1.5, summary.StreamMsMax);
         Assert.Equal(1.5, summary.LogicMsMax);
         Assert.Equal(2, summary.StreamingFrames);
@@ -103,6 +104,7 @@ public class FrameStatsTests
         var summary = recorder.Summarize();
 
         Assert.Null(summary.AllocBytesPerFrame);
+        Assert.Null(summary.AllocMbAfterWarmUp);
         Assert.Null(summary.SimSpeedAfterWarmUp);
         Assert.Equal(2.0, summary.LogicMsMax);
         Assert.Equal(2.0, summary.StreamMsMax);
@@ -136,6 +138,7 @@ public class FrameStatsTests
             "alloc_bytes_per_frame=0 gc0=1 gc1=2 gc2=3 managed_mb_start=12.3 managed_mb_end=13.0 sim_speed=151.3x",
             summary.ToLine());
         Assert.Contains(" managed_mb_start=12.3 managed_mb_min5=12.5 managed_mb_end=13.0 ", (summary with { ManagedMbAtMark = 12.48 }).ToLine());
+        Assert.Contains(" alloc_bytes_per_frame=0 alloc_mb_warm=2.50 gc0=1 ", (summary with { AllocMbAfterWarmUp = 2.5 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x sim_speed_warm=980.0x", (summary with { SimSpeedAfterWarmUp = 980.04 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
             (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
