@@ -77,7 +77,7 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
             int objects = 1;
             if (obj.Shape == TiledShape.Polyline)
             {
-                var circuit = CreateCircuit(world, obj, container.Transform);
+                var circuit = CreateCircuit(world, obj, container.Transform, reuseKept: childrenWaitForActivation);
                 made.Add((obj, circuit));
                 byId[obj.Id] = circuit;
                 child = circuit.GameObject;
@@ -117,9 +117,13 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         zone.isLeft = ReadBool(obj, LevelPartFormat.IsLeft);
     }
 
-    private Circuit CreateCircuit(World world, TiledObject obj, Transform parent)
+    /// <summary>
+    /// A circuit's object; with <paramref name="reuseKept"/>, one of an unloaded part when the pool keeps one (it comes
+    /// switched off, as the stepwise build leaves its objects anyway), else a new one.
+    /// </summary>
+    private Circuit CreateCircuit(World world, TiledObject obj, Transform parent, bool reuseKept)
     {
-        var go = base.CreateObject(world, obj, parent);
+        var go = (reuseKept ? TakeKept(world, obj, parent) : null) ?? base.CreateObject(world, obj, parent);
 
         // The line and the path copy the points, so one buffer serves every circuit of the part.
         int count = obj.PixelPoints.Count;
@@ -148,6 +152,19 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         circuit.switchStartPoint = ReadPoint(obj, LevelPartFormat.SwitchStartPoint);
         circuit.switchEndPoint = ReadPoint(obj, LevelPartFormat.SwitchEndPoint);
         return circuit;
+    }
+
+    /// <summary>A kept circuit's object put where <see cref="DefaultSceneContentBuilder.CreateObject"/> puts a new one; null when none is kept.</summary>
+    private static GameObject? TakeKept(World world, TiledObject obj, Transform parent)
+    {
+        var go = CircuitPool.Of(world).Take(obj.Name, obj.Type.Length > 0 ? obj.Type : GameObject.UntaggedTag, parent);
+        if (go == null) return null;
+        Place(go.Transform, obj);
+        var source = go.GetComponent<TiledSource>()!;
+        source.Map = obj.Map;
+        source.Layer = obj.Layer;
+        source.Object = obj;
+        return go;
     }
 
     private static Circuit? ResolveLink(TiledObject obj, string property, Dictionary<int, Circuit> circuits)
