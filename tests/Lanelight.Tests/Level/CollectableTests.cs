@@ -283,7 +283,8 @@ public class CollectableTests
             // A frame between parts, as in a run: the world closes up its lists of what is switched on.
             rig.Host.Step();
         }
-        for (int round = 0; round < 3; round++) LayAndTakeBack();
+        // Long enough for the world's lists of what is switched on to settle at the size a run keeps them at.
+        for (int round = 0; round < 100; round++) LayAndTakeBack();
         (laid, powerUps, allocated) = (0, 0, 0);
 
         for (int round = 0; round < 30; round++) LayAndTakeBack();
