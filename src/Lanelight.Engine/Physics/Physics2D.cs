@@ -350,7 +350,7 @@ public sealed class Physics2D
             {
                 var collider = colliders[i];
                 // Shapes on a body set aside catch up when it is simulated again (it queues them then).
-                if (collider.Attached is { Simulated: false } && !collider.NeedsReattach && !collider.ShapeDirty) continue;
+                if (collider.WaitsForItsBody) continue;
                 Sync(collider);
             }
             _toSync.ClearColliders();
