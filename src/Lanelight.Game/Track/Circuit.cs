@@ -128,8 +128,8 @@ public class Circuit : Component
         Enabled = true;
         lRenderer = null;
         edgeCollider2D = null;
+        // A glass one finds its band collider again when its collider is made; its band's list is filled anew.
         polygonCollider2D = null;
-        _band = null;
         nextCircuit = null;
         prevCircuit = null;
         switchStartPoint = Vector2.Zero;

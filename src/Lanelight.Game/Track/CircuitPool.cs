@@ -12,7 +12,8 @@ namespace Lanelight.Game.Track;
 /// its route links and is renewed: it takes a new object id and starts again when next switched on, so whatever still
 /// remembers it from its part (an id, or a reference checked against the id it had then) sees it as gone. Taken
 /// again, it is put back as the builder makes a new one.
-/// Glass circuits are not kept: their band collider is made from their name, and they are few.
+/// A glass circuit (named "GlassCircuit…") carries a band collider besides its edge, so glass circuits are kept apart
+/// and only ever become glass circuits again.
 /// </summary>
 public sealed class CircuitPool : ISceneObjectKeeper
 {
@@ -22,6 +23,7 @@ public sealed class CircuitPool : ISceneObjectKeeper
 
     private readonly World world;
     private readonly Stack<Circuit> kept = new();
+    private readonly Stack<Circuit> keptGlass = new();
     private GameObject? root;
 
     private CircuitPool(World world) => this.world = world;
@@ -37,18 +39,20 @@ public sealed class CircuitPool : ISceneObjectKeeper
     }
 
     /// <summary>Circuits waiting to be used again.</summary>
-    public int KeptCount => kept.Count;
+    public int KeptCount => kept.Count + keptGlass.Count;
 
     public bool TryKeep(GameObject go)
     {
         var circuit = go.GetComponent<Circuit>();
-        if (circuit == null || go.IsDestroyed || go.Transform.ChildCount > 0 || !IsBuiltCircuit(go)) return false;
+        if (circuit == null || go.IsDestroyed || go.Transform.ChildCount > 0) return false;
+        bool glass = IsGlass(go.Name);
+        if (!IsBuiltCircuit(go, glass)) return false;
         go.SetActive(false);
         circuit.nextCircuit = null;
         circuit.prevCircuit = null;
         go.Renew();
         go.Transform.SetParent(Root().Transform, false);
-        kept.Push(circuit);
+        (glass ? keptGlass : kept).Push(circuit);
         return true;
     }
 
@@ -59,9 +63,10 @@ public sealed class CircuitPool : ISceneObjectKeeper
     /// </summary>
     public GameObject? Take(string name, string tag, Transform parent)
     {
+        var from = IsGlass(name) ? keptGlass : kept;
         Circuit? circuit = null;
         // One destroyed while kept (the pool torn down with the world, say) is let go.
-        while (kept.Count > 0 && (circuit == null || circuit.IsDestroyed)) circuit = kept.Pop();
+        while (from.Count > 0 && (circuit == null || circuit.IsDestroyed)) circuit = from.Pop();
         if (circuit == null || circuit.IsDestroyed) return null;
         var go = circuit.GameObject;
         go.Name = name;
@@ -82,17 +87,24 @@ public sealed class CircuitPool : ISceneObjectKeeper
         edge.Enabled = true;
         edge.IsTrigger = false;
         edge.Offset = Vector2.Zero;
+        if (go.GetComponent<PolygonCollider2D>() is { } band)
+        {
+            band.Enabled = true;
+            band.IsTrigger = false;
+            band.Offset = Vector2.Zero;
+        }
         circuit.ResetToNew();
         return go;
     }
 
-    /// <summary>Made by the level part builder from a polyline, and not glass: exactly the components a new one gets.</summary>
-    private static bool IsBuiltCircuit(GameObject go)
+    private static bool IsGlass(string name) => name.StartsWith(CircuitTags.GlassCircuit, StringComparison.Ordinal);
+
+    /// <summary>Made by the level part builder from a polyline: exactly the components a new one gets, a glass one its band too.</summary>
+    private static bool IsBuiltCircuit(GameObject go, bool glass)
     {
         var components = go.Components;
-        return components.Count == 4 && components[0] is TiledSource && components[1] is LineRenderer &&
-               components[2] is EdgeCollider2D && components[3] is Circuit &&
-               !go.Name.StartsWith(CircuitTags.GlassCircuit, StringComparison.Ordinal);
+        return components.Count == (glass ? 5 : 4) && components[0] is TiledSource && components[1] is LineRenderer &&
+               components[2] is EdgeCollider2D && components[3] is Circuit && (!glass || components[4] is PolygonCollider2D);
     }
 
     private GameObject Root()

@@ -67,10 +67,29 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         if (!hasLevel) Log.Warning($"{map.FileName}: no \"{LevelContainers.LEVEL_NAME}\" object layer; the part has no circuits");
     }
 
+    /// <summary>The circuits of the part being built, kept from part to part; null while a build has them.</summary>
+    private PartCircuits? _spareCircuits = new();
+
+    /// <summary>The circuits made so far, by file object and by id, to resolve the route links once all exist.</summary>
+    private sealed class PartCircuits
+    {
+        public readonly List<(TiledObject Source, Circuit Circuit)> Made = [];
+        public readonly Dictionary<int, Circuit> ById = [];
+
+        public void Clear()
+        {
+            Made.Clear();
+            ById.Clear();
+        }
+    }
+
     private IEnumerable<int> LevelSteps(World world, TiledLayer layer, GameObject container, bool childrenWaitForActivation)
     {
-        var made = new List<(TiledObject Source, Circuit Circuit)>();
-        var byId = new Dictionary<int, Circuit>();
+        // A part built in one go while another is built in steps (a part opened on its own) takes lists of its own.
+        var circuits = _spareCircuits ?? new PartCircuits();
+        _spareCircuits = null;
+        var made = circuits.Made;
+        var byId = circuits.ById;
         foreach (var obj in layer.Objects)
         {
             GameObject child;
@@ -95,6 +114,9 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
             circuit.nextCircuit = ResolveLink(obj, LevelPartFormat.NextCircuit, byId);
             circuit.prevCircuit = ResolveLink(obj, LevelPartFormat.PrevCircuit, byId);
         }
+        // Emptied: a kept list must not hold an unloaded part's circuits.
+        circuits.Clear();
+        _spareCircuits = circuits;
         yield return 0;
     }
 

@@ -72,7 +72,7 @@ public sealed class CircuitPoolTests
         used.Host.Step();
 
         // What play does to a circuit, and more: whatever is changed must not come back.
-        string[] names = ["Start", "Turn"];
+        string[] names = ["Start", "Turn", "GlassCircuitA"];
         var before = new Dictionary<string, Circuit>();
         var remembered = new List<RememberedCircuit>();
         int heardAfterReuse = 0;
@@ -102,18 +102,21 @@ public sealed class CircuitPoolTests
             line.Enabled = false;
             circuit.edgeCollider2D!.IsTrigger = true;
             circuit.edgeCollider2D.Offset = new Vector2(1f, 1f);
+            if (circuit.polygonCollider2D is { } band)
+            {
+                band.IsTrigger = true;
+                band.Offset = new Vector2(-1f, 2f);
+            }
             circuit.Enabled = false;
             circuit.GameObject.Tag = "Dirty";
             circuit.GameObject.Layer = 3;
             circuit.Transform.LocalScale = new Vector3(2f);
             circuit.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         }
-        var glass = CircuitIn(first, "GlassCircuitA");
 
         used.Unload(first);
         var pool = CircuitPool.Of(used.World);
         Assert.Equal(names.Length, pool.KeptCount);
-        Assert.True(glass.IsDestroyed, "a glass circuit was kept");
         // Kept, not destroyed: whatever remembers them from their part sees them gone all the same.
         Assert.All(before.Values, c => Assert.False(c.IsDestroyed));
         Assert.All(remembered, r => Assert.Null(r.Circuit));
@@ -123,7 +126,6 @@ public sealed class CircuitPoolTests
         var fresh = freshWorld.Load();
         used.World.MakeCurrent();
         Assert.Equal(0, pool.KeptCount);
-        Assert.NotSame(glass, CircuitIn(again, "GlassCircuitA"));
         foreach (var name in names)
         {
             var reused = CircuitIn(again, name);
@@ -167,6 +169,7 @@ public sealed class CircuitPoolTests
         Assert.Equal(freshPath.switchHelpers, reusedPath.switchHelpers);
         Assert.Equal(freshPath.transform == null, reusedPath.transform == null);
         Assert.Equal(fresh.edgeCollider2D!.Points, reused.edgeCollider2D!.Points);
+        Assert.Equal(fresh.polygonCollider2D?.Points, reused.polygonCollider2D?.Points);
         Assert.Equal(fresh.nextCircuit?.Name, reused.nextCircuit?.Name);
         Assert.Equal(fresh.prevCircuit?.Name, reused.prevCircuit?.Name);
     }
