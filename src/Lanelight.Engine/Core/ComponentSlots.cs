@@ -8,7 +8,7 @@ namespace Lanelight.Engine;
 /// </summary>
 internal sealed class ComponentSlots<T>(Action<T, int> setSlot, int slotsPerFrame = ComponentSlots<T>.DefaultSlotsPerFrame) where T : Component
 {
-    /// <summary>Fewer empty slots than this are left where they are.</summary>
+    /// <summary>Fewer empty slots than this are left where they are while the list has room to spare.</summary>
     private const int MinEmptyToCloseUp = 64;
 
     /// <summary>Slots a frame's close-up goes over. A count, never a time: a run must play the same.</summary>
@@ -47,9 +47,11 @@ internal sealed class ComponentSlots<T>(Action<T, int> setSlot, int slotsPerFram
     {
         if (!_closing)
         {
-            if (_empty < MinEmptyToCloseUp) return;
-            bool many = _empty * 4 >= _items.Count;
-            bool nearlyFull = _items.Count >= _items.Capacity - _items.Capacity / 8;
+            if (_empty == 0) return;
+            bool many = _empty >= MinEmptyToCloseUp && _empty * 4 >= _items.Count;
+            // Near the end of its room the list would grow rather than give back its empty slots; a handful of
+            // them in a long list are not worth a pass over it, though.
+            bool nearlyFull = _items.Count >= _items.Capacity - _items.Capacity / 8 && _empty * 16 >= _items.Capacity;
             if (!many && !nearlyFull) return;
             _closing = true;
             _write = 0;
