@@ -283,6 +283,36 @@ public class SceneGraphTests
         Assert.DoesNotContain(scene, host.World.LoadedScenes);
     }
 
+    [Fact]
+    public void An_object_and_its_children_moving_between_scenes_allocate_nothing()
+    {
+        // As a kept collectable does with every part it is laid on and taken back from.
+        var host = new TestHost();
+        var first = host.World.CreateScene("first");
+        var second = host.World.CreateScene("second");
+        GameObject inFirst, inSecond;
+        using (host.World.BeginConstruction(first)) inFirst = new GameObject("holder");
+        using (host.World.BeginConstruction(second)) inSecond = new GameObject("part");
+        var moved = new GameObject("coin");
+        var piece = new GameObject("face");
+        piece.Transform.SetParent(moved.Transform, false);
+        new GameObject("shine").Transform.SetParent(piece.Transform, false);
+        moved.Transform.SetParent(inFirst.Transform, false);
+        moved.Transform.SetParent(inSecond.Transform, false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            moved.Transform.SetParent(inFirst.Transform, false);
+            moved.Transform.SetParent(inSecond.Transform, false);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(second, moved.Scene);
+        Assert.Same(second, piece.Transform.GetChild(0).GameObject.Scene);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
