@@ -34,8 +34,8 @@ public sealed class GameObject
     public string Tag { get; set; } = UntaggedTag;
     public int Layer { get; set; }
 
-    /// <summary>Unique among all objects of the process; never reused.</summary>
-    public int InstanceId { get; }
+    /// <summary>Unique among all objects of the process; never reused (an object made new again takes a new one, see <see cref="Renew"/>).</summary>
+    public int InstanceId { get; private set; }
 
     public Transform Transform { get; }
     public Scene Scene { get; private set; }
@@ -166,6 +166,31 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Makes an object kept to be used again as good as new: it takes a new <see cref="InstanceId"/>, so whatever
+    /// still remembers the old one does not take it for the same object, and its components (and its children's)
+    /// wake and start again the next time they are switched on, as a new object's would. Only for an object that is
+    /// switched off and not being destroyed.
+    /// </summary>
+    public void Renew()
+    {
+        if (IsDestroyed || DestroyPending) throw new InvalidOperationException($"Cannot renew destroyed object '{Name}'.");
+        if (ActiveInHierarchy) throw new InvalidOperationException($"Cannot renew '{Name}' while it is switched on.");
+        RenewSubtree();
+    }
+
+    private void RenewSubtree()
+    {
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].Awoken = false;
+            _components[i].Started = false;
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RenewSubtree();
+    }
+
     /// <summary>Keeps this root object (and its children) alive across scene loads and unloads.</summary>
     public void DontDestroyOnLoad() => World.DontDestroyOnLoad(this);
 
@@ -177,13 +202,16 @@ public sealed class GameObject
             Scene = scene;
             if (asRoot) scene.AddRoot(this);
         }
-        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene, asRoot: false);
+        // Index loops: a foreach through the read-only view would box its enumerator (a pooled object moves scenes each part).
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene, asRoot: false);
     }
 
     internal void ReplaceSceneOfSubtree(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.GameObject.ReplaceSceneOfSubtree(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.ReplaceSceneOfSubtree(scene);
     }
 
     public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);

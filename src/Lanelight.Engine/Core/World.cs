@@ -11,14 +11,14 @@ namespace Lanelight.Engine;
 public sealed partial class World
 {
     private readonly List<Scene> _scenes = [];
-    private readonly List<Component?> _updates = [];
+    private readonly ComponentSlots<Component> _updates = new(static (c, i) => c.UpdateSlot = i);
     private readonly List<Component> _firstUpdates = [];
     private readonly List<Component> _firstUpdatesWalked = [];
-    private readonly List<Component?> _lateUpdates = [];
-    private readonly List<Component?> _fixedUpdates = [];
+    private readonly ComponentSlots<Component> _lateUpdates = new(static (c, i) => c.LateUpdateSlot = i);
+    private readonly ComponentSlots<Component> _fixedUpdates = new(static (c, i) => c.FixedUpdateSlot = i);
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBuffer = [];
-    private readonly List<Renderer?> _renderers = [];
+    private readonly ComponentSlots<Renderer> _renderers = new(static (r, i) => r.RendererSlot = i);
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Scene> _unloadQueue = [];
@@ -29,7 +29,6 @@ public sealed partial class World
     private readonly List<Scene> _unloadWalk = [];
     private readonly List<Component> _deferredAwake = [];
     private readonly Stack<Scene> _buildTargets = new();
-    private bool _slotsDirty;
     private int _constructionDepth;
 
     /// <summary>
@@ -74,7 +73,7 @@ public sealed partial class World
     public bool IsPaused { get; private set; }
 
     /// <summary>Enabled renderers in the order they were enabled; empty slots are skipped by the drawer.</summary>
-    public IReadOnlyList<Renderer?> Renderers => _renderers;
+    public IReadOnlyList<Renderer?> Renderers => _renderers.Items;
 
     internal Scene SceneForNewObjects => _buildTargets.Count > 0 ? _buildTargets.Peek() : ActiveScene;
 
@@ -97,7 +96,7 @@ public sealed partial class World
             Time.InFixedStep = true;
             try
             {
-                RunSlots(_fixedUpdates, Hook.FixedUpdate);
+                RunSlots(_fixedUpdates.Items, Hook.FixedUpdate);
                 Physics.Step(Time.FixedDeltaTime);
                 Physics.DispatchContacts();
             }
@@ -109,13 +108,13 @@ public sealed partial class World
 
         RunPendingStarts();
         RunFirstUpdates();
-        RunSlots(_updates, Hook.Update);
+        RunSlots(_updates.Items, Hook.Update);
 
         Routines.Tick();
         Timers.Tick();
         Tweens.Tick();
 
-        RunSlots(_lateUpdates, Hook.LateUpdate);
+        RunSlots(_lateUpdates.Items, Hook.LateUpdate);
 
         SceneManager.Tick();
         EndOfFrame();
@@ -209,7 +208,10 @@ public sealed partial class World
                 _unloadWalk.Clear();
             }
         }
-        if (_slotsDirty) CompactSlots();
+        _updates.CloseUpIfDue();
+        _lateUpdates.CloseUpIfDue();
+        _fixedUpdates.CloseUpIfDue();
+        _renderers.CloseUpIfDue();
     }
 
     private static void MoveInto<T>(List<T> queue, List<T> walk)
@@ -217,29 +219,6 @@ public sealed partial class World
         walk.Clear();
         walk.AddRange(queue);
         queue.Clear();
-    }
-
-    private void CompactSlots()
-    {
-        Compact(_updates, static (c, i) => c.UpdateSlot = i);
-        Compact(_lateUpdates, static (c, i) => c.LateUpdateSlot = i);
-        Compact(_fixedUpdates, static (c, i) => c.FixedUpdateSlot = i);
-        _renderers.RemoveAll(static r => r == null);
-        _slotsDirty = false;
-    }
-
-    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c == null) continue;
-            list[w] = c;
-            setSlot(c, w);
-            w++;
-        }
-        list.RemoveRange(w, list.Count - w);
     }
 
     // ---- application events -------------------------------------------------------------------------------
@@ -344,10 +323,10 @@ public sealed partial class World
         c.IsLive = true;
         var info = c.TypeInfo;
         if (info.HasUpdate && info.UpdateFirstOrder is int order) AddFirstUpdate(c, order);
-        else if (info.HasUpdate) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
-        if (info.HasLateUpdate) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
-        if (info.HasFixedUpdate) { c.FixedUpdateSlot = _fixedUpdates.Count; _fixedUpdates.Add(c); }
-        if (c is Renderer r) _renderers.Add(r);
+        else if (info.HasUpdate) c.UpdateSlot = _updates.Add(c);
+        if (info.HasLateUpdate) c.LateUpdateSlot = _lateUpdates.Add(c);
+        if (info.HasFixedUpdate) c.FixedUpdateSlot = _fixedUpdates.Add(c);
+        if (c is Renderer r) r.RendererSlot = _renderers.Add(r);
         if (!c.Started) _pendingStart.Add(c);
         Call(c, "OnEnable", static x => x.OnEnable());
     }
@@ -364,15 +343,10 @@ public sealed partial class World
     {
         c.IsLive = false;
         if (c.TypeInfo.UpdateFirstOrder != null) _firstUpdates.Remove(c);
-        else if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; }
-        if (c.LateUpdateSlot >= 0) { _lateUpdates[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; }
-        if (c.FixedUpdateSlot >= 0) { _fixedUpdates[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; }
-        if (c is Renderer r)
-        {
-            int i = _renderers.IndexOf(r);
-            if (i >= 0) _renderers[i] = null;
-        }
-        _slotsDirty = true;
+        else if (c.UpdateSlot >= 0) { _updates.Empty(c.UpdateSlot); c.UpdateSlot = -1; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdates.Empty(c.LateUpdateSlot); c.LateUpdateSlot = -1; }
+        if (c.FixedUpdateSlot >= 0) { _fixedUpdates.Empty(c.FixedUpdateSlot); c.FixedUpdateSlot = -1; }
+        if (c is Renderer { RendererSlot: >= 0 } r) { _renderers.Empty(r.RendererSlot); r.RendererSlot = -1; }
         Call(c, "OnDisable", static x => x.OnDisable());
     }
 

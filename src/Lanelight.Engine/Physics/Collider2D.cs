@@ -31,6 +31,9 @@ public abstract class Collider2D : Component
     internal bool ShapeDirty = true;
     /// <summary>Waiting in the physics' queue for its next sync.</summary>
     internal bool SyncQueued;
+
+    /// <summary>On a body set aside, with nothing else to catch up on: it follows its transform when the body is simulated again.</summary>
+    internal bool WaitsForItsBody => Attached is { Simulated: false } && !NeedsReattach && !ShapeDirty;
     internal int QueryStamp;
 
     /// <summary>A trigger reports contacts through OnTriggerEnter2D/OnTriggerExit2D and pushes nothing away.</summary>

@@ -125,6 +125,9 @@ public sealed class Physics2D
     /// <summary>Live colliders; for tests and diagnostics.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Bodies in the physics engine's world (what its step walks); for tests and diagnostics.</summary>
+    internal int EngineBodyCount => _aether.BodyList.Count;
+
     /// <summary>Engine bodies and fixtures kept for the next colliders; for tests and diagnostics.</summary>
     internal (int Bodies, int Fixtures) PooledCount => (_bodyPool.Count, _fixturePool.Count);
 
@@ -186,10 +189,20 @@ public sealed class Physics2D
         _triggers.Collect(_aether.ContactList, this);
     }
 
-    /// <summary>A body may have started or stopped moving in steps (its type changed, or it was given a place to move to).</summary>
-    internal void NoteMovesInStep(Rigidbody2D rigidbody)
+    /// <summary>
+    /// A body may have started or stopped moving in steps (its type changed, or it was given a place to move to), or
+    /// been set aside: one that now needs a physics-engine body of its own is given one.
+    /// </summary>
+    internal void NoteNeeds(Rigidbody2D rigidbody)
     {
-        if (rigidbody.Owner != this || rigidbody.InSteppedList || !rigidbody.MovesInStep) return;
+        if (rigidbody.Owner != this) return;
+        if (rigidbody.Body == null && rigidbody.NeedsEngineBody)
+        {
+            CreateEngineBody(rigidbody);
+            // Its colliders leave the shared static body for it.
+            MarkForReattach(rigidbody.Transform);
+        }
+        if (rigidbody.InSteppedList || !rigidbody.MovesInStep) return;
         rigidbody.InSteppedList = true;
         _steppedBodies.Add(rigidbody);
         _steppedOrderStale = true;
@@ -250,16 +263,22 @@ public sealed class Physics2D
     internal void Register(Rigidbody2D rigidbody)
     {
         if (rigidbody.Owner != null) return;
-        AetherConvert.RigidPose(AetherConvert.ToAffine2D(rigidbody.Transform.LocalToWorldMatrix), out var position, out float angle);
-        rigidbody.CreateBody(_bodyPool, position, angle);
-        rigidbody.SyncedChangeCount = rigidbody.Transform.ChangeCount;
+        // A static body lying still needs no engine body (see Rigidbody2D): its colliders go on the shared static one.
+        if (rigidbody.NeedsEngineBody) CreateEngineBody(rigidbody);
         rigidbody.Owner = this;
         rigidbody.RegistryIndex = _bodies.Count;
         _bodies.Add(rigidbody);
         rigidbody.Transform.PhysicsMembers++;
-        NoteMovesInStep(rigidbody);
+        NoteNeeds(rigidbody);
         // Only the colliders on its object and below can come to be carried by it.
         MarkForReattach(rigidbody.Transform);
+    }
+
+    private void CreateEngineBody(Rigidbody2D rigidbody)
+    {
+        AetherConvert.RigidPose(AetherConvert.ToAffine2D(rigidbody.Transform.LocalToWorldMatrix), out var position, out float angle);
+        rigidbody.CreateBody(_bodyPool, position, angle);
+        rigidbody.SyncedChangeCount = rigidbody.Transform.ChangeCount;
     }
 
     private void MarkForReattach(Transform t)
@@ -287,7 +306,7 @@ public sealed class Physics2D
     internal void Unregister(Rigidbody2D rigidbody)
     {
         if (rigidbody.Owner != this) return;
-        var body = rigidbody.Body!;
+        var body = rigidbody.Body;
         // The colliders it carried fall back to static bodies (or another rigidbody) at the next sync.
         var carried = rigidbody.AttachedColliders;
         for (int i = carried.Count - 1; i >= 0; i--)
@@ -301,7 +320,7 @@ public sealed class Physics2D
         }
         carried.Clear();
         rigidbody.ForgetBody();
-        _bodyPool.Remove(body);
+        if (body != null) _bodyPool.Remove(body);
         RemoveAt(_bodies, rigidbody.RegistryIndex, static (b, i) => b.RegistryIndex = i);
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
@@ -343,7 +362,7 @@ public sealed class Physics2D
             {
                 var collider = colliders[i];
                 // Shapes on a body set aside catch up when it is simulated again (it queues them then).
-                if (collider.Attached is { Simulated: false } && !collider.NeedsReattach && !collider.ShapeDirty) continue;
+                if (collider.WaitsForItsBody) continue;
                 Sync(collider);
             }
             _toSync.ClearColliders();
@@ -427,12 +446,12 @@ public sealed class Physics2D
             Attach(collider, rigidbody);
         }
 
-        var world = AetherConvert.ToAffine2D(t.LocalToWorldMatrix);
         Body host;
         Matrix3x2 hostPose;
         Matrix3x2 shapeSpace;
         bool staticMoved = false;
-        if (rigidbody == null)
+        bool onSharedBody = rigidbody?.Body == null;
+        if (onSharedBody)
         {
             var group = JoinStaticGroup(collider, t.Root);
             hostPose = group.Pose;
@@ -447,8 +466,8 @@ public sealed class Physics2D
                 RemoveFixtures(collider);
                 LeaveStaticGroup(collider);
             }
-            SyncBody(rigidbody);
-            hostPose = rigidbody.Pose;
+            SyncBody(rigidbody!);
+            hostPose = rigidbody!.Pose;
             host = rigidbody.Body!;
             shapeSpace = ShapeSpaceUnder(t, rigidbody.Transform, hostPose);
         }
@@ -461,7 +480,7 @@ public sealed class Physics2D
         }
         collider.SyncedChangeCount = t.ChangeCount;
         collider.NeedsReattach = false;
-        if (rigidbody == null && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
+        if (onSharedBody && (staticMoved || rebuilt)) WakeBodiesUnder(collider);
     }
 
     /// <summary>
@@ -532,7 +551,7 @@ public sealed class Physics2D
         {
             var components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Rigidbody2D { Body: not null } rb) return rb;
+                if (components[i] is Rigidbody2D { Owner: not null } rb) return rb;
         }
         return null;
     }

@@ -48,7 +48,11 @@ internal sealed class PhysicsSyncQueue
         _bodies.Add(body);
     }
 
-    /// <summary>Turns the moved transforms into the colliders and bodies on them that <paramref name="owner"/> keeps.</summary>
+    /// <summary>
+    /// Turns the moved transforms into the colliders and bodies on them that <paramref name="owner"/> keeps. Bodies set
+    /// aside, and the shapes they carry, are left out: they catch up when they are simulated again (they are queued
+    /// then), so a pool of bodies riding on a moving object costs nothing while it waits.
+    /// </summary>
     public void TakeMoved(Physics2D owner)
     {
         for (int i = 0; i < _moved.Count; i++)
@@ -58,8 +62,11 @@ internal sealed class PhysicsSyncQueue
             var components = t.GameObject.Components;
             for (int c = 0; c < components.Count; c++)
             {
-                if (components[c] is Collider2D collider && collider.Owner == owner) Add(collider);
-                else if (components[c] is Rigidbody2D body && body.Owner == owner) Add(body);
+                if (components[c] is Collider2D collider)
+                {
+                    if (collider.Owner == owner && !collider.WaitsForItsBody) Add(collider);
+                }
+                else if (components[c] is Rigidbody2D { Simulated: true } body && body.Owner == owner) Add(body);
             }
         }
         _moved.Clear();

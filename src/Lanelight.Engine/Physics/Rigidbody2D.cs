@@ -20,6 +20,12 @@ public enum RigidbodyType2D
 /// A physics body for its object and the colliders on it and below it. The body follows the object's transform:
 /// moving the transform from game code moves (and wakes) the body before the next step; after a step, bodies
 /// that moved write their pose back to the transform.
+///
+/// A static body that nothing asks to move in a step (a collectable lying still) gets no physics-engine body of its
+/// own: its colliders' shapes sit on the static body their root shares, as colliders without a body do. The engine
+/// walks all of its bodies several times a step, and a large level part has a thousand collectables. The body is
+/// made the first time it is needed (made kinematic or dynamic, given a place to move to, set aside) and kept from
+/// then on.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
@@ -55,7 +61,7 @@ public sealed class Rigidbody2D : Component
         {
             _bodyType = value;
             if (Body != null) Body.BodyType = ToAether(value);
-            Owner?.NoteMovesInStep(this);
+            Owner?.NoteNeeds(this);
         }
     }
 
@@ -92,27 +98,30 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>World units per second. Setting a non-zero velocity wakes the body.</summary>
+    /// <summary>World units per second. Setting a non-zero velocity wakes the body; a static body keeps none.</summary>
     public Vector2 Velocity
     {
         get => Body?.LinearVelocity.ToNumerics() ?? _velocity;
         set
         {
-            _velocity = value;
+            _velocity = IsStaticWithoutBody ? Vector2.Zero : value;
             if (Body != null) Body.LinearVelocity = value.ToAether();
         }
     }
 
-    /// <summary>Degrees per second, counter-clockwise.</summary>
+    /// <summary>Degrees per second, counter-clockwise; a static body keeps none.</summary>
     public float AngularVelocity
     {
         get => Body != null ? Body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
         set
         {
-            _angularVelocity = value;
+            _angularVelocity = IsStaticWithoutBody ? 0f : value;
             if (Body != null) Body.AngularVelocity = value * Mathf.Deg2Rad;
         }
     }
+
+    // The engine's static bodies take no velocity either.
+    private bool IsStaticWithoutBody => Body == null && _bodyType == RigidbodyType2D.Static;
 
     /// <summary>How much of the world's gravity pulls this body; 0 switches gravity off for it.</summary>
     public float GravityScale
@@ -160,6 +169,7 @@ public sealed class Rigidbody2D : Component
             if (_simulated == value) return;
             _simulated = value;
             if (Body != null) Body.Enabled = value;
+            Owner?.NoteNeeds(this);
             if (value) Owner?.NoteSimulatedAgain(this);
         }
     }
@@ -183,7 +193,7 @@ public sealed class Rigidbody2D : Component
     public void MovePosition(Vector2 position)
     {
         _hasMoveTarget = true;
-        Owner?.NoteMovesInStep(this);
+        Owner?.NoteNeeds(this);
         _moveTarget = position;
     }
 
@@ -219,6 +229,9 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>Whether a step can move the body: not when it is static and was given no place to move to.</summary>
     internal bool MovesInStep => _bodyType != RigidbodyType2D.Static || _hasMoveTarget;
+
+    /// <summary>Whether it needs a physics-engine body of its own: a static one lying still, in the physics, does not.</summary>
+    internal bool NeedsEngineBody => MovesInStep || !_simulated;
 
     internal void BeforeStep(float dt, Vector2 gravity)
     {

@@ -8,6 +8,9 @@ public abstract class Renderer : Component
 {
     public int SortingOrder { get; set; }
     public Material? Material { get; set; }
+
+    /// <summary>Where the world keeps it among the enabled renderers, -1 while it is not there.</summary>
+    internal int RendererSlot = -1;
 }
 
 /// <summary>A named material with named colour and float properties (for example "_Color", "_EmissionColor").</summary>

@@ -32,6 +32,13 @@ public sealed class TiledProperty
     /// <summary>The property's entry in the document.</summary>
     public JsonObject Json { get; }
 
+    /// <summary>
+    /// The point its text was read as, once it has been (a level part is read once and built many times, and reading
+    /// the text makes garbage). A changed property is a new one, so this never goes stale.
+    /// </summary>
+    internal Vector2? ReadPoint;
+    internal bool IsPointRead;
+
     public override string ToString() => $"{Name} ({Type}) = {Value?.ToJsonString()}";
 }
 
@@ -112,10 +119,20 @@ public sealed class TiledProperties
     /// <summary>A point stored as the text "x,y" (world units); null when the property is missing or empty.</summary>
     public Vector2? GetPoint(string name)
     {
+        var p = Find(name);
+        if (p == null) return null;
+        if (p.IsPointRead) return p.ReadPoint;
         var text = GetString(name);
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (TiledPoint.TryParse(text, out var point)) return point;
-        throw new TiledMapException(FileName, $"property '{name}' of {Owner} is \"{text}\", expected a point \"x,y\"");
+        Vector2? read = null;
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            if (!TiledPoint.TryParse(text, out var point))
+                throw new TiledMapException(FileName, $"property '{name}' of {Owner} is \"{text}\", expected a point \"x,y\"");
+            read = point;
+        }
+        p.ReadPoint = read;
+        p.IsPointRead = true;
+        return read;
     }
 
     private void Expect(TiledProperty p, string type)

@@ -52,6 +52,7 @@ public sealed class CollectableFactory : Component
     // A missing template is reported once, not for every coin.
     private readonly HashSet<string> reportedMissingTemplates = new(StringComparer.Ordinal);
     private readonly List<CollectableSegment> _candidates = [];
+    private readonly List<Vector3> _rowPositions = [];
 
     private float Now => World.Time.Time;
 
@@ -122,23 +123,39 @@ public sealed class CollectableFactory : Component
 
     public void createCollectables(List<CollectableSegment> segments, Circuit circuit)
     {
-        foreach (var _ in createCollectablesOneByOne(segments, circuit)) { }
+        var cursor = new LayingCursor();
+        while (layNextCollectable(segments, circuit, ref cursor)) { }
+    }
+
+    /// <summary>How far laying a circuit's segments has got: the segment, and the collectable in its row.</summary>
+    public struct LayingCursor
+    {
+        internal int Segment;
+        internal int InRow;
     }
 
     /// <summary>
-    /// As <see cref="createCollectables"/>, one collectable a step (null where its template is missing), so a caller
-    /// can spread a long row over frames.
+    /// Lays the next collectable of the segments (none where its template is missing) and moves the cursor on;
+    /// false once every row is laid. A caller can so spread a long row over frames, as
+    /// <see cref="createCollectables"/> lays them all at once.
     /// </summary>
-    public IEnumerable<GameObject?> createCollectablesOneByOne(List<CollectableSegment> segments, Circuit circuit)
+    public bool layNextCollectable(List<CollectableSegment> segments, Circuit circuit, ref LayingCursor cursor)
     {
-        // One list of positions serves every row of the circuit.
-        var positions = new List<Vector3>(Math.Max(maxCoinsPerSegment, 0));
-        foreach (var segment in segments)
+        while (cursor.Segment < segments.Count)
         {
-            getCollectablesPositions(segment, positions);
-            for (int i = 0; i < positions.Count; i++)
-                yield return createCollectable(positions[i], circuit.GameObject, segment.collectableTag);
+            var segment = segments[cursor.Segment];
+            // The row is worked out again for each collectable: a few positions, and no list to share between
+            // circuits being laid at the same time.
+            getCollectablesPositions(segment, _rowPositions);
+            if (cursor.InRow < _rowPositions.Count)
+            {
+                createCollectable(_rowPositions[cursor.InRow++], circuit.GameObject, segment.collectableTag);
+                return true;
+            }
+            cursor.Segment++;
+            cursor.InRow = 0;
         }
+        return false;
     }
 
     /// <summary>How many collectables the segments ask for.</summary>
@@ -182,6 +199,15 @@ public sealed class CollectableFactory : Component
     /// </summary>
     public List<CollectableSegment> getSuitableSegments(Circuit circuit)
     {
+        var result = new List<CollectableSegment>();
+        getSuitableSegments(circuit, result);
+        return result;
+    }
+
+    /// <summary>The segments of <see cref="getSuitableSegments(Circuit)"/>, written into a list kept for them.</summary>
+    public void getSuitableSegments(Circuit circuit, List<CollectableSegment> result)
+    {
+        result.Clear();
         bool wantsPowerUp = ShouldAddNonCoinCollectable();
 
         // Only the chosen segments leave this method, so the candidates' list is kept for the next circuit.
@@ -200,7 +226,6 @@ public sealed class CollectableFactory : Component
         }
 
         int count = getRandomNumberOfSegmentsWithCollectables(candidates.Count);
-        var result = new List<CollectableSegment>();
         if (wantsPowerUp && candidates.Count > 0)
         {
             string tag = getNonCoinCollectible();
@@ -220,7 +245,6 @@ public sealed class CollectableFactory : Component
             candidates.RemoveAt(at);
         }
         candidates.Clear();
-        return result;
     }
 
     /// <summary>From 0 to the smaller of the count and <see cref="maxSegmentsWithCollectables"/>, both included.</summary>

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Lanelight.Game.Level;
 
 /// <summary>One straight stretch of a circuit chosen to carry collectables, and what to lay on it.</summary>
-public sealed class CollectableSegment
+/// <remarks>A value: a part's circuits are cut into many of them as it streams in.</remarks>
+public struct CollectableSegment
 {
     public CollectableSegment(Vector3 segmentStart, Vector3 segmentEnd, int collectablesPerSegment, string collectableTag)
     {
@@ -24,5 +25,5 @@ public sealed class CollectableSegment
     /// <summary>"Coin", or the tag of the power-up laid singly.</summary>
     public string collectableTag;
 
-    public override string ToString() => $"{collectablesPerSegment} x {collectableTag} on {segmentStart} -> {segmentEnd}";
+    public readonly override string ToString() => $"{collectablesPerSegment} x {collectableTag} on {segmentStart} -> {segmentEnd}";
 }

@@ -47,7 +47,8 @@ public sealed class LevelPartStreamer
     // Loads whose routine was stopped: their scene is unloaded as soon as it has been built.
     private readonly List<SceneLoadOperation> abandonedLoads = [];
     private SceneLoadOperation? currentLoad;
-    private readonly List<Circuit> circuitsScratch = [];
+    private readonly List<Circuit> circuitsBeingLaid = [];
+    private readonly List<CollectableSegment> segmentsBeingLaid = [];
 
     /// <summary>When set, decides whether the part being placed is mirrored, instead of the coin toss.</summary>
     internal Func<bool>? mirrorDecision;
@@ -308,27 +309,37 @@ public sealed class LevelPartStreamer
     /// </summary>
     public IEnumerator addCollectables(GameObject level)
     {
-        circuitsScratch.Clear();
-        level.GetComponentsInChildren(circuitsScratch);
-        var circuits = circuitsScratch.ToArray();
-        circuitsScratch.Clear();
+        // Lists kept from part to part: parts are post-processed one at a time, and stopping one clears them.
+        var circuits = circuitsBeingLaid;
+        circuits.Clear();
+        level.GetComponentsInChildren(circuits);
         var factory = collectableFactory!;
-        foreach (var circuit in circuits)
+        try
         {
-            if (circuit.IsDestroyed || !circuit.canHaveCollectable()) continue;
-            var path = circuit.circuitPath;
-            if (path == null) continue;
-            path.transform = circuit.Transform;
-            var segments = factory.getSuitableSegments(circuit);
-            int total = CollectableFactory.CountOf(segments);
-            int placed = 0;
-            foreach (var _ in factory.createCollectablesOneByOne(segments, circuit))
+            for (int c = 0; c < circuits.Count; c++)
             {
-                if (++placed % CollectablesPerFrame != 0 || placed == total) continue;
+                var circuit = circuits[c];
+                if (circuit.IsDestroyed || !circuit.canHaveCollectable()) continue;
+                var path = circuit.circuitPath;
+                if (path == null) continue;
+                path.transform = circuit.Transform;
+                factory.getSuitableSegments(circuit, segmentsBeingLaid);
+                int total = CollectableFactory.CountOf(segmentsBeingLaid);
+                int placed = 0;
+                var cursor = new CollectableFactory.LayingCursor();
+                while (factory.layNextCollectable(segmentsBeingLaid, circuit, ref cursor))
+                {
+                    if (++placed % CollectablesPerFrame != 0 || placed == total) continue;
+                    yield return null;
+                    if (circuit.IsDestroyed) yield break;
+                }
                 yield return null;
-                if (circuit.IsDestroyed) yield break;
             }
-            yield return null;
+        }
+        finally
+        {
+            circuits.Clear();
+            segmentsBeingLaid.Clear();
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class MissionTracker : Component, IGameService
     private readonly EventSubscriptions _subscriptions = new();
     private RunTally _run = new();
     private bool _counting;
-    private Circuit? _lastCircuit;
+    private RememberedCircuit _lastCircuit;
     private float _distanceAtLastLeft;
 
     public MissionBook Book { get; private set; } = new();
@@ -107,7 +107,7 @@ public sealed class MissionTracker : Component, IGameService
     {
         _counting = !isDemo.Bool && !Watching;
         _run = new RunTally();
-        _lastCircuit = null;
+        _lastCircuit = default;
         _distanceAtLastLeft = 0f;
     }
 
@@ -126,8 +126,8 @@ public sealed class MissionTracker : Component, IGameService
         float withoutLeft = recorder.Distance - _distanceAtLastLeft;
         if (withoutLeft > _run.DistanceWithoutLeft) _run.DistanceWithoutLeft = withoutLeft;
         var circuit = FollowedCircuit();
-        if (circuit == _lastCircuit) return;
-        _lastCircuit = circuit;
+        if (circuit == _lastCircuit.Circuit) return;
+        _lastCircuit = new RememberedCircuit(circuit);
         if (circuit != null && circuit.GameObject.Tag == CircuitTags.InversionCircuit) _run.Inversions++;
     }
 

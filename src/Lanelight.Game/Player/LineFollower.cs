@@ -62,7 +62,7 @@ public sealed class LineFollower : Component
     private int lineChanges;
 
     // The circuit whose missing route link was last reported: once per circuit, not every frame.
-    private Circuit? reportedWithoutNextCircuit;
+    private RememberedCircuit reportedWithoutNextCircuit;
 
     private readonly HighlightSlot[] sequencePool = new HighlightSlot[SequencePoolSize];
 
@@ -387,9 +387,9 @@ public sealed class LineFollower : Component
         var c = circuit!;
         if (c.nextCircuit == null)
         {
-            if (reportedWithoutNextCircuit != c)
+            if (reportedWithoutNextCircuit.Circuit != c)
             {
-                reportedWithoutNextCircuit = c;
+                reportedWithoutNextCircuit = new RememberedCircuit(c);
                 Log.Info("There is no next circuit for " + c.GameObject.Name + "; the autopilot looks for the way back to the route");
             }
             return false;

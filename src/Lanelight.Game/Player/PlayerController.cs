@@ -56,7 +56,7 @@ public sealed class PlayerController : Component, IGameService
     private LineFollower lineFollower = null!;
     private GameObject? playerContainer;
     private readonly CircuitHit reusableCircuitHit = new();
-    private Circuit? prevCircuit;
+    private RememberedCircuit hitCircuit;
     private bool isShieldUnlockedInTutorial;
     private AnalyticsManager analyticsManager = null!;
 
@@ -81,7 +81,10 @@ public sealed class PlayerController : Component, IGameService
     public CircuitHit LastCircuitHit => reusableCircuitHit;
 
     public int PrevCircuitGOId => prevCircuitGOId;
-    public Circuit? PrevCircuit => prevCircuit;
+    public Circuit? PrevCircuit => HitCircuit;
+
+    /// <summary>The circuit of the last hit, while it is still the one hit (not used again on a later part).</summary>
+    private Circuit? HitCircuit => hitCircuit.Circuit;
     public bool IsShieldUnlockedInTutorial => isShieldUnlockedInTutorial;
 
     protected override void Awake()
@@ -301,12 +304,12 @@ public sealed class PlayerController : Component, IGameService
 
     public void PlayerHitListener(EventArg avatar)
     {
-        prevCircuit = player.GetCircuit();
+        hitCircuit = new RememberedCircuit(player.GetCircuit());
         bool shield = shieldController != null && shieldController.IsActive;
         bool invincible = lineFollower.isAutopilotEnabled ||
                           Time.Time - playerSpeedModifier.boostEndedTime < playerSettings.invincDurAfterBoost;
 
-        var circuitObject = prevCircuit?.GameObject;
+        var circuitObject = HitCircuit?.GameObject;
         analyticsManager.RecordCircuitHitEvent(circuitObject?.Name ?? "unknown", lineFollower.currentPoint,
             circuitObject?.Scene.Name ?? "unknown", playerSpeedModifier.Speed, shield, lineFollower.isAutopilotEnabled,
             invincible);
@@ -348,7 +351,7 @@ public sealed class PlayerController : Component, IGameService
         if (nearby) lineFollower.restartAt(lineFollower.PointBack(Transform.Position, RespawnLeadIn, out _));
         else
         {
-            if (prevCircuit != null) lineFollower.changeTheLine(prevCircuit);
+            if (HitCircuit is { } hit) lineFollower.changeTheLine(hit);
             lineFollower.startAgain();
         }
         player.Respawn();
@@ -358,7 +361,7 @@ public sealed class PlayerController : Component, IGameService
 
     /// <summary>A game run brings the avatar back just before the place of the hit; the tutorial at its circuit's start.</summary>
     private bool ReturnsNearby =>
-        GlobalGameData.IsTutorialCompleted && prevCircuit is { IsDestroyed: false } && prevCircuit == lineFollower.circuit;
+        GlobalGameData.IsTutorialCompleted && HitCircuit is { IsDestroyed: false } && HitCircuit == lineFollower.circuit;
 
     /// <summary>
     /// Where <see cref="respawn"/> will bring the avatar back after the hit it is hibernating or dead from, the way it
@@ -368,10 +371,10 @@ public sealed class PlayerController : Component, IGameService
     {
         countsIn = ReturnsNearby;
         if (countsIn) return lineFollower.PointBack(Transform.Position, RespawnLeadIn, out heading);
-        if (prevCircuit is { IsDestroyed: false } && prevCircuit != lineFollower.circuit && prevCircuit.path.NumPoints > 1)
+        if (HitCircuit is { IsDestroyed: false } hit && hit != lineFollower.circuit && hit.path.NumPoints > 1)
         {
-            var first = prevCircuit.path.GetWorldPoint(0);
-            var second = prevCircuit.path.GetWorldPoint(1);
+            var first = hit.path.GetWorldPoint(0);
+            var second = hit.path.GetWorldPoint(1);
             heading = new Vector2(second.X - first.X, second.Y - first.Y).NormalizedOrZero();
             return new Vector2(first.X, first.Y);
         }

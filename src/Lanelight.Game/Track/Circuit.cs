@@ -119,6 +119,28 @@ public class Circuit : Component
         prevCircuit = null;
     }
 
+    /// <summary>
+    /// Back to what a circuit just added to its object is, for a circuit of an unloaded part used again: no links, no
+    /// switch points, not on the main path, not set up. Its data and path are kept, emptied, to be filled again.
+    /// </summary>
+    internal void ResetToNew()
+    {
+        Enabled = true;
+        lRenderer = null;
+        edgeCollider2D = null;
+        // A glass one finds its band collider again when its collider is made; its band's list is filled anew.
+        polygonCollider2D = null;
+        nextCircuit = null;
+        prevCircuit = null;
+        switchStartPoint = Vector2.Zero;
+        switchEndPoint = Vector2.Zero;
+        isMainPath = false;
+        pathUpdated = null;
+        initialized = false;
+        _initializingEditorData = false;
+        editorData?.ResetToNew();
+    }
+
     /// <summary>At the first frame: the line renderer's positions become the circuit's points.</summary>
     public void Init()
     {

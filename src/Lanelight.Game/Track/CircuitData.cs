@@ -19,8 +19,11 @@ public sealed class CircuitData
     private CircuitVertexPath? _circuitPath;
     public bool vertexPathUpToDate;
 
-    public float vertexPathMaxAngleError = 0.3f;
-    public float vertexPathMinVertexSpacing = 0.01f;
+    private const float DefaultMaxAngleError = 0.3f;
+    private const float DefaultMinVertexSpacing = 0.01f;
+
+    public float vertexPathMaxAngleError = DefaultMaxAngleError;
+    public float vertexPathMinVertexSpacing = DefaultMinVertexSpacing;
 
     private readonly Action _circuitPathEdited;
 
@@ -54,6 +57,21 @@ public sealed class CircuitData
         _circuitPath = new CircuitVertexPath(transform);
         _circuitPath.OnModified += _circuitPathEdited;
         return _circuitPath;
+    }
+
+    /// <summary>Back to a new data's state with its path kept (emptied), for a circuit used again.</summary>
+    internal void ResetToNew()
+    {
+        isLevelPartStart = false;
+        isLevelPartEnd = false;
+        isReverseDirection = false;
+        lineSwitchPosition = Vector3.Zero;
+        circuitPathModified = null;
+        circuitCreated = null;
+        vertexPathUpToDate = false;
+        vertexPathMaxAngleError = DefaultMaxAngleError;
+        vertexPathMinVertexSpacing = DefaultMinVertexSpacing;
+        _circuitPath?.ResetToNew();
     }
 
     public void Initialize(bool defaultIs2D)

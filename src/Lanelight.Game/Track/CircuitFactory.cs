@@ -28,7 +28,8 @@ public static class CircuitFactory
         go.Layer = CircuitLayers.Circuits;
         var color = CircuitLook.ColorOf(go.Tag);
 
-        var line = go.AddComponent<LineRenderer>();
+        // A circuit of an unloaded part, used again, has them all already, put back as new by its pool.
+        var line = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.NumCornerVertices = CircuitLook.CornerVertices;
         line.NumCapVertices = CircuitLook.CapVertices;
@@ -37,15 +38,23 @@ public static class CircuitFactory
         line.StartColor = color;
         line.EndColor = color;
         line.SetPositions(points);
-        var edge = go.AddComponent<EdgeCollider2D>();
+        var edge = go.GetComponent<EdgeCollider2D>() ?? go.AddComponent<EdgeCollider2D>();
 
-        var path = new CircuitVertexPath(points, PathSpace.xy);
-        var data = new CircuitData { circuitPath = path };
-
-        var circuit = go.AddComponent<Circuit>();
+        var circuit = go.GetComponent<Circuit>();
+        if (circuit?.editorData?.circuitPath is { } kept)
+        {
+            kept.SetPoints(points, PathSpace.xy);
+            circuit.editorData.circuitPath = kept;
+        }
+        else
+        {
+            var path = new CircuitVertexPath(points, PathSpace.xy);
+            var data = new CircuitData { circuitPath = path };
+            circuit ??= go.AddComponent<Circuit>();
+            circuit.editorData = data;
+        }
         circuit.lRenderer = line;
         circuit.edgeCollider2D = edge;
-        circuit.editorData = data;
 
         AddJoint(go.World, go.Transform, StartJointName, lineWidth, color);
         AddJoint(go.World, go.Transform, EndJointName, lineWidth, color);

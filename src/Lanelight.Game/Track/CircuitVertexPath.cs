@@ -17,6 +17,9 @@ public class CircuitVertexPath : VertexPath
     /// <summary>Entry i: the unit vector to the right of segment i (point i to point i+1).</summary>
     public Vector3[] switchHelpers = [];
 
+    /// <summary>The helpers of this path's former use, taken again when the new points need as many.</summary>
+    private Vector3[] _spareHelpers = [];
+
     public CircuitVertexPath(Vector3 centre, bool isClosed, PathSpace space) : base(centre, isClosed, space)
     {
     }
@@ -28,6 +31,28 @@ public class CircuitVertexPath : VertexPath
     public CircuitVertexPath(Transform transform) : base(transform.Position, false, PathSpace.xy)
     {
         this.transform = transform;
+    }
+
+    /// <summary>
+    /// Back to a new path's state with no points and no listener, for a circuit used again: its lists are kept and
+    /// filled again by <see cref="SetPoints"/>.
+    /// </summary>
+    internal void ResetToNew()
+    {
+        OnModified = null;
+        if (switchHelpers.Length > 0) _spareHelpers = switchHelpers;
+        switchHelpers = [];
+        localPoints.Clear();
+        isClosedLoop = false;
+        transform = null;
+    }
+
+    /// <summary>The points of a path made with them (<see cref="CircuitVertexPath(ReadOnlySpan{Vector3}, PathSpace)"/>), in this one.</summary>
+    internal void SetPoints(ReadOnlySpan<Vector3> points, PathSpace pathSpace)
+    {
+        localPoints.Clear();
+        localPoints.AddRange(points);
+        space = pathSpace;
     }
 
     public PathSpace Space
@@ -105,7 +130,11 @@ public class CircuitVertexPath : VertexPath
     public void recalculateSwitchHelpers()
     {
         int count = Math.Max(0, localPoints.Count - 1);
-        if (switchHelpers.Length != count) switchHelpers = new Vector3[count];
+        if (switchHelpers.Length != count)
+        {
+            switchHelpers = _spareHelpers.Length == count ? _spareHelpers : new Vector3[count];
+            _spareHelpers = [];
+        }
         for (int i = 0; i < count; i++)
         {
             var right = Vector3.Cross(localPoints[i + 1] - localPoints[i], Vector3.UnitZ);

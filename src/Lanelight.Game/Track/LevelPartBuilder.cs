@@ -67,17 +67,36 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         if (!hasLevel) Log.Warning($"{map.FileName}: no \"{LevelContainers.LEVEL_NAME}\" object layer; the part has no circuits");
     }
 
+    /// <summary>The circuits of the part being built, kept from part to part; null while a build has them.</summary>
+    private PartCircuits? _spareCircuits = new();
+
+    /// <summary>The circuits made so far, by file object and by id, to resolve the route links once all exist.</summary>
+    private sealed class PartCircuits
+    {
+        public readonly List<(TiledObject Source, Circuit Circuit)> Made = [];
+        public readonly Dictionary<int, Circuit> ById = [];
+
+        public void Clear()
+        {
+            Made.Clear();
+            ById.Clear();
+        }
+    }
+
     private IEnumerable<int> LevelSteps(World world, TiledLayer layer, GameObject container, bool childrenWaitForActivation)
     {
-        var made = new List<(TiledObject Source, Circuit Circuit)>();
-        var byId = new Dictionary<int, Circuit>();
+        // A part built in one go while another is built in steps (a part opened on its own) takes lists of its own.
+        var circuits = _spareCircuits ?? new PartCircuits();
+        _spareCircuits = null;
+        var made = circuits.Made;
+        var byId = circuits.ById;
         foreach (var obj in layer.Objects)
         {
             GameObject child;
             int objects = 1;
             if (obj.Shape == TiledShape.Polyline)
             {
-                var circuit = CreateCircuit(world, obj, container.Transform);
+                var circuit = CreateCircuit(world, obj, container.Transform, reuseKept: childrenWaitForActivation);
                 made.Add((obj, circuit));
                 byId[obj.Id] = circuit;
                 child = circuit.GameObject;
@@ -95,6 +114,9 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
             circuit.nextCircuit = ResolveLink(obj, LevelPartFormat.NextCircuit, byId);
             circuit.prevCircuit = ResolveLink(obj, LevelPartFormat.PrevCircuit, byId);
         }
+        // Emptied: a kept list must not hold an unloaded part's circuits.
+        circuits.Clear();
+        _spareCircuits = circuits;
         yield return 0;
     }
 
@@ -117,9 +139,13 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         zone.isLeft = ReadBool(obj, LevelPartFormat.IsLeft);
     }
 
-    private Circuit CreateCircuit(World world, TiledObject obj, Transform parent)
+    /// <summary>
+    /// A circuit's object; with <paramref name="reuseKept"/>, one of an unloaded part when the pool keeps one (it comes
+    /// switched off, as the stepwise build leaves its objects anyway), else a new one.
+    /// </summary>
+    private Circuit CreateCircuit(World world, TiledObject obj, Transform parent, bool reuseKept)
     {
-        var go = base.CreateObject(world, obj, parent);
+        var go = (reuseKept ? TakeKept(world, obj, parent) : null) ?? base.CreateObject(world, obj, parent);
 
         // The line and the path copy the points, so one buffer serves every circuit of the part.
         int count = obj.PixelPoints.Count;
@@ -148,6 +174,19 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         circuit.switchStartPoint = ReadPoint(obj, LevelPartFormat.SwitchStartPoint);
         circuit.switchEndPoint = ReadPoint(obj, LevelPartFormat.SwitchEndPoint);
         return circuit;
+    }
+
+    /// <summary>A kept circuit's object put where <see cref="DefaultSceneContentBuilder.CreateObject"/> puts a new one; null when none is kept.</summary>
+    private static GameObject? TakeKept(World world, TiledObject obj, Transform parent)
+    {
+        var go = CircuitPool.Of(world).Take(obj.Name, obj.Type.Length > 0 ? obj.Type : GameObject.UntaggedTag, parent);
+        if (go == null) return null;
+        Place(go.Transform, obj);
+        var source = go.GetComponent<TiledSource>()!;
+        source.Map = obj.Map;
+        source.Layer = obj.Layer;
+        source.Object = obj;
+        return go;
     }
 
     private static Circuit? ResolveLink(TiledObject obj, string property, Dictionary<int, Circuit> circuits)

@@ -232,6 +232,63 @@ public class PhysicsBodyTests
         if (!neighbour.IsDestroyed && change != "its shape grew") Assert.Same(neighbourBox, Below(neighbour.Transform.Position.X));
     }
 
+    /// <summary>
+    /// Static bodies lying still (a part's collectables) put their shapes on the static body their root shares, so the
+    /// physics engine's step does not walk a body for each; one that must move gets a body of its own then.
+    /// </summary>
+    [Fact]
+    public void Static_bodies_lying_still_share_one_engine_body_until_one_must_move()
+    {
+        var host = new TestHost(0.02f);
+        var part = new GameObject("part");
+        var coins = new List<Rigidbody2D>();
+        using (host.World.BeginConstruction())
+            for (int i = 0; i < 8; i++)
+            {
+                var go = new GameObject("coin " + i);
+                go.Transform.SetParent(part.Transform, worldPositionStays: false);
+                go.Transform.LocalPosition = new Vector3(i * 3f, 0f, 0f);
+                var body = go.AddComponent<Rigidbody2D>();
+                body.BodyType = RigidbodyType2D.Static;
+                go.AddComponent<CircleCollider2D>().Radius = 0.5f;
+                coins.Add(body);
+            }
+        host.Step();
+        var physics = host.World.Physics;
+        Collider2D? Below(float x) => physics.Raycast(new Vector2(x, 5), -Vector2.UnitY, 10f).Collider;
+        var third = coins[2].GetComponent<CircleCollider2D>()!;
+
+        Assert.Equal(1, physics.EngineBodyCount);
+        Assert.Same(coins[2], third.AttachedRigidbody);
+        Assert.Same(third, Below(6f));
+        Assert.Equal(Vector2.Zero, coins[2].Velocity);
+
+        // Made kinematic and pulled, as the magnet does.
+        coins[2].BodyType = RigidbodyType2D.Kinematic;
+        coins[2].Velocity = new Vector2(0f, 5f);
+        host.RunFrames(10);
+        Assert.Equal(2, physics.EngineBodyCount);
+        Assert.Equal(1f, coins[2].Position.Y, 3);
+        Assert.Equal(1.5f, physics.Raycast(new Vector2(6f, 5), -Vector2.UnitY, 10f).Point.Y, 3);
+
+        // Given a place to move to, or set aside.
+        coins[4].MovePosition(new Vector2(100f, 0f));
+        coins[6].Simulated = false;
+        host.Step();
+        Assert.Equal(4, physics.EngineBodyCount);
+        Assert.Same(coins[4].GetComponent<CircleCollider2D>(), Below(100f));
+        Assert.Null(Below(12f));
+        Assert.Null(Below(18f));
+
+        // The others stayed on the shared body where they were; a coin leaving takes nothing else with it.
+        Assert.Same(coins[7].GetComponent<CircleCollider2D>(), Below(21f));
+        coins[7].Enabled = false;
+        host.Step();
+        Assert.Same(coins[7].GetComponent<CircleCollider2D>(), Below(21f)); // its collider stays, now without a body
+        Assert.Null(coins[7].GetComponent<CircleCollider2D>()!.AttachedRigidbody);
+        Assert.Same(coins[0].GetComponent<CircleCollider2D>(), Below(0f));
+    }
+
     [Fact]
     public void Move_position_arrives_in_one_step_and_keeps_the_velocity()
     {

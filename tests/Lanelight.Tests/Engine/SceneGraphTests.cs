@@ -114,6 +114,65 @@ public class SceneGraphTests
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], rec.Calls);
     }
 
+    /// <summary>Notes its object's name at each Update and LateUpdate; a renderer, so it also stands in the draw list.</summary>
+    private sealed class Marked : Renderer
+    {
+        public static readonly List<string> Updates = [];
+        public static readonly List<string> LateUpdates = [];
+        protected internal override void Update() => Updates.Add(Name);
+        protected internal override void LateUpdate() => LateUpdates.Add(Name);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(150)]
+    [InlineData(299)]
+    public void Components_switched_off_and_on_in_any_number_keep_their_update_and_draw_order(int perRound)
+    {
+        var host = new TestHost(0.02f);
+        var random = new Random(perRound);
+        var all = new List<Marked>();
+        for (int i = 0; i < 300; i++) all.Add(new GameObject("m" + i).AddComponent<Marked>());
+        // Live ones in the order they were switched on: the order every walk must keep.
+        var expected = new List<Marked>(all);
+        for (int round = 0; round < 12; round++)
+        {
+            for (int k = 0; k < perRound; k++)
+            {
+                var m = all[random.Next(all.Count)];
+                switch (random.Next(3))
+                {
+                    case 0: m.Enabled = false; expected.Remove(m); break;
+                    case 1: m.GameObject.SetActive(false); expected.Remove(m); break;
+                    default:
+                        if (m.IsActiveAndEnabled) break;
+                        m.Enabled = true;
+                        m.GameObject.SetActive(true);
+                        expected.Add(m);
+                        break;
+                }
+            }
+            if (round == 6)
+            {
+                var doomed = expected[expected.Count / 2];
+                GameObject.DestroyImmediate(doomed.GameObject);
+                expected.Remove(doomed);
+                all.Remove(doomed);
+            }
+            Marked.Updates.Clear();
+            Marked.LateUpdates.Clear();
+            host.Step();
+
+            var names = expected.Select(m => m.Name).ToList();
+            Assert.Equal(names, Marked.Updates);
+            Assert.Equal(names, Marked.LateUpdates);
+            Assert.Equal(names, host.World.Renderers.OfType<Marked>().Select(m => m.Name).ToList());
+        }
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_and_the_frame_goes_on()
     {
@@ -222,6 +281,36 @@ public class SceneGraphTests
         Assert.False(keep.IsDestroyed);
         Assert.Same(host.World.PersistentScene, keep.Scene);
         Assert.DoesNotContain(scene, host.World.LoadedScenes);
+    }
+
+    [Fact]
+    public void An_object_and_its_children_moving_between_scenes_allocate_nothing()
+    {
+        // As a kept collectable does with every part it is laid on and taken back from.
+        var host = new TestHost();
+        var first = host.World.CreateScene("first");
+        var second = host.World.CreateScene("second");
+        GameObject inFirst, inSecond;
+        using (host.World.BeginConstruction(first)) inFirst = new GameObject("holder");
+        using (host.World.BeginConstruction(second)) inSecond = new GameObject("part");
+        var moved = new GameObject("coin");
+        var piece = new GameObject("face");
+        piece.Transform.SetParent(moved.Transform, false);
+        new GameObject("shine").Transform.SetParent(piece.Transform, false);
+        moved.Transform.SetParent(inFirst.Transform, false);
+        moved.Transform.SetParent(inSecond.Transform, false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            moved.Transform.SetParent(inFirst.Transform, false);
+            moved.Transform.SetParent(inSecond.Transform, false);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(second, moved.Scene);
+        Assert.Same(second, piece.Transform.GetChild(0).GameObject.Scene);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)

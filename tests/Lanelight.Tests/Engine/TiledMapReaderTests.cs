@@ -181,6 +181,27 @@ public class TiledMapReaderTests
         Assert.Equal("p.tmj: property 'p' of object 1 '' is \"4;2\", expected a point \"x,y\"", e.Message);
     }
 
+    /// <summary>A part is read once and built again and again: its points are parsed the first time only, and a point set later is the one read.</summary>
+    [Fact]
+    public void A_point_read_again_makes_no_garbage_and_is_the_one_set_last()
+    {
+        var circuit = TiledMapReader.Read(FixturePath("part_sample.tmj")).FindObject(1)!;
+        var first = circuit.GetPoint("switchStartPoint");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = circuit.GetPoint("switchStartPoint");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, again);
+
+        circuit.SetPoint("switchStartPoint", new Vector2(7f, -3f));
+        Assert.Equal(new Vector2(7f, -3f), circuit.GetPoint("switchStartPoint"));
+        circuit.SetString("switchStartPoint", "");
+        Assert.Null(circuit.GetPoint("switchStartPoint"));
+
+        var badPoint = TiledMapReader.Parse(ObjectWithProperty("string", "\"4;2\""), "p.tmj").FindObject(1)!;
+        Assert.Throws<TiledMapException>(() => badPoint.GetPoint("p"));
+        Assert.Throws<TiledMapException>(() => badPoint.GetPoint("p"));
+    }
+
     [Fact]
     public void Setting_properties_writes_them_back_and_keeps_the_rest_of_the_file()
     {

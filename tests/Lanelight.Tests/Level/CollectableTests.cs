@@ -243,4 +243,55 @@ public class CollectableTests
         Assert.Equal(8f, placed[3].Transform.Position.X, 4);
         Assert.Same(circuit.GameObject.Scene, placed[0].Scene);
     }
+
+    [Fact]
+    public void Choosing_and_laying_a_circuits_collectables_from_the_pool_allocates_nothing()
+    {
+        using var rig = new StreamingRig(seed: 4);
+        // Collectables without a body: what is measured is the choosing and laying, not the physics.
+        const string plain = "Collectable without a body";
+        Templates.Register(plain, world =>
+        {
+            var go = new GameObject("Coin", world) { Tag = Tag.COIN };
+            go.AddComponent<SpriteRenderer>();
+            return go;
+        });
+        var factory = rig.Factory;
+        factory.coin = factory.gem = factory.magnet = plain;
+        var circuit = MakeCircuit(rig.World,
+            new Vector3(0f, 0f, 0f), new Vector3(0f, 10f, 0f), new Vector3(4f, 14f, 0f), new Vector3(4f, 24f, 0f), new Vector3(4f, 26f, 0f));
+        var segments = new List<CollectableSegment>();
+        int most = factory.maxSegmentsWithCollectables * factory.maxCoinsPerSegment;
+        // The pool holds as many as a circuit can take, and the circuit's list of children has room for them.
+        var made = new GameObject[most];
+        for (int i = 0; i < most; i++) made[i] = factory.createCollectable(Vector3.Zero, circuit.GameObject, Tag.COIN)!;
+        foreach (var go in made) factory.Pool.TryKeep(go);
+        int laid = 0, powerUps = 0;
+        long allocated = 0;
+        void LayAndTakeBack()
+        {
+            MakePowerUpDue(factory);
+            factory.nonCoinCollectablePerCircuitProbability = 0.5f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            factory.getSuitableSegments(circuit, segments);
+            var cursor = new CollectableFactory.LayingCursor();
+            while (factory.layNextCollectable(segments, circuit, ref cursor)) laid++;
+            // The part is unloaded: its collectables go back to the pool.
+            for (int i = circuit.Transform.ChildCount - 1; i >= 0; i--) factory.Pool.TryKeep(circuit.Transform.GetChild(i).GameObject);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (segments.Count > 0 && segments[0].collectableTag != Tag.COIN) powerUps++;
+            // A frame between parts, as in a run: the world closes up its lists of what is switched on.
+            rig.Host.Step();
+        }
+        // Long enough for the world's lists of what is switched on to settle at the size a run keeps them at.
+        for (int round = 0; round < 100; round++) LayAndTakeBack();
+        (laid, powerUps, allocated) = (0, 0, 0);
+
+        for (int round = 0; round < 30; round++) LayAndTakeBack();
+
+        Assert.Equal(0, allocated);
+        Assert.True(laid > 60, $"only {laid} laid");
+        Assert.True(powerUps > 3, $"only {powerUps} power-ups");
+        Assert.Equal(most, factory.Pool.KeptCount(plain)); // every one laid was one kept
+    }
 }

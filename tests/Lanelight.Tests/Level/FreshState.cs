@@ -29,16 +29,7 @@ internal static class FreshState
         var freshComponents = fresh.Components.Where(c => c is not PooledCollectable).ToList();
         var reusedComponents = reused.Components.Where(c => c is not PooledCollectable).ToList();
         Assert.Equal(freshComponents.Select(c => c.GetType()), reusedComponents.Select(c => c.GetType()));
-        for (int i = 0; i < freshComponents.Count; i++)
-            foreach (var property in freshComponents[i].GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (!property.CanRead || property.GetIndexParameters().Length > 0 || IsPlaceOrIdentity(property)) continue;
-                var type = property.PropertyType;
-                if (type.IsByRefLike || !(type.IsValueType || type == typeof(string))) continue;
-                Assert.True(Equals(property.GetValue(freshComponents[i]), property.GetValue(reusedComponents[i])),
-                    $"{reused.Name}: {type.Name} {freshComponents[i].GetType().Name}.{property.Name} is " +
-                    $"{property.GetValue(reusedComponents[i])}, a new copy has {property.GetValue(freshComponents[i])}");
-            }
+        for (int i = 0; i < freshComponents.Count; i++) AssertSameValues(freshComponents[i], reusedComponents[i], reused.Name);
         for (int i = 0; i < freshComponents.Count; i++)
         {
             if (freshComponents[i] is Renderer freshRenderer)
@@ -56,6 +47,35 @@ internal static class FreshState
             AssertSame(f.GameObject, r.GameObject, offset);
         }
     }
+
+    /// <summary>
+    /// Every public value-typed or text property and field of the two agrees, and every public field that refers to a
+    /// scene object or component is set on both or on neither (what it refers to belongs to each one's own world).
+    /// </summary>
+    public static void AssertSameValues(object fresh, object reused, string what)
+    {
+        var type = fresh.GetType();
+        Assert.Equal(type, reused.GetType());
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!property.CanRead || property.GetIndexParameters().Length > 0 || IsPlaceOrIdentity(property)) continue;
+            if (!IsValue(property.PropertyType)) continue;
+            Assert.True(Equals(property.GetValue(fresh), property.GetValue(reused)),
+                $"{what}: {property.PropertyType.Name} {type.Name}.{property.Name} is " +
+                $"{property.GetValue(reused)}, a new copy has {property.GetValue(fresh)}");
+        }
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            object? f = field.GetValue(fresh), r = field.GetValue(reused);
+            if (IsValue(field.FieldType))
+                Assert.True(Equals(f, r), $"{what}: {field.FieldType.Name} {type.Name}.{field.Name} is {r}, a new copy has {f}");
+            else if (f is Component or GameObject || r is Component or GameObject)
+                Assert.True((f == null) == (r == null),
+                    $"{what}: {type.Name}.{field.Name} is {r?.ToString() ?? "null"}, a new copy has {f?.ToString() ?? "null"}");
+        }
+    }
+
+    private static bool IsValue(Type type) => !type.IsByRefLike && (type.IsValueType || type == typeof(string));
 
     /// <summary>Where it lies (compared above, with the offset), who it is, and the count of bursts played so far, which only grows.</summary>
     private static bool IsPlaceOrIdentity(PropertyInfo property) =>

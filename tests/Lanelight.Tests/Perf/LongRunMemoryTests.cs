@@ -21,17 +21,18 @@ public class LongRunMemoryTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        Assert.True(held.IsDestroyed);
+        // Destroyed with its part, or kept by the circuit pool and perhaps built into a later part: gone either way.
+        Assert.True(held.Circuit is null or { IsDestroyed: true }, "the held circuit still passes for the one of the first part");
         int alive = unloaded.Count(w => w.IsAlive);
         Assert.True(alive == 0, $"{alive} of {unloaded.Count} unloaded parts are still in memory");
     }
 
-    /// <summary>Streams nine parts; returns a circuit of the first and weak handles on the containers of the next three, all unloaded by then.</summary>
+    /// <summary>Streams nine parts; returns a circuit of the first (as remembered then) and weak handles on the containers of the next three, all unloaded by then.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (Circuit Held, List<WeakReference> Unloaded) StreamPartsHoldingTheFirst(StreamingRig rig)
+    private static (RememberedCircuit Held, List<WeakReference> Unloaded) StreamPartsHoldingTheFirst(StreamingRig rig)
     {
         var first = rig.AddPart();
-        var held = first.GetComponentInChildren<Circuit>()!;
+        var held = new RememberedCircuit(first.GetComponentInChildren<Circuit>()!);
         var unloaded = new List<WeakReference>();
         for (int i = 1; i < 9; i++)
         {

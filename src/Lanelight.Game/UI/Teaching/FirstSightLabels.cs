@@ -30,7 +30,7 @@ public sealed class FirstSightLabels : Component
     private TaughtKindsFile progress = null!;
     private EventManager? eventManager;
     private readonly EventSubscriptions subscriptions = new();
-    private readonly List<Circuit> watched = [];
+    private readonly List<RememberedCircuit> watched = [];
     private readonly List<Circuit> scratch = [];
     private readonly List<(GameObject Label, float Until)> shown = [];
     private bool inRun;
@@ -76,9 +76,16 @@ public sealed class FirstSightLabels : Component
         foreach (var circuit in scratch)
         {
             string kind = circuit.GameObject.Tag;
-            if (KindLessons.For(kind) != null && !progress.HasSeen(kind) && !watched.Contains(circuit)) watched.Add(circuit);
+            if (KindLessons.For(kind) != null && !progress.HasSeen(kind) && !IsWatched(circuit)) watched.Add(new RememberedCircuit(circuit));
         }
         scratch.Clear();
+    }
+
+    private bool IsWatched(Circuit circuit)
+    {
+        for (int i = 0; i < watched.Count; i++)
+            if (watched[i].Circuit == circuit) return true;
+        return false;
     }
 
     protected override void Update()
@@ -95,9 +102,10 @@ public sealed class FirstSightLabels : Component
 
         for (int i = watched.Count - 1; i >= 0; i--)
         {
-            var circuit = watched[i];
-            string kind = circuit.IsDestroyed ? "" : circuit.GameObject.Tag;
-            if (circuit.IsDestroyed || progress.HasSeen(kind))
+            // One of an unloaded part is gone, destroyed or used again on a later part.
+            var circuit = watched[i].Circuit;
+            string kind = circuit is not { IsDestroyed: false } ? "" : circuit.GameObject.Tag;
+            if (circuit is not { IsDestroyed: false } || progress.HasSeen(kind))
             {
                 watched.RemoveAt(i);
                 continue;

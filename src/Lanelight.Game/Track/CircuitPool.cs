@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Lanelight.Engine;
+
+namespace Lanelight.Game.Track;
+
+/// <summary>
+/// Keeps the circuits of unloaded level parts to build the circuits of later parts with, so a long run does not make
+/// and throw away an object, a line, a collider, a circuit, its data and its path for every circuit of every part.
+/// The scene manager offers it each circuit of a part being unloaded once the circuit's dots and collectables have
+/// gone to their own pools (so an unload takes as many frames as before). A kept circuit is switched off, lets go of
+/// its route links and is renewed: it takes a new object id and starts again when next switched on, so whatever still
+/// remembers it from its part (an id, or a reference checked against the id it had then) sees it as gone. Taken
+/// again, it is put back as the builder makes a new one.
+/// A glass circuit (named "GlassCircuit…") carries a band collider besides its edge, so glass circuits are kept apart
+/// and only ever become glass circuits again.
+/// </summary>
+public sealed class CircuitPool : ISceneObjectKeeper
+{
+    public const string ObjectName = "Circuit pool";
+
+    private static readonly ConditionalWeakTable<World, CircuitPool> ByWorld = new();
+
+    private readonly World world;
+    private readonly Stack<Circuit> kept = new();
+    private readonly Stack<Circuit> keptGlass = new();
+    private GameObject? root;
+
+    private CircuitPool(World world) => this.world = world;
+
+    /// <summary>The world's pool, made and handed to its scene manager the first time it is asked for.</summary>
+    public static CircuitPool Of(World world)
+    {
+        if (ByWorld.TryGetValue(world, out var pool)) return pool;
+        pool = new CircuitPool(world);
+        ByWorld.Add(world, pool);
+        world.SceneManager.AddObjectKeeper(pool);
+        return pool;
+    }
+
+    /// <summary>Circuits waiting to be used again.</summary>
+    public int KeptCount => kept.Count + keptGlass.Count;
+
+    public bool TryKeep(GameObject go)
+    {
+        var circuit = go.GetComponent<Circuit>();
+        if (circuit == null || go.IsDestroyed || go.Transform.ChildCount > 0) return false;
+        bool glass = IsGlass(go.Name);
+        if (!IsBuiltCircuit(go, glass)) return false;
+        go.SetActive(false);
+        circuit.nextCircuit = null;
+        circuit.prevCircuit = null;
+        go.Renew();
+        go.Transform.SetParent(Root().Transform, false);
+        (glass ? keptGlass : kept).Push(circuit);
+        return true;
+    }
+
+    /// <summary>
+    /// A kept circuit's object, switched off, named <paramref name="name"/> and tagged <paramref name="tag"/>, a child of
+    /// <paramref name="parent"/> at its origin, its components as new; null when none is kept. The builder then
+    /// fills it as it fills a new object.
+    /// </summary>
+    public GameObject? Take(string name, string tag, Transform parent)
+    {
+        var from = IsGlass(name) ? keptGlass : kept;
+        Circuit? circuit = null;
+        // One destroyed while kept (the pool torn down with the world, say) is let go.
+        while (from.Count > 0 && (circuit == null || circuit.IsDestroyed)) circuit = from.Pop();
+        if (circuit == null || circuit.IsDestroyed) return null;
+        var go = circuit.GameObject;
+        go.Name = name;
+        go.Tag = tag;
+        go.Layer = 0;
+        var t = go.Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        var source = go.GetComponent<TiledSource>()!;
+        source.Enabled = true;
+        source.Map = null!;
+        source.Layer = null!;
+        source.Object = null;
+        go.GetComponent<LineRenderer>()!.ResetToNew();
+        var edge = go.GetComponent<EdgeCollider2D>()!;
+        edge.Enabled = true;
+        edge.IsTrigger = false;
+        edge.Offset = Vector2.Zero;
+        if (go.GetComponent<PolygonCollider2D>() is { } band)
+        {
+            band.Enabled = true;
+            band.IsTrigger = false;
+            band.Offset = Vector2.Zero;
+        }
+        circuit.ResetToNew();
+        return go;
+    }
+
+    private static bool IsGlass(string name) => name.StartsWith(CircuitTags.GlassCircuit, StringComparison.Ordinal);
+
+    /// <summary>Made by the level part builder from a polyline: exactly the components a new one gets, a glass one its band too.</summary>
+    private static bool IsBuiltCircuit(GameObject go, bool glass)
+    {
+        var components = go.Components;
+        return components.Count == (glass ? 5 : 4) && components[0] is TiledSource && components[1] is LineRenderer &&
+               components[2] is EdgeCollider2D && components[3] is Circuit && (!glass || components[4] is PolygonCollider2D);
+    }
+
+    private GameObject Root()
+    {
+        if (root != null && !root.IsDestroyed) return root;
+        root = new GameObject(ObjectName, world);
+        root.DontDestroyOnLoad();
+        return root;
+    }
+}
