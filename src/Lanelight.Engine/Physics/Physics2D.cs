@@ -36,6 +36,7 @@ public sealed class Physics2D
     private readonly BodyPool _bodyPool;
     private readonly FixturePool _fixturePool = new();
     private readonly ShapeBuilder _shapes;
+    private readonly Stack<StaticBodyGroup> _spareGroups = new(BodyPool.MaxSpare);
     private readonly TriggerContacts _triggers = new();
     private readonly PhysicsSyncQueue _toSync = new(PrimedBodies);
     // The bodies a step can move (not static, or given a place to move to), in registry order when not stale.
@@ -497,14 +498,14 @@ public sealed class Physics2D
             LeaveStaticGroup(collider);
         }
         var group = root.StaticGroup;
-        if (group == null || group.Members == 0 || group.Body.World == null)
+        if (group == null || group.Body.World == null)
         {
             AetherConvert.RigidPose(AetherConvert.ToAffine2D(root.LocalToWorldMatrix), out var position, out float angle);
-            group = new StaticBodyGroup(root, _bodyPool.Create(position.ToAether(), angle, BodyType.Static))
-            {
-                Pose = AetherConvert.PoseMatrix(position, angle),
-                SyncedChangeCount = root.ChangeCount,
-            };
+            if (!_spareGroups.TryPop(out group)) group = new StaticBodyGroup();
+            group.Root = root;
+            group.Body = _bodyPool.Create(position.ToAether(), angle, BodyType.Static);
+            group.Pose = AetherConvert.PoseMatrix(position, angle);
+            group.SyncedChangeCount = root.ChangeCount;
             root.StaticGroup = group;
         }
         else if (group.SyncedChangeCount != root.ChangeCount)
@@ -531,6 +532,10 @@ public sealed class Physics2D
         if (--group.Members > 0) return;
         if (group.Body.World != null) _bodyPool.Remove(group.Body);
         if (group.Root.StaticGroup == group) group.Root.StaticGroup = null;
+        // Nothing points at it any more: the next root to need one takes it.
+        group.Root = null!;
+        group.Body = null!;
+        if (_spareGroups.Count < BodyPool.MaxSpare) _spareGroups.Push(group);
     }
 
     /// <summary>
@@ -852,10 +857,10 @@ public sealed class Physics2D
 }
 
 /// <summary>The one static body the static colliders under a root object share (see Physics2D.JoinStaticGroup).</summary>
-internal sealed class StaticBodyGroup(Transform root, Body body)
+internal sealed class StaticBodyGroup
 {
-    public Transform Root { get; } = root;
-    public Body Body { get; } = body;
+    public Transform Root = null!;
+    public Body Body = null!;
     public Matrix3x2 Pose;
     public int SyncedChangeCount;
     public int Members;
