@@ -13,7 +13,8 @@ namespace Lanelight.Game.Track;
 /// remembers it from its part (an id, or a reference checked against the id it had then) sees it as gone. Taken
 /// again, it is put back as the builder makes a new one.
 /// A glass circuit (named "GlassCircuit…") carries a band collider besides its edge, so glass circuits are kept apart
-/// and only ever become glass circuits again.
+/// and only ever become glass circuits again. A circuit given as many points as it had keeps its line's, path's and
+/// collider's point stores as they are, so one with as many is taken first.
 /// </summary>
 public sealed class CircuitPool : ISceneObjectKeeper
 {
@@ -22,8 +23,9 @@ public sealed class CircuitPool : ISceneObjectKeeper
     private static readonly ConditionalWeakTable<World, CircuitPool> ByWorld = new();
 
     private readonly World world;
-    private readonly Stack<Circuit> kept = new();
-    private readonly Stack<Circuit> keptGlass = new();
+    /// <summary>The kept circuits by kind and by the count of their points.</summary>
+    private readonly Dictionary<(bool Glass, int Points), Stack<Circuit>> kept = new();
+    private int keptCount;
     private GameObject? root;
 
     private CircuitPool(World world) => this.world = world;
@@ -39,7 +41,7 @@ public sealed class CircuitPool : ISceneObjectKeeper
     }
 
     /// <summary>Circuits waiting to be used again.</summary>
-    public int KeptCount => kept.Count + keptGlass.Count;
+    public int KeptCount => keptCount;
 
     public bool TryKeep(GameObject go)
     {
@@ -52,22 +54,26 @@ public sealed class CircuitPool : ISceneObjectKeeper
         circuit.prevCircuit = null;
         go.Renew();
         go.Transform.SetParent(Root().Transform, false);
-        (glass ? keptGlass : kept).Push(circuit);
+        var key = (glass, ((LineRenderer)go.Components[1]).PositionCount);
+        if (!kept.TryGetValue(key, out var stack)) kept.Add(key, stack = new Stack<Circuit>());
+        stack.Push(circuit);
+        keptCount++;
         return true;
     }
 
     /// <summary>
     /// A kept circuit's object, switched off, named <paramref name="name"/> and tagged <paramref name="tag"/>, a child of
-    /// <paramref name="parent"/> at its origin, its components as new; null when none is kept. The builder then
-    /// fills it as it fills a new object.
+    /// <paramref name="parent"/> at its origin, its components as new; null when none is kept. One that had
+    /// <paramref name="points"/> points is taken if there is one. The builder then fills it as it fills a new object.
     /// </summary>
-    public GameObject? Take(string name, string tag, Transform parent)
+    public GameObject? Take(string name, string tag, int points, Transform parent)
     {
-        var from = IsGlass(name) ? keptGlass : kept;
-        Circuit? circuit = null;
-        // One destroyed while kept (the pool torn down with the world, say) is let go.
-        while (from.Count > 0 && (circuit == null || circuit.IsDestroyed)) circuit = from.Pop();
-        if (circuit == null || circuit.IsDestroyed) return null;
+        bool glass = IsGlass(name);
+        var circuit = kept.TryGetValue((glass, points), out var alike) ? Pop(alike) : null;
+        if (circuit == null)
+            foreach (var (key, stack) in kept)
+                if (key.Glass == glass && (circuit = Pop(stack)) != null) break;
+        if (circuit == null) return null;
         var go = circuit.GameObject;
         go.Name = name;
         go.Tag = tag;
@@ -95,6 +101,18 @@ public sealed class CircuitPool : ISceneObjectKeeper
         }
         circuit.ResetToNew();
         return go;
+    }
+
+    /// <summary>The last kept circuit of the stack; one destroyed while kept (the pool torn down with the world, say) is let go.</summary>
+    private Circuit? Pop(Stack<Circuit> stack)
+    {
+        while (stack.Count > 0)
+        {
+            var circuit = stack.Pop();
+            keptCount--;
+            if (!circuit.IsDestroyed) return circuit;
+        }
+        return null;
     }
 
     private static bool IsGlass(string name) => name.StartsWith(CircuitTags.GlassCircuit, StringComparison.Ordinal);

@@ -145,14 +145,14 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     /// </summary>
     private Circuit CreateCircuit(World world, TiledObject obj, Transform parent, bool reuseKept)
     {
-        var go = (reuseKept ? TakeKept(world, obj, parent) : null) ?? base.CreateObject(world, obj, parent);
-
         // The line and the path copy the points, so one buffer serves every circuit of the part.
         int count = obj.PixelPoints.Count;
         if (_pointsScratch.Length < count) _pointsScratch = new Vector3[Math.Max(count, 2 * _pointsScratch.Length)];
         for (int i = 0; i < count; i++)
             _pointsScratch[i] = new Vector3(obj.Map.ToWorldOffset(obj.PixelPoints[i].X, obj.PixelPoints[i].Y), 0f);
         ReadOnlySpan<Vector3> points = _pointsScratch.AsSpan(0, count);
+
+        var go = (reuseKept ? TakeKept(world, obj, count, parent) : null) ?? base.CreateObject(world, obj, parent);
         if (points.Length < 2)
             Log.Warning($"{obj.Map.FileName}: circuit {obj} has {points.Length} point(s); it gets no collider and cannot be followed");
         else if (points.Length > MaxFollowedPoints)
@@ -177,9 +177,9 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
     }
 
     /// <summary>A kept circuit's object put where <see cref="DefaultSceneContentBuilder.CreateObject"/> puts a new one; null when none is kept.</summary>
-    private static GameObject? TakeKept(World world, TiledObject obj, Transform parent)
+    private static GameObject? TakeKept(World world, TiledObject obj, int points, Transform parent)
     {
-        var go = CircuitPool.Of(world).Take(obj.Name, obj.Type.Length > 0 ? obj.Type : GameObject.UntaggedTag, parent);
+        var go = CircuitPool.Of(world).Take(obj.Name, obj.Type.Length > 0 ? obj.Type : GameObject.UntaggedTag, points, parent);
         if (go == null) return null;
         Place(go.Transform, obj);
         var source = go.GetComponent<TiledSource>()!;

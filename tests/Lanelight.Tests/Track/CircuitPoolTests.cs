@@ -175,6 +175,40 @@ public sealed class CircuitPoolTests
     }
 
     /// <summary>
+    /// One with as many points is taken first (its point stores fit as they are), else any of its kind; a glass circuit
+    /// is made only of a glass one, and a plain one never of glass.
+    /// </summary>
+    [Fact]
+    public void A_kept_circuit_with_as_many_points_is_taken_first_and_glass_stays_glass()
+    {
+        // Plain circuits of 5, 8, 6 and 4 points; three glass ones of 2.
+        using var content = Content("part05", Path.Combine(Platform.ContentPath, "levels", "part05.tmj"));
+        var used = new PartWorld(content, "part05");
+        var level = used.Load();
+        var pointsOf = level.GetComponentsInChildren<Circuit>(true).ToDictionary(c => c.GameObject, c => c.lRenderer!.PositionCount);
+        bool IsGlass(GameObject go) => go.Name.StartsWith(CircuitTags.GlassCircuit);
+        used.Unload(level);
+        var pool = CircuitPool.Of(used.World);
+        Assert.Equal(7, pool.KeptCount);
+        var parent = new GameObject("Elsewhere", used.World).Transform;
+
+        var six = pool.Take("Circuit", CircuitTags.Circuit, 6, parent)!;
+        Assert.Equal(6, pointsOf[six]);
+        var glass = pool.Take("GlassCircuit9", CircuitTags.GlassCircuit, 2, parent)!;
+        Assert.True(IsGlass(glass) && pointsOf[glass] == 2);
+        var anyGlass = pool.Take("GlassCircuit9", CircuitTags.GlassCircuit, 3, parent)!;
+        Assert.True(IsGlass(anyGlass), "a glass circuit was made of a plain one");
+
+        var plain = new List<GameObject>();
+        while (pool.Take("Circuit", CircuitTags.Circuit, 6, parent) is { } other) plain.Add(other);
+        Assert.Equal([4, 5, 8], plain.Select(go => pointsOf[go]).Order());
+        // What is left is glass, for glass only.
+        Assert.Equal(1, pool.KeptCount);
+        Assert.True(IsGlass(pool.Take("GlassCircuit9", CircuitTags.GlassCircuit, 2, parent)!));
+        Assert.Equal(0, pool.KeptCount);
+    }
+
+    /// <summary>
     /// A circuit goes to the pool once its dots and collectables have gone to theirs, so a part unloads over as many
     /// frames as when its circuits were destroyed: what leaves the physics in which frame stays as it was.
     /// </summary>
