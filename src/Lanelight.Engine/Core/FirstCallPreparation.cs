@@ -68,8 +68,7 @@ public static class FirstCallPreparation
         return Task.Factory.StartNew(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            int methods = 0;
-            foreach (var assembly in todo) methods += PrepareAssembly(assembly);
+            int methods = PrepareAssemblies(todo);
             if (todo.Contains(typeof(FirstCallPreparation).Assembly))
             {
                 methods += PrepareNumberTypes();
@@ -83,53 +82,112 @@ public static class FirstCallPreparation
     private static readonly HashSet<Assembly> PreparedAssemblies = [];
 
     /// <summary>
-    /// Compiles what <see cref="PrepareInBackground"/> does for one assembly, on the calling thread; returns the
+    /// Threads the compiling is shared among. One thread took seconds for the game's twenty thousand methods, and
+    /// a headless run, which waits for them before it measures, spent most of its time waiting.
+    /// </summary>
+    private static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>
+    /// Compiles what <see cref="PrepareInBackground"/> does for one assembly, from the calling thread; returns the
     /// methods compiled. Besides the assembly's own types, the closed generic types they build on (their base types,
     /// fields, parameters, results and locals: a list of points, a tween of positions) and the closed generic methods
     /// they call (an array of vertices resized) are compiled too, since no assembly carries their code ready.
     /// </summary>
-    public static int PrepareAssembly(Assembly assembly)
+    public static int PrepareAssembly(Assembly assembly) => PrepareAssemblies([assembly]);
+
+    private static int PrepareAssemblies(IReadOnlyList<Assembly> assemblies)
     {
-        Type?[] types;
+        var types = new List<Type>();
+        foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly))
+                if (type != null && !type.IsInterface && !type.ContainsGenericParameters) types.Add(type);
+
+        // The assemblies' own types first, each worker taking the next; each notes the generic types and calls it met.
+        int workers = Workers;
+        var generics = new HashSet<Type>[workers];
+        var genericCalls = new HashSet<MethodInfo>[workers];
+        int prepared = 0;
+        int next = -1;
+        OnWorkers(workers, w =>
+        {
+            generics[w] = [];
+            genericCalls[w] = [];
+            int mine = 0;
+            for (int i; (i = Interlocked.Increment(ref next)) < types.Count;) mine += PrepareType(types[i], generics[w], genericCalls[w]);
+            Interlocked.Add(ref prepared, mine);
+        });
+
+        // Then what they build on and call, once each.
+        var allGenerics = new HashSet<Type>();
+        var rest = new List<MethodBase>();
+        var seenCalls = new HashSet<MethodInfo>();
+        for (int w = 0; w < workers; w++)
+        {
+            foreach (var called in genericCalls[w])
+                if (seenCalls.Add(called)) rest.Add(called);
+            allGenerics.UnionWith(generics[w]);
+        }
+        foreach (var generic in allGenerics)
+        {
+            rest.AddRange(generic.GetMethods(Declared));
+            foreach (var constructor in generic.GetConstructors(Declared))
+                if (!constructor.IsStatic) rest.Add(constructor);
+        }
+        next = -1;
+        OnWorkers(workers, _ =>
+        {
+            int mine = 0;
+            for (int i; (i = Interlocked.Increment(ref next)) < rest.Count;) mine += TryPrepare(rest[i]);
+            Interlocked.Add(ref prepared, mine);
+        });
+        return prepared;
+    }
+
+    private static Type?[] TypesOf(Assembly assembly)
+    {
         try
         {
-            types = assembly.GetTypes();
+            return assembly.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
-            types = e.Types;
+            return e.Types;
         }
-        var generics = new HashSet<Type>();
-        var genericCalls = new HashSet<MethodInfo>();
+    }
+
+    private static int PrepareType(Type type, HashSet<Type> generics, HashSet<MethodInfo> genericCalls)
+    {
         int prepared = 0;
-        foreach (var type in types)
+        for (var b = type.BaseType; b != null; b = b.BaseType) NoteGeneric(generics, b);
+        foreach (var field in type.GetFields(Declared)) NoteGeneric(generics, field.FieldType);
+        foreach (var method in type.GetMethods(Declared))
         {
-            if (type == null || type.IsInterface || type.ContainsGenericParameters) continue;
-            for (var b = type.BaseType; b != null; b = b.BaseType) NoteGeneric(generics, b);
-            foreach (var field in type.GetFields(Declared)) NoteGeneric(generics, field.FieldType);
-            foreach (var method in type.GetMethods(Declared))
-            {
-                prepared += TryPrepare(method);
-                NoteGeneric(generics, method.ReturnType);
-                NoteUsedTypes(generics, method);
-                GenericCallSites.CollectFrom(method, genericCalls);
-            }
-            // A static constructor is compiled, not run: it still runs at the type's first use, as it would.
-            foreach (var constructor in type.GetConstructors(Declared))
-            {
-                prepared += TryPrepare(constructor);
-                NoteUsedTypes(generics, constructor);
-                GenericCallSites.CollectFrom(constructor, genericCalls);
-            }
+            prepared += TryPrepare(method);
+            NoteGeneric(generics, method.ReturnType);
+            NoteUsedTypes(generics, method);
+            GenericCallSites.CollectFrom(method, genericCalls);
         }
-        foreach (var called in genericCalls) prepared += TryPrepare(called);
-        foreach (var generic in generics)
+        // A static constructor is compiled, not run: it still runs at the type's first use, as it would.
+        foreach (var constructor in type.GetConstructors(Declared))
         {
-            foreach (var method in generic.GetMethods(Declared)) prepared += TryPrepare(method);
-            foreach (var constructor in generic.GetConstructors(Declared))
-                if (!constructor.IsStatic) prepared += TryPrepare(constructor);
+            prepared += TryPrepare(constructor);
+            NoteUsedTypes(generics, constructor);
+            GenericCallSites.CollectFrom(constructor, genericCalls);
         }
         return prepared;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on this thread and <paramref name="count"/> - 1 others, each told its number; returns when all are done.</summary>
+    private static void OnWorkers(int count, Action<int> work)
+    {
+        var others = new Task[count - 1];
+        for (int w = 1; w < count; w++)
+        {
+            int worker = w;
+            others[w - 1] = Task.Factory.StartNew(() => work(worker), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        work(0);
+        Task.WaitAll(others);
     }
 
     private static void NoteUsedTypes(HashSet<Type> generics, MethodBase method)
