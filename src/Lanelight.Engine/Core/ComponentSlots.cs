@@ -2,17 +2,26 @@ namespace Lanelight.Engine;
 
 /// <summary>
 /// Components in the order they were switched on, each knowing its slot. One switched off leaves its slot empty
-/// (walks skip empty slots), and the list is closed up at the end of a frame only once the empty slots make a good
-/// share of it, or the list is near the end of its room: a frame that switches a few things off then costs that few,
-/// not a walk over every component, and the list does not grow while empty slots could be given back.
+/// (walks skip empty slots). Once the empty slots make a good share of the list, or the list is near the end of its
+/// room, the list is closed up at the ends of the frames that follow, a share of slots a frame: a part unloaded
+/// empties thousands of slots, and closing up a long list at once would cost one frame a walk over all of it.
 /// </summary>
-internal sealed class ComponentSlots<T>(Action<T, int> setSlot) where T : Component
+internal sealed class ComponentSlots<T>(Action<T, int> setSlot, int slotsPerFrame = ComponentSlots<T>.DefaultSlotsPerFrame) where T : Component
 {
-    /// <summary>Fewer empty slots than this are left where they are, unless the list is running out of room.</summary>
+    /// <summary>Fewer empty slots than this are left where they are while the list has room to spare.</summary>
     private const int MinEmptyToCloseUp = 64;
+
+    /// <summary>Slots a frame's close-up goes over. A count, never a time: a run must play the same.</summary>
+    public const int DefaultSlotsPerFrame = 1024;
 
     private readonly List<T?> _items = [];
     private int _empty;
+
+    // A close-up under way: the slots before _write are closed up, those from _write to _read are empty, those from
+    // _read on are still to be gone over.
+    private bool _closing;
+    private int _write;
+    private int _read;
 
     /// <summary>The slots, empty ones as null; live components keep their order.</summary>
     public List<T?> Items => _items;
@@ -30,26 +39,40 @@ internal sealed class ComponentSlots<T>(Action<T, int> setSlot) where T : Compon
         _empty++;
     }
 
-    /// <summary>Closes up the empty slots when it pays (never while the list is being walked), telling each moved component its slot.</summary>
+    /// <summary>
+    /// Goes on with the close-up under way, or starts one when it pays; never while the list is being walked. Each
+    /// component moved is told its slot.
+    /// </summary>
     public void CloseUpIfDue()
     {
-        if (_empty == 0) return;
-        bool many = _empty >= MinEmptyToCloseUp && _empty * 4 >= _items.Count;
-        bool nearlyFull = _items.Count >= _items.Capacity - _items.Capacity / 8;
-        if (!many && !nearlyFull) return;
-        int w = 0;
-        for (int r = 0; r < _items.Count; r++)
+        if (!_closing)
         {
-            var item = _items[r];
-            if (item == null) continue;
-            if (w != r)
-            {
-                _items[w] = item;
-                setSlot(item, w);
-            }
-            w++;
+            if (_empty == 0) return;
+            bool many = _empty >= MinEmptyToCloseUp && _empty * 4 >= _items.Count;
+            // Near the end of its room the list would grow rather than give back its empty slots; a handful of
+            // them in a long list are not worth a pass over it, though.
+            bool nearlyFull = _items.Count >= _items.Capacity - _items.Capacity / 8 && _empty * 16 >= _items.Capacity;
+            if (!many && !nearlyFull) return;
+            _closing = true;
+            _write = 0;
+            _read = 0;
         }
-        _items.RemoveRange(w, _items.Count - w);
-        _empty = 0;
+        int end = Math.Min(_items.Count, _read + slotsPerFrame);
+        for (; _read < end; _read++)
+        {
+            var item = _items[_read];
+            if (item == null) continue;
+            if (_write != _read)
+            {
+                _items[_write] = item;
+                _items[_read] = null;
+                setSlot(item, _write);
+            }
+            _write++;
+        }
+        if (_read < _items.Count) return;
+        _empty -= _items.Count - _write;
+        _items.RemoveRange(_write, _items.Count - _write);
+        _closing = false;
     }
 }

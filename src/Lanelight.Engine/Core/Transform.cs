@@ -176,6 +176,12 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Makes room for this many children at once, for a parent about to be given them, rather than growing as they come.</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     public int GetSiblingIndex() => Parent == null ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0 : Parent._children.IndexOf(this);
 
     public Transform? Find(string name)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Lanelight.Engine;
@@ -21,18 +19,17 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes)
     {
         var h = _size * 0.5f;
-        var corners = new Vertices(4)
-        {
-            ToBody(new Vector2(-h.X, -h.Y), toBody).ToAether(),
-            ToBody(new Vector2(h.X, -h.Y), toBody).ToAether(),
-            ToBody(new Vector2(h.X, h.Y), toBody).ToAether(),
-            ToBody(new Vector2(-h.X, h.Y), toBody).ToAether(),
-        };
+        var corners = shapes.Corners;
+        corners.Clear();
+        corners.Add(ToBody(new Vector2(-h.X, -h.Y), toBody).ToAether());
+        corners.Add(ToBody(new Vector2(h.X, -h.Y), toBody).ToAether());
+        corners.Add(ToBody(new Vector2(h.X, h.Y), toBody).ToAether());
+        corners.Add(ToBody(new Vector2(-h.X, h.Y), toBody).ToAether());
         if (MathF.Abs(corners.GetSignedArea()) < ColliderGeometry.MinArea) return;
         corners.ForceCounterClockWise(); // a mirrored box winds the other way
-        shapes.Add(new PolygonShape(corners, ColliderGeometry.Density));
+        shapes.AddPolygon(corners);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Lanelight.Engine;
 
@@ -19,11 +18,11 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes)
     {
         float scale = MathF.Max(new Vector2(toBody.M11, toBody.M12).Length(), new Vector2(toBody.M21, toBody.M22).Length());
         float radius = _radius * scale;
         if (!(radius > ColliderGeometry.MinSegmentLength)) return;
-        shapes.Add(new CircleShape(radius, ColliderGeometry.Density) { Position = ToBody(Vector2.Zero, toBody).ToAether() });
+        shapes.AddCircle(radius, ToBody(Vector2.Zero, toBody));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
 
@@ -112,7 +111,7 @@ public abstract class Collider2D : Component
     /// Adds the shapes of this collider, in the body's local space, to <paramref name="shapes"/>.
     /// <paramref name="toBody"/> maps the object's local space to the body's.
     /// </summary>
-    internal abstract void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes);
+    internal abstract void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes);
 
     private protected Vector2 ToBody(Vector2 local, in Matrix3x2 toBody) => Vector2.Transform(local + _offset, toBody);
 }

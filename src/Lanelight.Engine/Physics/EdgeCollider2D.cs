@@ -1,12 +1,11 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Lanelight.Engine;
 
 /// <summary>An open polyline collider (its points, in order); fewer than two points means no shape.</summary>
 public sealed class EdgeCollider2D : PointListCollider2D
 {
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes)
     {
         var points = LocalPoints;
         if (points.Length < 2) return;
@@ -17,7 +16,7 @@ public sealed class EdgeCollider2D : PointListCollider2D
             var b = ToBody(points[i], toBody);
             // A repeated point would make a zero-length segment that rays go through as NaN.
             if (Vector2.DistanceSquared(a, b) < minLengthSq) continue;
-            shapes.Add(new EdgeShape(a.ToAether(), b.ToAether()));
+            shapes.AddEdge(a, b);
             a = b;
         }
     }

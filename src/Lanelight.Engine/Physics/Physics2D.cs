@@ -31,7 +31,12 @@ public sealed class Physics2D
     private readonly AWorld _aether;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
-    private readonly List<Shape> _shapeBuffer = [];
+    // Bodies and fixtures taken away are kept and made again: colliders switched on, off and on again, and level
+    // parts streamed one after another, then cost the physics engine nothing new.
+    private readonly BodyPool _bodyPool;
+    private readonly FixturePool _fixturePool = new();
+    private readonly ShapeBuilder _shapes;
+    private readonly Stack<StaticBodyGroup> _spareGroups = new(BodyPool.MaxSpare);
     private readonly TriggerContacts _triggers = new();
     private readonly PhysicsSyncQueue _toSync = new(PrimedBodies);
     // The bodies a step can move (not static, or given a place to move to), in registry order when not stale.
@@ -65,6 +70,8 @@ public sealed class Physics2D
     {
         _world = world;
         _aether = new AWorld(new AVector2(0f, -9.81f));
+        _bodyPool = new BodyPool(_aether);
+        _shapes = new ShapeBuilder(_fixturePool);
         Array.Fill(_layerCollisionMasks, AllLayers);
         _aether.ContactManager.ContactFilter = LayersCollide;
         _aether.ContactManager.PreSolve = KeepTriggersFromPushing;
@@ -121,6 +128,12 @@ public sealed class Physics2D
 
     /// <summary>Bodies in the physics engine's world (what its step walks); for tests and diagnostics.</summary>
     internal int EngineBodyCount => _aether.BodyList.Count;
+
+    /// <summary>Engine bodies and fixtures kept for the next colliders; for tests and diagnostics.</summary>
+    internal (int Bodies, int Fixtures) PooledCount => (_bodyPool.Count, _fixturePool.Count);
+
+    /// <summary>The physics engine's world underneath; for tests and diagnostics.</summary>
+    internal AWorld Engine => _aether;
 
     // ---- layer collision matrix -------------------------------------------------------------------------
 
@@ -265,7 +278,7 @@ public sealed class Physics2D
     private void CreateEngineBody(Rigidbody2D rigidbody)
     {
         AetherConvert.RigidPose(AetherConvert.ToAffine2D(rigidbody.Transform.LocalToWorldMatrix), out var position, out float angle);
-        rigidbody.CreateBody(_aether, position, angle);
+        rigidbody.CreateBody(_bodyPool, position, angle);
         rigidbody.SyncedChangeCount = rigidbody.Transform.ChangeCount;
     }
 
@@ -307,8 +320,8 @@ public sealed class Physics2D
             _toSync.Add(c);
         }
         carried.Clear();
-        if (body != null) _aether.Remove(body);
         rigidbody.ForgetBody();
+        if (body != null) _bodyPool.Remove(body);
         RemoveAt(_bodies, rigidbody.RegistryIndex, static (b, i) => b.RegistryIndex = i);
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
@@ -488,11 +501,11 @@ public sealed class Physics2D
         if (group == null || group.Body.World == null)
         {
             AetherConvert.RigidPose(AetherConvert.ToAffine2D(root.LocalToWorldMatrix), out var position, out float angle);
-            group = new StaticBodyGroup(root, _aether.CreateBody(position.ToAether(), angle, BodyType.Static))
-            {
-                Pose = AetherConvert.PoseMatrix(position, angle),
-                SyncedChangeCount = root.ChangeCount,
-            };
+            if (!_spareGroups.TryPop(out group)) group = new StaticBodyGroup();
+            group.Root = root;
+            group.Body = _bodyPool.Create(position.ToAether(), angle, BodyType.Static);
+            group.Pose = AetherConvert.PoseMatrix(position, angle);
+            group.SyncedChangeCount = root.ChangeCount;
             root.StaticGroup = group;
         }
         else if (group.SyncedChangeCount != root.ChangeCount)
@@ -517,8 +530,12 @@ public sealed class Physics2D
         if (group == null) return;
         collider.StaticGroup = null;
         if (--group.Members > 0) return;
-        if (group.Body.World != null) _aether.Remove(group.Body);
+        if (group.Body.World != null) _bodyPool.Remove(group.Body);
         if (group.Root.StaticGroup == group) group.Root.StaticGroup = null;
+        // Nothing points at it any more: the next root to need one takes it.
+        group.Root = null!;
+        group.Body = null!;
+        if (_spareGroups.Count < BodyPool.MaxSpare) _spareGroups.Push(group);
     }
 
     /// <summary>
@@ -547,34 +564,42 @@ public sealed class Physics2D
     private void Rebuild(Collider2D collider, Body host, in Matrix3x2 shapeSpace)
     {
         RemoveFixtures(collider);
-        _shapeBuffer.Clear();
+        _shapes.Clear();
         try
         {
-            collider.BuildShapes(shapeSpace, _shapeBuffer);
+            collider.BuildShapes(shapeSpace, _shapes);
         }
         catch (Exception e)
         {
             Log.Error($"Collider {collider.GetType().Name} on '{collider.Name}' could not build its shape: {e.Message}");
-            _shapeBuffer.Clear();
+            _shapes.Discard();
         }
-        foreach (var shape in _shapeBuffer)
+        var built = _shapes.Built;
+        collider.Fixtures.EnsureCapacity(built.Count);
+        for (int i = 0; i < built.Count; i++)
         {
-            var fixture = host.CreateFixture(shape);
+            var fixture = built[i];
+            host.Add(fixture);
             fixture.Tag = collider;
             collider.Fixtures.Add(fixture);
         }
-        _shapeBuffer.Clear();
+        _shapes.Clear();
         collider.Host = host;
         collider.BuiltShapeSpace = shapeSpace;
         collider.ShapeDirty = false;
     }
 
-    private static void RemoveFixtures(Collider2D collider)
+    private void RemoveFixtures(Collider2D collider)
     {
         var host = collider.Host;
+        var fixtures = collider.Fixtures;
         if (host != null && host.World != null)
-            foreach (var f in collider.Fixtures) host.Remove(f);
-        collider.Fixtures.Clear();
+            for (int i = 0; i < fixtures.Count; i++)
+            {
+                host.Remove(fixtures[i]);
+                _fixturePool.Return(fixtures[i]);
+            }
+        fixtures.Clear();
         collider.Host = null;
     }
 
@@ -832,10 +857,10 @@ public sealed class Physics2D
 }
 
 /// <summary>The one static body the static colliders under a root object share (see Physics2D.JoinStaticGroup).</summary>
-internal sealed class StaticBodyGroup(Transform root, Body body)
+internal sealed class StaticBodyGroup
 {
-    public Transform Root { get; } = root;
-    public Body Body { get; } = body;
+    public Transform Root = null!;
+    public Body Body = null!;
     public Matrix3x2 Pose;
     public int SyncedChangeCount;
     public int Members;

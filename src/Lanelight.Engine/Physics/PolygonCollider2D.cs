@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = System.Numerics.Vector2;
 
@@ -13,7 +11,7 @@ namespace Lanelight.Engine;
 /// </summary>
 public sealed class PolygonCollider2D : PointListCollider2D
 {
-    internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes)
+    internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes)
     {
         if (PointCount < 3) return;
         var outline = Outline(toBody);
@@ -43,14 +41,15 @@ public sealed class PolygonCollider2D : PointListCollider2D
         return outline;
     }
 
-    private void AddPiece(Vector2[] piece, List<Shape> shapes)
+    private void AddPiece(Vector2[] piece, ShapeBuilder shapes)
     {
-        var vertices = new Vertices(piece.Length);
+        var vertices = shapes.Corners;
+        vertices.Clear();
         foreach (var p in piece) vertices.Add(p.ToAether());
         if (vertices.Count < 3 || MathF.Abs(vertices.GetSignedArea()) < ColliderGeometry.MinArea) return;
         try
         {
-            shapes.Add(new PolygonShape(vertices, ColliderGeometry.Density));
+            shapes.AddPolygon(vertices);
         }
         catch (Exception e)
         {

@@ -200,9 +200,9 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnEnable() => World.Physics.Register(this);
     protected internal override void OnDisable() => World.Physics.Unregister(this);
 
-    internal void CreateBody(nkast.Aether.Physics2D.Dynamics.World world, Vector2 position, float angle)
+    internal void CreateBody(BodyPool bodies, Vector2 position, float angle)
     {
-        var body = world.CreateBody(position.ToAether(), angle, ToAether(_bodyType));
+        var body = bodies.Create(position.ToAether(), angle, ToAether(_bodyType));
         body.Tag = this;
         body.IgnoreGravity = _gravityScale != 1f;
         body.SleepingAllowed = _sleepingAllowed;
