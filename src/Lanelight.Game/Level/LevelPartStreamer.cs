@@ -237,17 +237,23 @@ public sealed class LevelPartStreamer
     /// <summary>
     /// Shifts the part onto the joint and mirrors it, activates its children one per frame, then post-processes it.
     /// The part is placed while its children are still off: each collider is made where it stays, and no frame moves
-    /// a whole part's colliders.
+    /// a whole part's colliders. The circuits of each child are gathered as it is switched on (see
+    /// <see cref="LevelPartCircuits"/>), so that nothing after walks the whole part in one frame.
     /// </summary>
     public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
     {
         placeOnTheJoint(prevLevel, level, skipMirror);
+        var gathered = level.GetComponent<LevelPartCircuits>() ?? level.AddComponent<LevelPartCircuits>();
+        gathered.StartGathering();
         for (int i = 0; !level.IsDestroyed && i < level.Transform.ChildCount; i++)
         {
-            level.Transform.GetChild(i).GameObject.SetActive(true);
+            var child = level.Transform.GetChild(i).GameObject;
+            child.SetActive(true);
+            gathered.Gather(child);
             yield return null;
         }
         if (level.IsDestroyed) yield break;
+        gathered.FinishGathering();
         postProcessLevelRoutine = host.StartCoroutine(postProcessLevel(level, skipCollectables));
         yield return postProcessLevelRoutine;
     }

@@ -75,7 +75,7 @@ public sealed class FirstSightLabels : Component
     {
         if (!inRun || container == null || progress.Count >= KindLessons.TaughtKinds.Length) return;
         scratch.Clear();
-        container.GetComponentsInChildren(scratch);
+        LevelPartCircuits.Collect(container, scratch);
         foreach (var circuit in scratch)
         {
             string kind = circuit.GameObject.Tag;
