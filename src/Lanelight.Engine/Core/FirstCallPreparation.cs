@@ -85,7 +85,7 @@ public static class FirstCallPreparation
     /// Threads the compiling is shared among. One thread took seconds for the game's twenty thousand methods, and
     /// a headless run, which waits for them before it measures, spent most of its time waiting.
     /// </summary>
-    private static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>
     /// Compiles what <see cref="PrepareInBackground"/> does for one assembly, from the calling thread; returns the

@@ -58,22 +58,40 @@ public sealed class Transform
         }
     }
 
+    // A value set again as it was changes nothing: the subtree and the physics on it stay up to date (the follower
+    // turns the avatar to its heading every frame, mostly to the one it has).
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (rotation == _localRotation) return;
+            _localRotation = rotation;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -156,6 +174,12 @@ public sealed class Transform
         for (var t = this; t != null; t = t.Parent)
             if (t == other) return true;
         return false;
+    }
+
+    /// <summary>Makes room for this many children at once, for a parent about to be given them, rather than growing as they come.</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
     }
 
     public int GetSiblingIndex() => Parent == null ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0 : Parent._children.IndexOf(this);

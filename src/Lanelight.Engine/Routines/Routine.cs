@@ -16,7 +16,9 @@ public sealed class Routine : IYieldInstruction, ISlotted
     private enum Wait : byte { NextFrame, ScaledSeconds, RealSeconds, Instruction, Routine }
 
     private readonly RoutineScheduler? _scheduler;
-    private IEnumerator?[] _frames;
+    // The body, then what it runs nested: most routines nest nothing, so the array is made at the first nesting.
+    private IEnumerator? _body;
+    private IEnumerator?[]? _nested;
     private int _depth;
     private Wait _wait;
     private double _secondsLeft;
@@ -30,9 +32,8 @@ public sealed class Routine : IYieldInstruction, ISlotted
     {
         _scheduler = scheduler;
         Owner = owner;
-        _frames = new IEnumerator?[body == null ? 0 : 2];
         if (body == null) return;
-        _frames[0] = body;
+        _body = body;
         _depth = 1;
         IsRunning = true;
     }
@@ -70,7 +71,7 @@ public sealed class Routine : IYieldInstruction, ISlotted
     {
         while (IsRunning && !_stopRequested)
         {
-            var top = _frames[_depth - 1]!;
+            var top = Top();
             bool moved;
             try
             {
@@ -85,7 +86,7 @@ public sealed class Routine : IYieldInstruction, ISlotted
             if (!moved)
             {
                 Dispose(top);
-                _frames[--_depth] = null;
+                Pop();
                 if (_depth == 0)
                 {
                     Finish(naturally: true);
@@ -179,13 +180,29 @@ public sealed class Routine : IYieldInstruction, ISlotted
                 _instruction = instruction;
                 return true;
             case IEnumerator nested:
-                if (_depth == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-                _frames[_depth++] = nested;
+                Push(nested);
                 return false; // its first step runs now
             default:
                 _wait = Wait.NextFrame;
                 return true;
         }
+    }
+
+    private IEnumerator Top() => (_depth == 1 ? _body : _nested![_depth - 2])!;
+
+    private void Push(IEnumerator nested)
+    {
+        _nested ??= new IEnumerator?[2];
+        if (_depth - 1 == _nested.Length) Array.Resize(ref _nested, _nested.Length * 2);
+        _nested[_depth - 1] = nested;
+        _depth++;
+    }
+
+    private void Pop()
+    {
+        _depth--;
+        if (_depth == 0) _body = null;
+        else _nested![_depth - 1] = null;
     }
 
     private void Fail(Exception e)
@@ -201,8 +218,8 @@ public sealed class Routine : IYieldInstruction, ISlotted
         _stopRequested = false;
         while (_depth > 0)
         {
-            Dispose(_frames[_depth - 1]);
-            _frames[--_depth] = null;
+            Dispose(Top());
+            Pop();
         }
         _instruction = null;
         _awaited = null;

@@ -1,5 +1,6 @@
 using Lanelight.Engine;
 using Lanelight.Game.Core;
+using Lanelight.Game.Level;
 using Lanelight.Game.Player;
 using Lanelight.Game.Track;
 
@@ -170,8 +171,9 @@ public sealed class ThemeApplier(ThemeChoice choice)
     private void CollectCircuits(GameObject container)
     {
         circuitsBuffer.Clear();
-        // Parts are switched on child by child as they stream in: the circuits still off get their colour too.
-        container.GetComponentsInChildren(circuitsBuffer, includeInactive: true);
+        // Parts are switched on child by child as they stream in: the circuits still off get their colour too. A part
+        // switched on has its circuits listed: a large one is not walked object by object in the frame it arrives.
+        LevelPartCircuits.Collect(container, circuitsBuffer, includeInactive: true);
     }
 
     /// <summary>Recolours with the constellation colour on show (the default theme's while it is used).</summary>

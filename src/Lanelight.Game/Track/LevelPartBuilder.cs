@@ -48,6 +48,8 @@ public sealed class LevelPartBuilder : DefaultSceneContentBuilder
         foreach (var layer in layers)
         {
             var container = CreateLayerObject(world, layer);
+            // One child an object: its list is made to size once instead of growing a step at a time.
+            container.Transform.EnsureChildCapacity(layer.Objects.Count);
             yield return 1;
             if (layer.Name == LevelContainers.LEVEL_NAME && !hasLevel)
             {

@@ -88,6 +88,49 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_nested_five_deep_unwind_a_level_a_frame_and_stopping_ends_those_left_innermost_first()
+    {
+        var host = new TestHost();
+        var runner = NewRunner();
+
+        IEnumerator Level(int depth, bool hold)
+        {
+            try
+            {
+                runner.Note($"in{depth}");
+                if (depth < 5) yield return Level(depth + 1, hold);
+                else
+                    while (hold) yield return null;
+                runner.Note($"back{depth}");
+                yield return null;
+            }
+            finally
+            {
+                runner.Note($"end{depth}");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Level(1, hold: false);
+            yield return Level(3, hold: true); // nests again, as deep, once everything below has ended
+        }
+
+        var outer = runner.StartCoroutine(Outer());
+        Assert.Equal(["in1@0", "in2@0", "in3@0", "in4@0", "in5@0", "back5@0"], runner.Notes);
+        host.RunFrames(6);
+        runner.StopCoroutine(outer);
+
+        Assert.Equal(
+            ["in1@0", "in2@0", "in3@0", "in4@0", "in5@0", "back5@0", "end5@1", "back4@1", "end4@2", "back3@2",
+             "end3@3", "back2@3", "end2@4", "back1@4", "end1@5", "in3@5", "in4@5", "in5@5",
+             "end5@6", "end4@6", "end3@6"],
+            runner.Notes);
+        Assert.False(outer.IsRunning);
+        Assert.Equal(0, host.World.Routines.RunningCount);
+    }
+
+    [Fact]
     public void Stopping_by_handle_from_outside_or_from_inside_ends_only_that_routine_and_runs_its_finally()
     {
         var host = new TestHost();

@@ -226,6 +226,35 @@ public class SceneGraphTests
         AssertClose(new Vector3(7, 6, 0), child.Transform.Position);
     }
 
+    /// <summary>A pose set again as it is changes nothing below it, so the physics has nothing to bring up to date.</summary>
+    [Fact]
+    public void Setting_a_transform_to_the_pose_it_has_leaves_its_subtree_unchanged()
+    {
+        var host = new TestHost(0.02f);
+        var parent = new GameObject("follower");
+        parent.Transform.Position = new Vector3(1, 2, 0);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        var child = new GameObject("avatar");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var box = child.AddComponent<BoxCollider2D>();
+        host.Step();
+        int parentChanges = parent.Transform.ChangeCount, childChanges = child.Transform.ChangeCount;
+
+        parent.Transform.Position = parent.Transform.Position;
+        parent.Transform.Rotation = parent.Transform.Rotation;
+        parent.Transform.LocalScale = Vector3.One;
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(parentChanges, parent.Transform.ChangeCount);
+        Assert.Equal(childChanges, child.Transform.ChangeCount);
+
+        // A real move still reaches the subtree and its collider.
+        parent.Transform.Position = new Vector3(5, 2, 0);
+        Assert.Equal(childChanges + 1, child.Transform.ChangeCount);
+        host.Step();
+        Assert.Equal(child.Transform.Position.X, box.Bounds.Center.X, 3);
+    }
+
     [Fact]
     public void Instance_ids_are_unique_and_find_skips_inactive_objects()
     {

@@ -92,6 +92,7 @@ public class FirstSightLabelsTests
             rig.Streaming.RunFrames((int)(FirstSightLabels.LabelSeconds * 60f) + 5);
             Assert.Empty(rig.Lessons());
         }
+        Assert.True(TaughtKindsFile.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.Contains(CircuitTags.GlassCircuit, File.ReadAllText(progress));
 
         using (var again = new Rig(progress))
@@ -100,6 +101,24 @@ public class FirstSightLabelsTests
             again.Streaming.RunFrames(5);
             Assert.Empty(again.Lessons());
         }
+    }
+
+    [Fact]
+    public void The_frame_a_kind_is_first_seen_in_allocates_nothing_on_the_game_thread()
+    {
+        using var files = new Lanelight.Tests.Authoring.BakeTestFiles();
+        using var rig = new Rig(Path.Combine(files.Folder, TaughtKindsFile.FileName));
+        rig.Streaming.RunFrames(5);
+
+        rig.Look(MiddleOf(rig.Glass));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Streaming.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated); // the label was made ahead, and the file is written on a pool thread
+        Assert.Single(rig.Lessons());
+        Assert.True(TaughtKindsFile.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.True(TaughtKindsFile.Load(rig.Labels.Progress.FilePath).HasSeen(CircuitTags.GlassCircuit));
     }
 
     [Fact]
@@ -130,6 +149,7 @@ public class FirstSightLabelsTests
 
         Assert.Contains(rig.Streaming.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(progress));
         Assert.Single(rig.Lessons());
+        Assert.True(TaughtKindsFile.WaitForWrites(TimeSpan.FromSeconds(10)));
         Assert.True(TaughtKindsFile.Load(progress).HasSeen(CircuitTags.GlassCircuit));
     }
 }

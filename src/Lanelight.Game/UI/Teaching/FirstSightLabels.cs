@@ -32,7 +32,9 @@ public sealed class FirstSightLabels : Component
     private readonly EventSubscriptions subscriptions = new();
     private readonly List<RememberedCircuit> watched = [];
     private readonly List<Circuit> scratch = [];
-    private readonly List<(GameObject Label, float Until)> shown = [];
+    private readonly List<(GameObject Label, float Until)> shown = new(KindLessons.TaughtKinds.Length);
+    // Labels made ahead and given back when they go: a kind is first seen mid-run.
+    private readonly Stack<GameObject> spareLabels = new();
     private bool inRun;
 
     public TaughtKindsFile Progress => progress;
@@ -40,6 +42,7 @@ public sealed class FirstSightLabels : Component
     protected override void Awake()
     {
         progress = TaughtKindsFile.Load(progressFilePath);
+        if (progress.Count < KindLessons.TaughtKinds.Length) spareLabels.Push(MakeLabel());
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         subscriptions
             .On(GameEvent.NEXT_LEVEL_PART_READY, OnPartReady)
@@ -72,7 +75,7 @@ public sealed class FirstSightLabels : Component
     {
         if (!inRun || container == null || progress.Count >= KindLessons.TaughtKinds.Length) return;
         scratch.Clear();
-        container.GetComponentsInChildren(scratch);
+        LevelPartCircuits.Collect(container, scratch);
         foreach (var circuit in scratch)
         {
             string kind = circuit.GameObject.Tag;
@@ -139,18 +142,29 @@ public sealed class FirstSightLabels : Component
 
     private void ShowLabel(Circuit circuit, string kind, Vector2 at)
     {
-        var label = new GameObject(LabelName, World);
+        var label = spareLabels.Count > 0 ? spareLabels.Pop() : MakeLabel();
         // A child of the circuit: it moves with a mirrored part and goes when the part is unloaded.
         label.Transform.SetParent(circuit.Transform, true);
         label.Transform.Position = new Vector3(at.X + LabelOffset.X, at.Y + LabelOffset.Y, -0.05f);
-        var text = label.AddComponent<TextRenderer>();
+        var text = label.GetComponent<TextRenderer>()!;
         text.Text = KindLessons.For(kind)!;
-        text.FontSize = LabelFontSize;
         text.Color = LabelColor(circuit, kind);
+        label.SetActive(true);
+        shown.Add((label, World.Time.Time + LabelSeconds));
+    }
+
+    /// <summary>A label waiting, switched off, under this object.</summary>
+    private GameObject MakeLabel()
+    {
+        var label = new GameObject(LabelName, World);
+        label.Transform.SetParent(Transform, false);
+        label.SetActive(false);
+        var text = label.AddComponent<TextRenderer>();
+        text.FontSize = LabelFontSize;
         // On a dark plate, as the menus' hints are: the label may lie across a bright line.
         text.Plate = MenuStyle.HintPlate;
         text.SortingOrder = 30;
-        shown.Add((label, World.Time.Time + LabelSeconds));
+        return label;
     }
 
     /// <summary>
@@ -172,8 +186,11 @@ public sealed class FirstSightLabels : Component
             var (label, until) = shown[i];
             if (label.IsDestroyed || World.Time.Time >= until)
             {
-                if (!label.IsDestroyed) GameObject.Destroy(label);
                 shown.RemoveAt(i);
+                if (label.IsDestroyed) continue;
+                label.SetActive(false);
+                label.Transform.SetParent(Transform, false);
+                spareLabels.Push(label);
             }
         }
     }
