@@ -476,7 +476,7 @@ public sealed class Physics2D
         bool rebuilt = false;
         if (collider.ShapeDirty || collider.Host != host || !AetherConvert.NearlyEqual(shapeSpace, collider.BuiltShapeSpace))
         {
-            Rebuild(collider, host, shapeSpace);
+            Rebuild(collider, host, shapeSpace, massless: onSharedBody);
             rebuilt = true;
         }
         collider.SyncedChangeCount = t.ChangeCount;
@@ -561,7 +561,11 @@ public sealed class Physics2D
         return null;
     }
 
-    private void Rebuild(Collider2D collider, Body host, in Matrix3x2 shapeSpace)
+    /// <param name="massless">
+    /// Shapes for a shared static body, which never moves by force: the engine sums the mass of all its shapes each time
+    /// one is added (hundreds, on a large part's body), and skips the shapes without any.
+    /// </param>
+    private void Rebuild(Collider2D collider, Body host, in Matrix3x2 shapeSpace, bool massless)
     {
         RemoveFixtures(collider);
         _shapes.Clear();
@@ -579,6 +583,7 @@ public sealed class Physics2D
         for (int i = 0; i < built.Count; i++)
         {
             var fixture = built[i];
+            if (massless) fixture.Shape.Density = 0f;
             host.Add(fixture);
             fixture.Tag = collider;
             collider.Fixtures.Add(fixture);

@@ -237,17 +237,19 @@ public sealed class LevelPartStreamer
     /// <summary>
     /// Shifts the part onto the joint and mirrors it, activates its children one per frame, then post-processes it.
     /// The part is placed while its children are still off: each collider is made where it stays, and no frame moves
-    /// a whole part's colliders. The circuits of each child are gathered as it is switched on (see
-    /// <see cref="LevelPartCircuits"/>), so that nothing after walks the whole part in one frame.
+    /// a whole part's colliders. A mirrored part has each circuit mirrored just before it is switched on (its first at
+    /// once, for the joint), and the circuits of each child are gathered as it is switched on (see
+    /// <see cref="LevelPartCircuits"/>): nothing walks the whole part in one frame.
     /// </summary>
     public IEnumerator enableLevelAsync(GameObject? prevLevel, GameObject level, bool skipCollectables, bool skipMirror)
     {
-        placeOnTheJoint(prevLevel, level, skipMirror);
+        var mirrorLeft = PlaceOnTheJoint(prevLevel, level, skipMirror);
         var gathered = level.GetComponent<LevelPartCircuits>() ?? level.AddComponent<LevelPartCircuits>();
         gathered.StartGathering();
         for (int i = 0; !level.IsDestroyed && i < level.Transform.ChildCount; i++)
         {
             var child = level.Transform.GetChild(i).GameObject;
+            if (mirrorLeft is { } left) left.Reflect(levelMirror, child);
             child.SetActive(true);
             gathered.Gather(child);
             yield return null;
@@ -264,19 +266,47 @@ public sealed class LevelPartStreamer
     /// </summary>
     public void placeOnTheJoint(GameObject? prevLevel, GameObject level, bool skipMirror)
     {
+        if (PlaceOnTheJoint(prevLevel, level, skipMirror) is not { } left) return;
+        var children = level.Transform.Children;
+        for (int i = 0; i < children.Count; i++) left.Reflect(levelMirror, children[i].GameObject);
+    }
+
+    /// <summary>
+    /// As <see cref="placeOnTheJoint"/>, but of a mirrored part only the first circuit is mirrored; what is returned
+    /// mirrors the others.
+    /// </summary>
+    private MirrorLeft? PlaceOnTheJoint(GameObject? prevLevel, GameObject level, bool skipMirror)
+    {
         var first = LevelContainers.findFirstCircuit(level);
         var last = prevLevel == null || prevLevel.IsDestroyed ? null : LevelContainers.findLastCircuit(prevLevel);
-        if (first == null) return;
+        if (first == null) return null;
         float x0 = first.path.GetWorldPoint(0).X;
         bool mirror = !skipMirror && LevelPartPicker.ChooseMirror(mirrorDecision);
         level.Transform.Position += mirror ? MIRRORED_LEVEL_JOIN_OFFSET : LEVEL_JOIN_OFFSET;
-        if (mirror) levelMirror.ReflectHorizontally(level);
+        MirrorLeft? left = null;
+        if (mirror && LevelMirror.TryGetAxis(level, out var a, out var b))
+        {
+            levelMirror.reflectCircuit(first, a, b);
+            left = new MirrorLeft(a, b, first);
+        }
 
         var p = first.path.GetWorldPoint(0);
         if (last != null)
         {
             last.SwitchStartPoint = new Vector2(x0, p.Y);
             last.SwitchEndPoint = new Vector2(p.X, p.Y);
+        }
+        return left;
+    }
+
+    /// <summary>The mirroring of a part still to be done: its circuits but the first, across the axis through A and B.</summary>
+    private readonly record struct MirrorLeft(Vector3 A, Vector3 B, Circuit Done)
+    {
+        /// <summary>Mirrors the circuit on one of the part's children, unless it is the one already mirrored.</summary>
+        public void Reflect(LevelMirror mirror, GameObject child)
+        {
+            var circuit = child.GetComponent<Circuit>();
+            if (circuit != null && circuit != Done) mirror.reflectCircuit(circuit, A, B);
         }
     }
 

@@ -31,14 +31,7 @@ public sealed class CircuitPool : ISceneObjectKeeper
     private CircuitPool(World world) => this.world = world;
 
     /// <summary>The world's pool, made and handed to its scene manager the first time it is asked for.</summary>
-    public static CircuitPool Of(World world)
-    {
-        if (ByWorld.TryGetValue(world, out var pool)) return pool;
-        pool = new CircuitPool(world);
-        ByWorld.Add(world, pool);
-        world.SceneManager.AddObjectKeeper(pool);
-        return pool;
-    }
+    public static CircuitPool Of(World world) => PartObjectPools.Of(ByWorld, world, static w => new CircuitPool(w));
 
     /// <summary>Circuits waiting to be used again.</summary>
     public int KeptCount => keptCount;
@@ -53,7 +46,7 @@ public sealed class CircuitPool : ISceneObjectKeeper
         circuit.nextCircuit = null;
         circuit.prevCircuit = null;
         go.Renew();
-        go.Transform.SetParent(Root().Transform, false);
+        go.Transform.SetParent(PartObjectPools.Root(ref root, world, ObjectName), false);
         var key = (glass, ((LineRenderer)go.Components[1]).PositionCount);
         if (!kept.TryGetValue(key, out var stack)) kept.Add(key, stack = new Stack<Circuit>());
         stack.Push(circuit);
@@ -75,32 +68,25 @@ public sealed class CircuitPool : ISceneObjectKeeper
                 if (key.Glass == glass && (circuit = Pop(stack)) != null) break;
         if (circuit == null) return null;
         var go = circuit.GameObject;
-        go.Name = name;
-        go.Tag = tag;
-        go.Layer = 0;
-        var t = go.Transform;
-        t.SetParent(parent, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalRotation = Quaternion.Identity;
-        t.LocalScale = Vector3.One;
+        PartObjectPools.PutBackAsNew(go, name, tag, parent);
         var source = go.GetComponent<TiledSource>()!;
         source.Enabled = true;
         source.Map = null!;
         source.Layer = null!;
         source.Object = null;
         go.GetComponent<LineRenderer>()!.ResetToNew();
-        var edge = go.GetComponent<EdgeCollider2D>()!;
-        edge.Enabled = true;
-        edge.IsTrigger = false;
-        edge.Offset = Vector2.Zero;
-        if (go.GetComponent<PolygonCollider2D>() is { } band)
-        {
-            band.Enabled = true;
-            band.IsTrigger = false;
-            band.Offset = Vector2.Zero;
-        }
+        PutBackAsNew(go.GetComponent<EdgeCollider2D>()!);
+        if (go.GetComponent<PolygonCollider2D>() is { } band) PutBackAsNew(band);
         circuit.ResetToNew();
         return go;
+    }
+
+    /// <summary>Its points are set by the circuit as a new one's are.</summary>
+    private static void PutBackAsNew(Collider2D collider)
+    {
+        collider.Enabled = true;
+        collider.IsTrigger = false;
+        collider.Offset = Vector2.Zero;
     }
 
     /// <summary>The last kept circuit of the stack; one destroyed while kept (the pool torn down with the world, say) is let go.</summary>
@@ -123,13 +109,5 @@ public sealed class CircuitPool : ISceneObjectKeeper
         var components = go.Components;
         return components.Count == (glass ? 5 : 4) && components[0] is TiledSource && components[1] is LineRenderer &&
                components[2] is EdgeCollider2D && components[3] is Circuit && (!glass || components[4] is PolygonCollider2D);
-    }
-
-    private GameObject Root()
-    {
-        if (root != null && !root.IsDestroyed) return root;
-        root = new GameObject(ObjectName, world);
-        root.DontDestroyOnLoad();
-        return root;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lanelight.Engine;
 
@@ -28,14 +27,7 @@ public sealed class JointDotPool : ISceneObjectKeeper
     private JointDotPool(World world) => this.world = world;
 
     /// <summary>The world's pool, made and handed to its scene manager the first time it is asked for.</summary>
-    public static JointDotPool Of(World world)
-    {
-        if (ByWorld.TryGetValue(world, out var pool)) return pool;
-        pool = new JointDotPool(world);
-        ByWorld.Add(world, pool);
-        world.SceneManager.AddObjectKeeper(pool);
-        return pool;
-    }
+    public static JointDotPool Of(World world) => PartObjectPools.Of(ByWorld, world, static w => new JointDotPool(w));
 
     /// <summary>Dots waiting to be used again.</summary>
     public int KeptCount => kept.Count;
@@ -45,7 +37,7 @@ public sealed class JointDotPool : ISceneObjectKeeper
         var dot = go.GetComponent<JointDot>();
         if (dot == null || go.IsDestroyed) return false;
         go.SetActive(false);
-        go.Transform.SetParent(Root().Transform, false);
+        go.Transform.SetParent(PartObjectPools.Root(ref root, world, ObjectName), false);
         kept.Push(dot);
         return true;
     }
@@ -57,24 +49,9 @@ public sealed class JointDotPool : ISceneObjectKeeper
         while (kept.Count > 0 && (dot == null || dot.IsDestroyed)) dot = kept.Pop();
         if (dot == null || dot.IsDestroyed) return null;
         var go = dot.GameObject;
-        go.Name = name;
-        go.Tag = GameObject.UntaggedTag;
-        go.Layer = 0;
-        var t = go.Transform;
-        t.SetParent(parent, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalRotation = Quaternion.Identity;
-        t.LocalScale = Vector3.One;
+        PartObjectPools.PutBackAsNew(go, name, GameObject.UntaggedTag, parent);
         go.GetComponent<LineRenderer>()?.ResetToNew();
         go.SetActive(true);
         return go;
-    }
-
-    private GameObject Root()
-    {
-        if (root != null && !root.IsDestroyed) return root;
-        root = new GameObject(ObjectName, world);
-        root.DontDestroyOnLoad();
-        return root;
     }
 }

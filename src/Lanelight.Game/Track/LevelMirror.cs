@@ -16,19 +16,24 @@ public sealed class LevelMirror : IGameService
     /// <summary>Mirrors the circuits that are direct children of the container; nothing when the part has no usable start.</summary>
     public void ReflectHorizontally(GameObject levelContainer)
     {
-        var first = LevelContainers.findFirstCircuit(levelContainer);
-        if (first == null) return;
-        var firstPath = first.path;
-        if (firstPath.NumPoints < 2) return;
-
-        var a = firstPath.GetWorldPoint(0);
-        var b = firstPath.GetWorldPoint(1);
+        if (!TryGetAxis(levelContainer, out var a, out var b)) return;
         var children = levelContainer.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var circuit = children[i].GameObject.GetComponent<Circuit>();
             if (circuit != null) reflectCircuit(circuit, a, b);
         }
+    }
+
+    /// <summary>Two world points on the axis the part is mirrored across: its first circuit's first two points.</summary>
+    public static bool TryGetAxis(GameObject levelContainer, out Vector3 a, out Vector3 b)
+    {
+        var path = LevelContainers.findFirstCircuit(levelContainer)?.path;
+        a = b = default;
+        if (path == null || path.NumPoints < 2) return false;
+        a = path.GetWorldPoint(0);
+        b = path.GetWorldPoint(1);
+        return true;
     }
 
     /// <summary>Mirrors one circuit's points and switch points across the line through two world points.</summary>
