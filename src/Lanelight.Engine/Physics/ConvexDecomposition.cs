@@ -21,8 +21,16 @@ internal static class ConvexDecomposition
     /// </summary>
     public static List<Vector2> Simplify(IEnumerable<Vector2> points, float minSegmentLength)
     {
-        float minSq = minSegmentLength * minSegmentLength;
         var kept = new List<Vector2>();
+        Simplify([.. points], minSegmentLength, kept);
+        return kept;
+    }
+
+    /// <summary>As <see cref="Simplify(IEnumerable{Vector2}, float)"/>, into <paramref name="kept"/>.</summary>
+    public static void Simplify(ReadOnlySpan<Vector2> points, float minSegmentLength, List<Vector2> kept)
+    {
+        float minSq = minSegmentLength * minSegmentLength;
+        kept.Clear();
         foreach (var p in points)
         {
             if (kept.Count > 0 && Vector2.DistanceSquared(kept[^1], p) < minSq) continue;
@@ -47,7 +55,6 @@ internal static class ConvexDecomposition
             }
         }
         if (kept.Count >= 3 && SignedArea(kept) < 0f) kept.Reverse();
-        return kept;
     }
 
     /// <summary>
@@ -56,36 +63,41 @@ internal static class ConvexDecomposition
     /// </summary>
     public static List<Vector2[]> Split(IReadOnlyList<Vector2> outline, int maxVertices)
     {
-        var pieces = new List<Vector2[]>();
-        if (outline.Count < 3) return pieces;
-        if (outline.Count <= maxVertices && IsConvex(outline))
-        {
-            pieces.Add([.. outline]);
-            return pieces;
-        }
-        var current = new List<Vector2>();
-        foreach (var triangle in Triangles(outline))
-        {
-            if (current.Count == 0 || !TryJoin(current, triangle, maxVertices))
-            {
-                if (current.Count >= 3) pieces.Add([.. current]);
-                current.Clear();
-                current.AddRange(triangle);
-            }
-        }
-        if (current.Count >= 3) pieces.Add([.. current]);
+        var split = new PolygonSplit();
+        Split(outline, maxVertices, split);
+        var pieces = new List<Vector2[]>(split.Count);
+        for (int i = 0; i < split.Count; i++) pieces.Add(split[i].ToArray());
         return pieces;
     }
 
+    /// <summary>As <see cref="Split(IReadOnlyList{Vector2}, int)"/>, into the pieces of <paramref name="split"/>.</summary>
+    public static void Split(IReadOnlyList<Vector2> outline, int maxVertices, PolygonSplit split)
+    {
+        split.ClearPieces();
+        if (outline.Count < 3) return;
+        var current = split.Current;
+        current.Clear();
+        if (outline.Count <= maxVertices && IsConvex(outline))
+        {
+            for (int i = 0; i < outline.Count; i++) current.Add(outline[i]);
+            split.AddPiece(current);
+            return;
+        }
+        CutEars(outline, maxVertices, split);
+        if (current.Count >= 3) split.AddPiece(current);
+    }
+
     /// <summary>
-    /// Ear clipping. Where no true ear is left (an outline crossing itself), convex corners are cut without the
-    /// emptiness test, and at last any corner: each turn removes a corner, so the loop ends.
+    /// Ear clipping, each triangle cut joined to the piece being grown or starting the next. Where no true ear is left
+    /// (an outline crossing itself), convex corners are cut without the emptiness test, and at last any corner: each
+    /// turn removes a corner, so the loop ends.
     /// </summary>
-    private static IEnumerable<Vector2[]> Triangles(IReadOnlyList<Vector2> outline)
+    private static void CutEars(IReadOnlyList<Vector2> outline, int maxVertices, PolygonSplit split)
     {
         int n = outline.Count;
-        var next = new int[n];
-        var prev = new int[n];
+        split.EnsureLinks(n);
+        var next = split.Next;
+        var prev = split.Previous;
         for (int i = 0; i < n; i++)
         {
             next[i] = (i + 1) % n;
@@ -109,7 +121,7 @@ internal static class ConvexDecomposition
                 }
                 continue;
             }
-            if (convex) yield return [outline[a], outline[b], outline[c]];
+            if (convex) Take(outline[a], outline[b], outline[c], maxVertices, split);
             next[a] = c;
             prev[c] = a;
             remaining--;
@@ -118,7 +130,23 @@ internal static class ConvexDecomposition
         }
         int last = at;
         if (Cross(outline[prev[last]], outline[last], outline[next[last]]) > 0f)
-            yield return [outline[prev[last]], outline[last], outline[next[last]]];
+            Take(outline[prev[last]], outline[last], outline[next[last]], maxVertices, split);
+    }
+
+    /// <summary>Joins a triangle cut off to the piece being grown, or sets the piece down and starts the next with it.</summary>
+    private static void Take(Vector2 a, Vector2 b, Vector2 c, int maxVertices, PolygonSplit split)
+    {
+        var current = split.Current;
+        var triangle = split.Triangle;
+        triangle[0] = a;
+        triangle[1] = b;
+        triangle[2] = c;
+        if (current.Count > 0 && TryJoin(current, triangle, maxVertices)) return;
+        if (current.Count >= 3) split.AddPiece(current);
+        current.Clear();
+        current.Add(a);
+        current.Add(b);
+        current.Add(c);
     }
 
     /// <summary>No other corner of the outline lies in the triangle (corners on the same spot as its own aside).</summary>

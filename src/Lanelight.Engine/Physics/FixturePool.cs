@@ -10,19 +10,20 @@ namespace Lanelight.Engine;
 /// hold and given a new shape of that kind when a collider is built again: a level part's circuits, streamed in one
 /// after another, then cost no fixture, shape or proxy array each. A fixture taken from here is, to the physics
 /// engine, the same as a new one made from the same shape (its shape set as that shape's constructor sets it, every
-/// setting back at its default), so contacts and queries come out as they would with new ones.
+/// setting back at its default), so contacts and queries come out as they would with new ones. Polygons are kept
+/// with what they were made from (see <see cref="PolygonFixtures"/>).
 /// </summary>
 internal sealed class FixturePool
 {
     /// <summary>
     /// Fixtures of each kind kept at most, room made up front so keeping them never allocates: more segments than a
-    /// large level part has, and circles for every collectable of several parts.
+    /// large level part has, circles for every collectable of several parts, and more polygons than glass circuits have.
     /// </summary>
     internal const int MaxEdges = 4096, MaxCircles = 1024, MaxPolygons = 1024;
 
     private readonly Stack<Fixture> _edges = new(MaxEdges);
     private readonly Stack<Fixture> _circles = new(MaxCircles);
-    private readonly Stack<Fixture> _polygons = new(MaxPolygons);
+    private readonly PolygonFixtures _polygons = new(MaxPolygons);
 
     /// <summary>Fixtures waiting in the pool; for tests and diagnostics.</summary>
     public int Count => _edges.Count + _circles.Count + _polygons.Count;
@@ -45,15 +46,7 @@ internal sealed class FixturePool
     }
 
     /// <summary>A convex polygon; throws, as the engine's polygon does, when the vertices make none.</summary>
-    public Fixture TakePolygon(Vertices vertices, float density)
-    {
-        if (!_polygons.TryPop(out var fixture)) return new Fixture(new PolygonShape(vertices, density));
-        // Should the vertices make no polygon, the fixture, half set, is let go with the exception.
-        var polygon = (PolygonShape)fixture.Shape;
-        polygon.Density = density;
-        polygon.Vertices = vertices;
-        return fixture;
-    }
+    public Fixture TakePolygon(Vertices vertices, float density) => _polygons.Take(vertices, density);
 
     /// <summary>
     /// Keeps a fixture taken off its body, its settings put back to a new one's. One whose collision filter was
@@ -61,7 +54,11 @@ internal sealed class FixturePool
     /// </summary>
     public void Return(Fixture fixture)
     {
-        if (fixture.Body != null || !HasDefaultFilter(fixture)) return;
+        if (fixture.Body != null || !HasDefaultFilter(fixture))
+        {
+            if (fixture.Shape.ShapeType == ShapeType.Polygon) _polygons.Forget(fixture);
+            return;
+        }
         fixture.Tag = null;
         fixture.IsSensor = false;
         fixture.Friction = DefaultFriction;
@@ -75,7 +72,7 @@ internal sealed class FixturePool
         {
             case ShapeType.Edge: Keep(_edges, MaxEdges, fixture); break;
             case ShapeType.Circle: Keep(_circles, MaxCircles, fixture); break;
-            case ShapeType.Polygon: Keep(_polygons, MaxPolygons, fixture); break;
+            case ShapeType.Polygon: _polygons.Keep(fixture); break;
         }
     }
 

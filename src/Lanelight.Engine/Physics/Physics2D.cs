@@ -29,7 +29,7 @@ public sealed class Physics2D
 
     private readonly World _world;
     private readonly AWorld _aether;
-    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider2D> _colliders = new(PrimedColliders);
     private readonly List<Rigidbody2D> _bodies = [];
     // Bodies and fixtures taken away are kept and made again: colliders switched on, off and on again, and level
     // parts streamed one after another, then cost the physics engine nothing new.
@@ -88,6 +88,9 @@ public sealed class Physics2D
 
     /// <summary>Bodies the solver has room for from the start (a busy track has about a hundred).</summary>
     internal const int PrimedBodies = 512;
+
+    /// <summary>Colliders there is room for from the start: three large parts' circuits and collectables.</summary>
+    internal const int PrimedColliders = 4096;
 
     /// <summary>
     /// The physics engine keeps finished contacts for reuse and its solver's lists from step to step, but grows them

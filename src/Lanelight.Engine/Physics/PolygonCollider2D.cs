@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = System.Numerics.Vector2;
 
@@ -14,34 +15,37 @@ public sealed class PolygonCollider2D : PointListCollider2D
     internal override void BuildShapes(in Matrix3x2 toBody, ShapeBuilder shapes)
     {
         if (PointCount < 3) return;
-        var outline = Outline(toBody);
-        if (outline == null)
+        var split = shapes.Polygon;
+        if (!TryOutline(toBody, split))
         {
             Log.Warning($"Polygon collider on '{Name}' encloses no area ({PointCount} points); it has no shape.");
             return;
         }
 
         int before = shapes.Count;
-        foreach (var piece in ConvexDecomposition.Split(outline, Settings.MaxPolygonVertices)) AddPiece(piece, shapes);
+        ConvexDecomposition.Split(split.Outline, Settings.MaxPolygonVertices, split);
+        for (int i = 0; i < split.Count; i++) AddPiece(split[i], shapes);
         if (shapes.Count == before)
             Log.Warning($"Polygon collider on '{Name}' has an outline that cannot be split into convex pieces " +
                         $"({PointCount} points, crossing itself?); it has no shape.");
     }
 
     /// <summary>
-    /// The path in body space, counter-clockwise, without repeated points or corners on a straight run; null
-    /// when it encloses nothing.
+    /// The path in body space, counter-clockwise, without repeated points or corners on a straight run, into the
+    /// split's outline; false when it encloses nothing.
     /// </summary>
-    private List<Vector2>? Outline(in Matrix3x2 toBody)
+    private bool TryOutline(in Matrix3x2 toBody, PolygonSplit split)
     {
-        var body = new Vector2[PointCount];
-        for (int i = 0; i < body.Length; i++) body[i] = ToBody(LocalPoints[i], toBody);
-        var outline = ConvexDecomposition.Simplify(body, ColliderGeometry.MinSegmentLength);
-        if (outline.Count < 3 || MathF.Abs(ConvexDecomposition.SignedArea(outline)) < ColliderGeometry.MinArea) return null;
-        return outline;
+        var body = split.Points;
+        body.Clear();
+        var points = LocalPoints;
+        for (int i = 0; i < points.Length; i++) body.Add(ToBody(points[i], toBody));
+        var outline = split.Outline;
+        ConvexDecomposition.Simplify(CollectionsMarshal.AsSpan(body), ColliderGeometry.MinSegmentLength, outline);
+        return outline.Count >= 3 && MathF.Abs(ConvexDecomposition.SignedArea(outline)) >= ColliderGeometry.MinArea;
     }
 
-    private void AddPiece(Vector2[] piece, ShapeBuilder shapes)
+    private void AddPiece(ReadOnlySpan<Vector2> piece, ShapeBuilder shapes)
     {
         var vertices = shapes.Corners;
         vertices.Clear();

@@ -15,6 +15,9 @@ internal sealed class ShapeBuilder(FixturePool pool)
     /// <summary>A list of corners to fill for <see cref="AddPolygon"/>; the polygon copies them.</summary>
     public Vertices Corners { get; } = new(nkast.Aether.Physics2D.Settings.MaxPolygonVertices);
 
+    /// <summary>Room for splitting a polygon collider's outline into convex pieces.</summary>
+    public PolygonSplit Polygon { get; } = new();
+
     public int Count => _built.Count;
 
     public void AddEdge(Vector2 start, Vector2 end) => _built.Add(pool.TakeEdge(start.ToAether(), end.ToAether()));

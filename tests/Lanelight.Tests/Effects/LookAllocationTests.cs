@@ -5,8 +5,17 @@ using Lanelight.Game.Track;
 
 namespace Lanelight.Tests.Effects;
 
-public class LookAllocationTests
+public sealed class LookAllocationTests : IDisposable
 {
+    // The look with every effect on, whatever an earlier test (a run with reduced motion, say) left set: with the
+    // background's drift off the nebula never jumps, and the test measured less than it says.
+    private readonly RenderSettings.State _before = RenderSettings.Capture();
+
+    public LookAllocationTests() => RenderSettings.Restore(new RenderSettings.State(
+        PostProcessing: true, ChromaticAberration: true, CameraShake: true, BackgroundDrift: true));
+
+    public void Dispose() => RenderSettings.Restore(_before);
+
     private sealed class Dolly : Component
     {
         protected internal override void Update() => Transform.Position += new Vector3(2f, 0.05f, 0f);

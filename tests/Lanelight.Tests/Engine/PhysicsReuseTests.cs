@@ -165,11 +165,18 @@ public class PhysicsReuseTests
     [InlineData(SwitchOff.Object)]
     [InlineData(SwitchOff.Collider)]
     [InlineData(SwitchOff.Rigidbody)]
-    public void A_collectable_switched_off_and_on_again_allocates_nothing_and_triggers_where_it_now_is(SwitchOff how)
+    public void Collectables_and_glass_circuits_switched_off_and_on_again_allocate_nothing_and_are_met_where_they_now_are(SwitchOff how)
     {
         var host = new TestHost();
         var coins = new List<GameObject>();
         for (int i = 0; i < 20; i++) coins.Add(Build(host.World, Kind.Collectable, new Vector3(2 * i, 0, 0), 0));
+        // Glass: concave outlines, split into several convex pieces each time they are built.
+        for (int i = 0; i < 5; i++)
+        {
+            var glass = Build(host.World, Kind.GlassPolygon, new Vector3(10 * i, -5, 0), 0);
+            glass.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+            coins.Add(glass);
+        }
         var ball = Build(host.World, Kind.DynamicBall, new Vector3(100, 10, 0), 0);
         var log = ball.AddComponent<StepLog>();
         void Switch(GameObject coin, bool on)
@@ -177,7 +184,7 @@ public class PhysicsReuseTests
             switch (how)
             {
                 case SwitchOff.Object: coin.SetActive(on); break;
-                case SwitchOff.Collider: coin.GetComponent<CircleCollider2D>()!.Enabled = on; break;
+                case SwitchOff.Collider: coin.GetComponent<Collider2D>()!.Enabled = on; break;
                 case SwitchOff.Rigidbody: coin.GetComponent<Rigidbody2D>()!.Enabled = on; break;
             }
         }
@@ -202,6 +209,40 @@ public class PhysicsReuseTests
         Switch(coins[7], true);
         Assert.True(host.RunUntil(() => log.Enters.Count > 0, 120));
         Assert.InRange(log.Poses[^1].Item1.Y, 4.5f, 6f);
+        // And a glass circuit moved under it holds it up: it rests on a tooth whose top is at 0.
+        Switch(coins[22], false);
+        coins[22].Transform.Position = new Vector3(97, -2, 0);
+        Switch(coins[22], true);
+        host.RunFrames(150);
+        Assert.InRange(log.Poses[^1].Item1.Y, 0.28f, 0.32f);
+    }
+
+    [Fact]
+    public void A_circuit_given_a_shorter_then_a_longer_line_keeps_its_room_and_only_the_line_it_was_given()
+    {
+        var host = new TestHost();
+        var circuit = new GameObject("circuit", host.World);
+        var edge = circuit.AddComponent<EdgeCollider2D>();
+        Vector3[] line = [new(0, 0, 0), new(2, 1, 0), new(4, 0, 0), new(6, 1, 0), new(8, 0, 0), new(10, 1, 0)];
+        edge.SetPoints(line);
+        host.World.Physics.SyncTransforms();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        edge.SetPoints(line.AsSpan(0, 3));
+        host.World.Physics.SyncTransforms();
+        int shortSegments = edge.Fixtures.Count;
+        edge.SetPoints(line.AsSpan(1, 5));
+        host.World.Physics.SyncTransforms();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, shortSegments);
+        Assert.Equal(5, edge.PointCount);
+        Assert.Equal([new(2, 1), new(4, 0), new(6, 1), new(8, 0), new(10, 1)], edge.Points);
+        Assert.Equal(4, edge.Fixtures.Count);
+        // Nothing is left of the first point: a ray down at x = 1 meets no segment.
+        Assert.False(host.World.Physics.Raycast(new Vector2(1, 5), -Vector2.UnitY));
+        Assert.True(host.World.Physics.Raycast(new Vector2(3, 5), -Vector2.UnitY));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Level;
 using Lanelight.Game.Track;
@@ -54,5 +55,44 @@ public class LevelPartCircuitsTests
         var all = Listed(part, includeInactive: true);
         Assert.Equal(Walked(part, includeInactive: true), all);
         Assert.Contains(all, c => !c.GameObject.ActiveInHierarchy);
+    }
+}
+
+public class StreamedMirrorTests
+{
+    [Fact]
+    public void A_mirrored_part_has_each_circuit_mirrored_as_it_is_switched_on_and_ends_as_mirrored_at_once()
+    {
+        using var rig = new StreamingRig();
+        rig.AddPart();
+        rig.Loader.mirrorDecision = () => true;
+        rig.Loader.addLevelPart(false, false);
+        Assert.True(rig.RunUntil(() => rig.Loader.GetNextLevelContainer()?.GetComponent<LevelPartCircuits>() != null));
+        var part = rig.Loader.GetNextLevelContainer()!;
+
+        // Placed on its joint, not yet mirrored but for its first circuit: where each point of the others is to go.
+        var mirror = new LevelMirror();
+        Assert.True(LevelMirror.TryGetAxis(part, out var a, out var b));
+        var normal = mirror.getNormal(a, b);
+        var first = LevelContainers.findFirstCircuit(part)!;
+        var expected = new Dictionary<Circuit, Vector3[]>();
+        var stillOff = new List<Circuit>();
+        foreach (Transform child in part.Transform.Children)
+        {
+            var circuit = child.GameObject.GetComponent<Circuit>();
+            if (circuit == null || circuit == first) continue;
+            var points = new Vector3[circuit.path.NumPoints];
+            for (int i = 0; i < points.Length; i++)
+                points[i] = child.GameObject.ActiveSelf ? circuit.path.GetWorldPoint(i) : mirror.mirror(circuit.path.GetWorldPoint(i), a, normal);
+            expected[circuit] = points;
+            if (!child.GameObject.ActiveSelf) stillOff.Add(circuit);
+        }
+        Assert.NotEmpty(stillOff);
+
+        Assert.True(rig.RunUntil(() => !rig.Loader.IsAddingLevelPart));
+        foreach (var (circuit, points) in expected)
+            for (int i = 0; i < points.Length; i++)
+                Assert.True(Vector3.Distance(points[i], circuit.path.GetWorldPoint(i)) < 1e-4f, $"{circuit.Name} point {i}");
+        Assert.True(StreamingRig.IsMirrored(part));
     }
 }
