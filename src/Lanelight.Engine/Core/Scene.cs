@@ -20,6 +20,9 @@ public sealed class Scene
 
     /// <summary>Its objects are being destroyed over several frames: they are no longer found by name.</summary>
     public bool IsBeingUnloaded { get; internal set; }
+
+    /// <summary>The frame its unload was asked in: its objects start going the frame after.</summary>
+    internal int UnloadAskedInFrame { get; set; }
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Anything the loader wants to keep beside the scene (for example the parsed file).</summary>

@@ -29,7 +29,7 @@ public sealed class Physics2D
 
     private readonly World _world;
     private readonly AWorld _aether;
-    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider2D> _colliders = new(PrimedColliders);
     private readonly List<Rigidbody2D> _bodies = [];
     // Bodies and fixtures taken away are kept and made again: colliders switched on, off and on again, and level
     // parts streamed one after another, then cost the physics engine nothing new.
@@ -89,6 +89,9 @@ public sealed class Physics2D
     /// <summary>Bodies the solver has room for from the start (a busy track has about a hundred).</summary>
     internal const int PrimedBodies = 512;
 
+    /// <summary>Colliders there is room for from the start: three large parts' circuits and collectables.</summary>
+    internal const int PrimedColliders = 4096;
+
     /// <summary>
     /// The physics engine keeps finished contacts for reuse and its solver's lists from step to step, but grows them
     /// whenever more contacts or bodies exist at once than ever before: in a long run that happens now and then, in
@@ -125,6 +128,9 @@ public sealed class Physics2D
 
     /// <summary>Live colliders; for tests and diagnostics.</summary>
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Transforms whose move waits for the next sync; for tests.</summary>
+    internal int QueuedMoveCount => _toSync.MovedCount;
 
     /// <summary>Bodies in the physics engine's world (what its step walks); for tests and diagnostics.</summary>
     internal int EngineBodyCount => _aether.BodyList.Count;
@@ -197,6 +203,9 @@ public sealed class Physics2D
     internal void NoteNeeds(Rigidbody2D rigidbody)
     {
         if (rigidbody.Owner != this) return;
+        UpdateParked(rigidbody);
+        var carried = rigidbody.AttachedColliders;
+        for (int i = 0; i < carried.Count; i++) UpdateParked(carried[i]);
         if (rigidbody.Body == null && rigidbody.NeedsEngineBody)
         {
             CreateEngineBody(rigidbody);
@@ -259,6 +268,7 @@ public sealed class Physics2D
         collider.RegistryIndex = -1;
         collider.Owner = null;
         collider.Transform.PhysicsMembers--;
+        UpdateParked(collider);
     }
 
     internal void Register(Rigidbody2D rigidbody)
@@ -302,6 +312,28 @@ public sealed class Physics2D
         collider.Attached?.AttachedColliders.Remove(collider);
         collider.Attached = rigidbody;
         rigidbody?.AttachedColliders.Add(collider);
+        UpdateParked(collider);
+    }
+
+    /// <summary>
+    /// A body set aside and the colliders it carries do not follow their transforms until it is simulated again (it
+    /// queues them then), so their transforms stop reporting moves for them: the sweep bodies parked on the avatar
+    /// would otherwise send two dozen transforms to every sync as it moves.
+    /// </summary>
+    private static void UpdateParked(Collider2D collider)
+    {
+        bool parked = collider.Owner != null && collider.Attached is { Simulated: false };
+        if (parked == collider.Parked) return;
+        collider.Parked = parked;
+        collider.Transform.ParkedPhysicsMembers += parked ? 1 : -1;
+    }
+
+    private static void UpdateParked(Rigidbody2D rigidbody)
+    {
+        bool parked = rigidbody.Owner != null && !rigidbody.Simulated;
+        if (parked == rigidbody.Parked) return;
+        rigidbody.Parked = parked;
+        rigidbody.Transform.ParkedPhysicsMembers += parked ? 1 : -1;
     }
 
     internal void Unregister(Rigidbody2D rigidbody)
@@ -315,6 +347,7 @@ public sealed class Physics2D
             var c = carried[i];
             RemoveFixtures(c);
             c.Attached = null;
+            UpdateParked(c);
             c.ShapeDirty = true;
             c.NeedsReattach = true;
             _toSync.Add(c);
@@ -326,6 +359,7 @@ public sealed class Physics2D
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
         rigidbody.Transform.PhysicsMembers--;
+        UpdateParked(rigidbody);
         // Another body took its place in the registry: the stepped bodies' order is looked at again.
         _steppedOrderStale = true;
     }

@@ -283,8 +283,9 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Destroys the scene's objects over the frames to come, <see cref="UnloadObjectsPerFrame"/> a frame from this
-    /// frame's end on, deepest and last first, then removes it from the loaded scenes. From the call on, its objects
+    /// Destroys the scene's objects over the frames to come, <see cref="UnloadObjectsPerFrame"/> a frame from the next
+    /// frame on (asked between frames: from the next frame's end on), deepest and last first, then removes it from the
+    /// loaded scenes. From the call on, its objects
     /// are no longer found by name.
     /// </summary>
     public SceneUnloadOperation UnloadSceneAsync(Scene scene)
@@ -294,6 +295,7 @@ public sealed class SceneManager
         {
             _unloading.Add(scene);
             scene.IsBeingUnloaded = true;
+            scene.UnloadAskedInFrame = _world.Time.FrameCount;
         }
         return new SceneUnloadOperation(scene.Name, scene, null);
     }
@@ -392,7 +394,9 @@ public sealed class SceneManager
                 _unloading.RemoveAt(i);
                 continue;
             }
-            if (budget > 0 && DestroySome(scene, ref budget)) _world.UnloadScene(scene);
+            // Not in the frame that asked: that frame has just placed the part that pushed this one out.
+            bool askedThisFrame = scene.UnloadAskedInFrame == _world.Time.FrameCount;
+            if (budget > 0 && !askedThisFrame && DestroySome(scene, ref budget)) _world.UnloadScene(scene);
             i++;
         }
     }

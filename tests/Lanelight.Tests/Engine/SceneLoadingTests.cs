@@ -425,6 +425,39 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingUnloadCount);
     }
 
+    /// <summary>Runs an action once, in its first Update.</summary>
+    private sealed class OnFirstUpdate : Component
+    {
+        public Action? Do;
+
+        protected internal override void Update()
+        {
+            var action = Do;
+            Do = null;
+            action?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void An_unload_asked_during_a_frame_destroys_nothing_before_the_next_frame()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var all = AllObjects(scene);
+        var asker = new GameObject("asker").AddComponent<OnFirstUpdate>();
+        asker.Do = () => scenes.UnloadSceneAsync(scene);
+
+        host.Step();
+        Assert.True(scenes.IsUnloading(scene));
+        Assert.Null(host.World.Find("Level"));
+        Assert.Equal(0, all.Count(go => go.IsDestroyed));
+
+        host.Step();
+        Assert.Equal(5, all.Count(go => go.IsDestroyed));
+    }
+
     /// <summary>Keeps the objects whose name starts with "child 1" (and whatever they hold) under a holder of its own.</summary>
     private sealed class NameKeeper(GameObject holder) : ISceneObjectKeeper
     {
