@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Lanelight.Engine;
 using Lanelight.Game.Track;
@@ -235,6 +236,73 @@ public sealed class CircuitPoolTests
         Assert.True(CircuitPool.Of(pooled.World).KeptCount > 5, "the part's circuits were not kept");
         Assert.Equal(0, CircuitPool.Of(destroyed.World).KeptCount);
     }
+
+    /// <summary>
+    /// The same run streamed twice, once building its circuits from those of unloaded parts and once new each time:
+    /// every part lies, looks, links and collides alike, down to its dots and collectables.
+    /// </summary>
+    [Fact]
+    public void A_run_streamed_with_kept_circuits_lays_the_same_track_as_one_with_new_circuits()
+    {
+        var withPool = StreamedTrack(keepCircuits: true, out int reused);
+        var withoutPool = StreamedTrack(keepCircuits: false, out int reusedWithout);
+        Assert.True(reused > 20, $"only {reused} circuits were built from kept ones");
+        Assert.Equal(0, reusedWithout);
+        Assert.Equal(withoutPool.Count, withPool.Count);
+        for (int part = 0; part < withPool.Count; part++) Assert.Equal(withoutPool[part], withPool[part]);
+    }
+
+    /// <summary>Each part of a seeded run as text; <paramref name="reused"/> counts the circuits built from kept ones.</summary>
+    private static List<string> StreamedTrack(bool keepCircuits, out int reused)
+    {
+        using var rig = new StreamingRig(seed: 11);
+        if (!keepCircuits) rig.World.SceneManager.RemoveObjectKeeper(CircuitPool.Of(rig.World));
+        var seen = new HashSet<Circuit>(ReferenceEqualityComparer.Instance);
+        var parts = new List<string>();
+        reused = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var level = rig.AddPart();
+            foreach (var circuit in level.GetComponentsInChildren<Circuit>(true))
+                if (!seen.Add(circuit)) reused++;
+            var text = new System.Text.StringBuilder();
+            Describe(level, text, "");
+            parts.Add(text.ToString());
+        }
+        Assert.DoesNotContain(rig.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+        return parts;
+    }
+
+    /// <summary>The object, its place, its components' public values (references by name) and its children, a line each.</summary>
+    private static void Describe(GameObject go, System.Text.StringBuilder text, string indent)
+    {
+        text.AppendLine($"{indent}{go.Name} [{go.Tag}, layer {go.Layer}, {(go.ActiveSelf ? "on" : "off")}] at {go.Transform.Position:F4}, " +
+                        $"turned {go.Transform.Rotation:F4}, scaled {go.Transform.LossyScale:F4}");
+        foreach (var component in go.Components)
+        {
+            var type = component.GetType();
+            text.Append($"{indent}  {type.Name}:");
+            foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (property.CanRead && property.GetIndexParameters().Length == 0 && !property.PropertyType.IsByRefLike &&
+                    property.Name != nameof(GameObject.InstanceId))
+                    text.Append($" {property.Name}={Show(property.GetValue(component))}");
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                text.Append($" {field.Name}={Show(field.GetValue(component))}");
+            text.AppendLine();
+            if (component is LineRenderer line) text.AppendLine($"{indent}  points {string.Join(" ", line.Positions.ToArray())}");
+            if (component is PointListCollider2D collider) text.AppendLine($"{indent}  collides along {string.Join(" ", collider.Points)}");
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++) Describe(go.Transform.GetChild(i).GameObject, text, indent + "  ");
+    }
+
+    private static string Show(object? value) => value switch
+    {
+        null => "none",
+        Component c => c.IsDestroyed ? "destroyed" : c.GameObject.Name,
+        GameObject g => g.Name,
+        string or ValueType => value.ToString()!,
+        _ => value.GetType().Name,
+    };
 
     [Fact]
     public void A_long_run_builds_its_parts_with_the_circuits_of_unloaded_ones()
