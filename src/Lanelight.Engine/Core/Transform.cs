@@ -28,8 +28,11 @@ public sealed class Transform
     /// <summary>Grows by one each time the world matrix of this transform changes (moved, or an ancestor moved).</summary>
     public int ChangeCount { get; private set; }
 
-    /// <summary>Colliders and bodies the physics keeps on this object: while there are any, a move is reported to it.</summary>
+    /// <summary>Colliders and bodies the physics keeps on this object: while any is not parked, a move is reported to it.</summary>
     internal int PhysicsMembers;
+
+    /// <summary>Those of <see cref="PhysicsMembers"/> on a body set aside: they catch up when it is simulated again.</summary>
+    internal int ParkedPhysicsMembers;
 
     /// <summary>A move is already waiting in the physics' queue.</summary>
     internal bool PhysicsMoveQueued;
@@ -255,7 +258,7 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         ChangeCount++;
-        if (PhysicsMembers != 0 && !PhysicsMoveQueued) GameObject.World.Physics.NoteMoved(this);
+        if (PhysicsMembers != ParkedPhysicsMembers && !PhysicsMoveQueued) GameObject.World.Physics.NoteMoved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

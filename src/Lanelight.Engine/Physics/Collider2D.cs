@@ -31,6 +31,8 @@ public abstract class Collider2D : Component
     internal bool ShapeDirty = true;
     /// <summary>Waiting in the physics' queue for its next sync.</summary>
     internal bool SyncQueued;
+    /// <summary>Counted among its transform's parked physics members (see Physics2D.UpdateParked).</summary>
+    internal bool Parked;
 
     /// <summary>On a body set aside, with nothing else to catch up on: it follows its transform when the body is simulated again.</summary>
     internal bool WaitsForItsBody => Attached is { Simulated: false } && !NeedsReattach && !ShapeDirty;

@@ -129,6 +129,9 @@ public sealed class Physics2D
     /// <summary>Live colliders; for tests and diagnostics.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Transforms whose move waits for the next sync; for tests.</summary>
+    internal int QueuedMoveCount => _toSync.MovedCount;
+
     /// <summary>Bodies in the physics engine's world (what its step walks); for tests and diagnostics.</summary>
     internal int EngineBodyCount => _aether.BodyList.Count;
 
@@ -200,6 +203,9 @@ public sealed class Physics2D
     internal void NoteNeeds(Rigidbody2D rigidbody)
     {
         if (rigidbody.Owner != this) return;
+        UpdateParked(rigidbody);
+        var carried = rigidbody.AttachedColliders;
+        for (int i = 0; i < carried.Count; i++) UpdateParked(carried[i]);
         if (rigidbody.Body == null && rigidbody.NeedsEngineBody)
         {
             CreateEngineBody(rigidbody);
@@ -262,6 +268,7 @@ public sealed class Physics2D
         collider.RegistryIndex = -1;
         collider.Owner = null;
         collider.Transform.PhysicsMembers--;
+        UpdateParked(collider);
     }
 
     internal void Register(Rigidbody2D rigidbody)
@@ -305,6 +312,28 @@ public sealed class Physics2D
         collider.Attached?.AttachedColliders.Remove(collider);
         collider.Attached = rigidbody;
         rigidbody?.AttachedColliders.Add(collider);
+        UpdateParked(collider);
+    }
+
+    /// <summary>
+    /// A body set aside and the colliders it carries do not follow their transforms until it is simulated again (it
+    /// queues them then), so their transforms stop reporting moves for them: the sweep bodies parked on the avatar
+    /// would otherwise send two dozen transforms to every sync as it moves.
+    /// </summary>
+    private static void UpdateParked(Collider2D collider)
+    {
+        bool parked = collider.Owner != null && collider.Attached is { Simulated: false };
+        if (parked == collider.Parked) return;
+        collider.Parked = parked;
+        collider.Transform.ParkedPhysicsMembers += parked ? 1 : -1;
+    }
+
+    private static void UpdateParked(Rigidbody2D rigidbody)
+    {
+        bool parked = rigidbody.Owner != null && !rigidbody.Simulated;
+        if (parked == rigidbody.Parked) return;
+        rigidbody.Parked = parked;
+        rigidbody.Transform.ParkedPhysicsMembers += parked ? 1 : -1;
     }
 
     internal void Unregister(Rigidbody2D rigidbody)
@@ -318,6 +347,7 @@ public sealed class Physics2D
             var c = carried[i];
             RemoveFixtures(c);
             c.Attached = null;
+            UpdateParked(c);
             c.ShapeDirty = true;
             c.NeedsReattach = true;
             _toSync.Add(c);
@@ -329,6 +359,7 @@ public sealed class Physics2D
         rigidbody.RegistryIndex = -1;
         rigidbody.Owner = null;
         rigidbody.Transform.PhysicsMembers--;
+        UpdateParked(rigidbody);
         // Another body took its place in the registry: the stepped bodies' order is looked at again.
         _steppedOrderStale = true;
     }

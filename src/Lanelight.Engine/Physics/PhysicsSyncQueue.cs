@@ -25,6 +25,9 @@ internal sealed class PhysicsSyncQueue
         _bodies = new List<Rigidbody2D>(capacity);
     }
 
+    /// <summary>Moved transforms waiting; for tests.</summary>
+    public int MovedCount => _moved.Count;
+
     public bool IsEmpty => _moved.Count == 0 && _colliders.Count == 0 && _bodies.Count == 0;
 
     /// <summary>A transform with physics on it moved (or an ancestor did).</summary>

@@ -12,11 +12,13 @@ namespace Lanelight.Engine;
 /// The engine's polygon copies, wraps and measures its corners whenever it is given some, making new lists each
 /// time; a fixture asked for with the corners it was made from is handed back untouched instead, its shape being
 /// exactly what making it again would give. A level part streamed in again, or a glass circuit switched on again,
-/// puts the same corners on its root's body, so its polygons cost nothing.
+/// puts the same corners on its root's body, so its polygons cost nothing. To that end corners not kept yet get a new
+/// fixture, the kept ones waiting for their own corners to come back, until <c>max</c> polygons are in use or kept:
+/// from then on a kept one is given the new corners.
 /// </summary>
 internal sealed class PolygonFixtures(int max)
 {
-    /// <summary>Room made up front: more polygons than a level part's glass circuits have at once.</summary>
+    /// <summary>Room made up front: for the glass pieces of every level part there is, mirrored or not.</summary>
     private const int Room = 256;
 
     /// <summary>Corners a recipe holds: as many as the engine's polygons have at most (its settings' default).</summary>
@@ -67,7 +69,7 @@ internal sealed class PolygonFixtures(int max)
         {
             fixture = RemoveAt(same);
         }
-        else if (_kept.Count > 0)
+        else if (_kept.Count > 0 && _kept.Count + _out.Count >= max)
         {
             // Should the vertices make no polygon, the fixture, half set, is let go with the exception.
             fixture = RemoveAt(_kept.Count - 1);

@@ -48,6 +48,8 @@ public sealed class Rigidbody2D : Component
     internal int SyncedChangeCount = -1;
     /// <summary>Waiting in the physics' queue for its next sync.</summary>
     internal bool SyncQueued;
+    /// <summary>Counted among its transform's parked physics members (see Physics2D.UpdateParked).</summary>
+    internal bool Parked;
     /// <summary>In the physics' list of bodies a step can move.</summary>
     internal bool InSteppedList;
 

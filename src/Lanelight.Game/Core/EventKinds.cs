@@ -3,30 +3,50 @@ using Lanelight.Engine;
 namespace Lanelight.Game.Core;
 
 /// <summary>
-/// The listeners of one event value, in subscription order. Raising walks an array snapshot that is rebuilt
-/// only after the list changed, so a steady game raises without allocating, and a handler that subscribes or
-/// unsubscribes does not alter the delivery in progress.
+/// The listeners of one event value, in subscription order. Raising walks an array of them kept up to date as the
+/// list changes, written over in place while no delivery is under way: raising never allocates (not even the first
+/// raise of an event subscribed to long before, a tutorial hint mid-run), subscribing again after a removal
+/// allocates nothing, and a handler that subscribes or unsubscribes does not alter the delivery in progress (that
+/// one keeps walking the array it started with; the list gets a new one).
 /// </summary>
 public abstract class ListenerList<TListener> where TListener : Delegate
 {
     private readonly List<TListener> _listeners = [];
-    private TListener[]? _snapshot;
+    private TListener[] _walked = [];
+    private int _walkedCount;
+    private int _delivering;
 
     public int Count => _listeners.Count;
 
     internal void Add(TListener listener)
     {
         _listeners.Add(listener);
-        _snapshot = null;
+        Refresh();
     }
 
     /// <summary>Removes the first listener equal to this one (same receiver, same method).</summary>
     internal void Remove(TListener listener)
     {
-        if (_listeners.Remove(listener)) _snapshot = null;
+        if (_listeners.Remove(listener)) Refresh();
     }
 
-    protected TListener[] Snapshot() => _snapshot ??= _listeners.Count == 0 ? [] : _listeners.ToArray();
+    private void Refresh()
+    {
+        int count = _listeners.Count;
+        if (_delivering > 0 || _walked.Length < count) _walked = new TListener[Math.Max(count, _walked.Length)];
+        _listeners.CopyTo(_walked);
+        Array.Clear(_walked, count, _walked.Length - count);
+        _walkedCount = count;
+    }
+
+    /// <summary>The listeners to call, in order; pair with <see cref="EndDelivery"/>.</summary>
+    protected ReadOnlySpan<TListener> BeginDelivery()
+    {
+        _delivering++;
+        return new ReadOnlySpan<TListener>(_walked, 0, _walkedCount);
+    }
+
+    protected void EndDelivery() => _delivering--;
 
     // A failing handler is logged and the others still hear the event: one broken listener must not
     // keep, say, the wallet from being saved at the end of a run.
@@ -39,10 +59,18 @@ public sealed class NoParamsEvent : ListenerList<Action>
 {
     internal void Invoke(GameEvent gameEvent)
     {
-        foreach (var listener in Snapshot())
+        var listeners = BeginDelivery();
+        try
         {
-            try { listener(); }
-            catch (Exception e) { ReportFailure(gameEvent, e); }
+            foreach (var listener in listeners)
+            {
+                try { listener(); }
+                catch (Exception e) { ReportFailure(gameEvent, e); }
+            }
+        }
+        finally
+        {
+            EndDelivery();
         }
     }
 }
@@ -52,10 +80,18 @@ public sealed class ObjectParamEvent : ListenerList<Action<EventArg>>
 {
     internal void Invoke(GameEvent gameEvent, EventArg arg)
     {
-        foreach (var listener in Snapshot())
+        var listeners = BeginDelivery();
+        try
         {
-            try { listener(arg); }
-            catch (Exception e) { ReportFailure(gameEvent, e); }
+            foreach (var listener in listeners)
+            {
+                try { listener(arg); }
+                catch (Exception e) { ReportFailure(gameEvent, e); }
+            }
+        }
+        finally
+        {
+            EndDelivery();
         }
     }
 }
@@ -65,10 +101,18 @@ public sealed class MyEvent : ListenerList<Action<GameObject, string>>
 {
     internal void Invoke(GameEvent gameEvent, GameObject gameObject, string text)
     {
-        foreach (var listener in Snapshot())
+        var listeners = BeginDelivery();
+        try
         {
-            try { listener(gameObject, text); }
-            catch (Exception e) { ReportFailure(gameEvent, e); }
+            foreach (var listener in listeners)
+            {
+                try { listener(gameObject, text); }
+                catch (Exception e) { ReportFailure(gameEvent, e); }
+            }
+        }
+        finally
+        {
+            EndDelivery();
         }
     }
 }

@@ -5,8 +5,9 @@ namespace Lanelight.Game.Level;
 
 /// <summary>
 /// The circuits of a level part, on its container, in the order a walk of the part finds them: the streamer gathers
-/// them child by child as it switches the part on. Whoever handles the part once it is announced ready reads them
-/// here instead of walking every object of the part (a large part has thousands) in that one frame.
+/// them child by child as it switches the part on. What goes over the part's circuits once it is on (laying its
+/// collectables, recolouring and watching it when it is announced ready) reads them here instead of walking every
+/// object of the part (a large part has thousands) in one frame.
 /// </summary>
 public sealed class LevelPartCircuits : Component
 {

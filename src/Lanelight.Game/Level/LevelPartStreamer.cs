@@ -348,7 +348,7 @@ public sealed class LevelPartStreamer
         // Lists kept from part to part: parts are post-processed one at a time, and stopping one clears them.
         var circuits = circuitsBeingLaid;
         circuits.Clear();
-        level.GetComponentsInChildren(circuits);
+        LevelPartCircuits.Collect(level, circuits);
         var factory = collectableFactory!;
         try
         {

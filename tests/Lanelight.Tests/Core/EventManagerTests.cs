@@ -189,6 +189,32 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_first_raise_of_an_event_long_subscribed_to_and_the_first_after_a_listener_left_allocate_nothing()
+    {
+        // As the tutorial's hints, raised for the first time mid-run.
+        _bus.StartListening(GameEvent.COIN_COLLECTED, Count);
+        _bus.TriggerEvent(GameEvent.COIN_COLLECTED); // warms the code
+        _bus.StartListening(GameEvent.TUTORIAL_RIGHT, Count);
+        _bus.StartListening(GameEvent.TUTORIAL_RIGHT, Count);
+        _bus.StartListening(GameEvent.LEVEL_POST_INIT_READY, CountArg);
+        _heard = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _bus.TriggerEvent(GameEvent.TUTORIAL_RIGHT);
+        _bus.TriggerEvent(GameEvent.LEVEL_POST_INIT_READY, true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, _heard);
+
+        _bus.StopListening(GameEvent.TUTORIAL_RIGHT, Count);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _bus.TriggerEvent(GameEvent.TUTORIAL_RIGHT);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, _heard); // the one left heard it
+    }
+
+    [Fact]
     public void Event_values_keep_their_numbers()
     {
         // The 47 events of the bus's table come first; the game's own follow them.

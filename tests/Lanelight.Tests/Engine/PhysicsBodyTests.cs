@@ -289,6 +289,50 @@ public class PhysicsBodyTests
         Assert.Same(coins[0].GetComponent<CircleCollider2D>(), Below(0f));
     }
 
+    /// <summary>A pool of bodies set aside under a moving object (the avatar's sweep) costs the sync nothing until one is used.</summary>
+    [Fact]
+    public void Bodies_set_aside_under_a_moving_object_wait_out_of_the_sync_and_catch_up_when_simulated_again()
+    {
+        var host = new TestHost(0.02f);
+        var carrier = new GameObject("avatar");
+        carrier.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        var pool = new List<Rigidbody2D>();
+        for (int i = 0; i < 6; i++)
+        {
+            var echo = new GameObject("echo " + i);
+            echo.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+            echo.Transform.LocalPosition = new Vector3(0f, 2f + i, 0f);
+            var body = echo.AddComponent<Rigidbody2D>();
+            body.GravityScale = 0f;
+            body.Simulated = false;
+            echo.AddComponent<CircleCollider2D>().Radius = 0.3f;
+            pool.Add(body);
+        }
+        host.Step();
+        var physics = host.World.Physics;
+        Collider2D? At(float x, float y) => physics.OverlapPoint(new Vector2(x, y));
+
+        carrier.Transform.Position = new Vector3(5f, 0f, 0f);
+        Assert.Equal(1, physics.QueuedMoveCount); // the carrier's own collider only
+        host.Step();
+        Assert.Null(At(5f, 4f));
+
+        pool[2].Simulated = true;
+        host.Step();
+        Assert.Same(pool[2].GetComponent<CircleCollider2D>(), At(5f, 4f));
+        Assert.Equal(new Vector2(5f, 4f), pool[2].Position);
+        Assert.Null(At(5f, 5f));
+
+        // Simulated again, it follows the carrier's moves; set aside, it stops.
+        carrier.Transform.Position = new Vector3(8f, 0f, 0f);
+        Assert.Equal(2, physics.QueuedMoveCount);
+        host.Step();
+        Assert.Same(pool[2].GetComponent<CircleCollider2D>(), At(8f, 4f));
+        pool[2].Simulated = false;
+        carrier.Transform.Position = new Vector3(9f, 0f, 0f);
+        Assert.Equal(1, physics.QueuedMoveCount);
+    }
+
     [Fact]
     public void Move_position_arrives_in_one_step_and_keeps_the_velocity()
     {

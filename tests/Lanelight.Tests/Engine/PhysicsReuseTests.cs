@@ -7,6 +7,7 @@ using Body = nkast.Aether.Physics2D.Dynamics.Body;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using FixtureCollection = nkast.Aether.Physics2D.Dynamics.FixtureCollection;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Lanelight.Tests.Engine;
 
@@ -157,6 +158,32 @@ public class PhysicsReuseTests
         var left = warm.World.Physics.PooledCount;
         Assert.Equal(0, left.Bodies);
         Assert.True(left.Fixtures < kept.Fixtures, $"kept {kept.Fixtures}, left {left.Fixtures} after {fixtures} made");
+    }
+
+    [Fact]
+    public void A_polygon_comes_back_for_its_own_corners_and_is_made_again_for_others_only_once_the_pool_is_full()
+    {
+        var polygons = new PolygonFixtures(max: 3);
+        static Vertices Square(float x, float side = 1f) =>
+            new([new AVector2(x, 0), new AVector2(x + side, 0), new AVector2(x + side, side), new AVector2(x, side)]);
+        var a = polygons.Take(Square(0), 1f);
+        var b = polygons.Take(Square(5), 1f);
+        polygons.Keep(a);
+        polygons.Keep(b);
+
+        Assert.Same(a, polygons.Take(Square(0), 1f));
+        // b's corners at another density, while there is room: a new one, b waiting for its own.
+        var c = polygons.Take(Square(5), 2f);
+        Assert.NotSame(b, c);
+        // Three in use or kept: the next new corners go on b.
+        var d = polygons.Take(Square(20, 3f), 3f);
+        Assert.Same(b, d);
+        Assert.Equal(0, polygons.Count);
+
+        var differences = new List<string>();
+        CompareEngineState(new Fixture(new PolygonShape(Square(20, 3f), 3f)), d, "made again", differences);
+        CompareEngineState(new Fixture(new PolygonShape(Square(5), 2f)), c, "new", differences);
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
 
     public enum SwitchOff { Object, Collider, Rigidbody }

@@ -54,6 +54,24 @@ public sealed class TutorialKeyLabelTests
         Assert.Equal("press LEFT / A", words.Text);
     }
 
+    [Fact]
+    public void A_hint_coming_mid_run_shows_its_words_without_allocating()
+    {
+        using var game = new HudGame();
+        game.ToMainMenu();
+        game.Play();
+        game.Host.PressKey(Key.F1); // on the keyboard
+        game.Host.RunSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Events.TriggerEvent(GameEvent.TUTORIAL_LEFT);
+        game.Host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated); // its words were written ahead
+        Assert.Equal("press LEFT / A", Words(game).Text);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

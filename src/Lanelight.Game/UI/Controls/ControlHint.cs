@@ -33,6 +33,14 @@ public sealed class ControlHint : Component
     private int _devicesVersion = -1;
     private InputDevice _device;
 
+    // The texts written so far for sets of pieces, all for the bindings and device they were last written for; the
+    // sets prepared are written again at once when those change.
+    private readonly Dictionary<HintPart[], string> _written = new(ReferenceEqualityComparer.Instance);
+    private readonly List<HintPart[]> _prepared = [];
+    private int _writtenBindings = -1;
+    private int _writtenDevices = -1;
+    private InputDevice _writtenDevice;
+
     /// <summary>The hint as it reads now.</summary>
     public string Text => _uiText?.Text ?? _worldText?.Text ?? "";
 
@@ -44,7 +52,7 @@ public sealed class ControlHint : Component
     }
 
     /// <summary>Everything the game makes at start-up exists by the first frame: the watcher is found once.</summary>
-    protected override void Start() => _devices = InputDeviceWatcher.Find(World);
+    protected override void Start() => _devices ??= InputDeviceWatcher.Find(World);
 
     protected override void LateUpdate()
     {
@@ -55,9 +63,34 @@ public sealed class ControlHint : Component
         _bindingsVersion = bindings.Version;
         _devicesVersion = devicesVersion;
         _device = device;
-        string text = Compose(parts, bindings, device);
+        string text = TextFor(parts, bindings, devicesVersion, device);
         if (_uiText != null) _uiText.Text = text;
         if (_worldText != null) _worldText.Text = text;
+    }
+
+    /// <summary>
+    /// Writes the text of a set of pieces ahead, for the bindings and device in hand: showing it later (a tutorial
+    /// hint mid-run) then makes nothing, unless they have changed by then.
+    /// </summary>
+    public void Prepare(HintPart[] someParts)
+    {
+        _devices ??= InputDeviceWatcher.Find(World);
+        if (!_prepared.Contains(someParts)) _prepared.Add(someParts);
+        TextFor(someParts, World.Bindings, _devices?.Version ?? 0, _devices?.Current ?? InputDevice.Keyboard);
+    }
+
+    private string TextFor(HintPart[] someParts, InputBindings bindings, int devicesVersion, InputDevice device)
+    {
+        if (bindings.Version != _writtenBindings || devicesVersion != _writtenDevices || device != _writtenDevice)
+        {
+            _written.Clear();
+            _writtenBindings = bindings.Version;
+            _writtenDevices = devicesVersion;
+            _writtenDevice = device;
+            foreach (var prepared in _prepared) _written[prepared] = Compose(prepared, bindings, device);
+        }
+        if (!_written.TryGetValue(someParts, out var text)) _written[someParts] = text = Compose(someParts, bindings, device);
+        return text;
     }
 
     /// <summary>Shows the hint for a new set of pieces at once.</summary>

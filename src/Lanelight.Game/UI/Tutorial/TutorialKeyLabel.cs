@@ -77,6 +77,16 @@ public sealed class TutorialKeyLabel : Component
         if (_bus != null) _subscriptions.StopListening(_bus);
     }
 
+    /// <summary>The hints are written ahead: each comes mid-run, as the avatar reaches its zone.</summary>
+    protected override void Start()
+    {
+        if (hint == null) return;
+        hint.Prepare(RightHint);
+        hint.Prepare(LeftHint);
+        hint.Prepare(ShieldHint);
+        hint.Prepare([]);
+    }
+
     private void Ask(HintPart[] parts)
     {
         EndCrashNote();
