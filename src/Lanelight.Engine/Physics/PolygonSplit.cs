@@ -52,7 +52,9 @@ internal sealed class PolygonSplit
     internal void EnsureLinks(int count)
     {
         if (Next.Length >= count) return;
-        Next = new int[count];
-        Previous = new int[count];
+        // Grown by half again at least, so a run of ever longer outlines makes few arrays.
+        int size = Math.Max(count, Next.Length * 3 / 2);
+        Next = new int[size];
+        Previous = new int[size];
     }
 }
