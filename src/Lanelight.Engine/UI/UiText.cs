@@ -98,6 +98,12 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         _text = null;
     }
 
+    /// <summary>Makes room ahead for texts of up to <paramref name="count"/> characters given through <see cref="SetChars"/>.</summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars.Length < count) Array.Resize(ref _chars, count);
+    }
+
     public float FontSize { get; set; } = 36f;
 
     /// <summary>A font in the game's content by name, or null for the default UI font.</summary>

@@ -24,7 +24,12 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string? _dataFolder;
-    private readonly Channel<object> _queue = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
+    // Events are queued as they come and written out as lines by the writer: the game thread formats nothing.
+    private readonly Channel<Queued> _queue = Channel.CreateUnbounded<Queued>(new UnboundedChannelOptions { SingleReader = true });
+
+    /// <summary>An event to write, or (with <see cref="Flushed"/>) a request to have everything before it written.</summary>
+    private readonly record struct Queued(DateTime TimeUtc, string Environment, string? EventName, AnalyticsParameters? Parameters,
+        TaskCompletionSource? Flushed = null);
     private readonly object _gate = new();
     private Task? _writer;
     private string? _environment;
@@ -81,7 +86,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_initialized || !_queue.Writer.TryWrite(done)) done.TrySetResult();
+        if (!_initialized || !_queue.Writer.TryWrite(new Queued(default, "", null, null, done))) done.TrySetResult();
         return done.Task;
     }
 
@@ -101,7 +106,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(eventName);
         if (!_initialized) throw new AnalyticsNotInitializedException();
         if (!_collecting) return; // no consent yet: nothing is kept
-        _queue.Writer.TryWrite(FormatLine(DateTime.UtcNow, _environment!, eventName, parameters));
+        _queue.Writer.TryWrite(new Queued(DateTime.UtcNow, _environment!, eventName, parameters));
     }
 
     internal static string FormatLine(DateTime timeUtc, string environment, string eventName, AnalyticsParameters? parameters)
@@ -155,14 +160,14 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
         {
             while (reader.TryRead(out var item))
             {
-                if (item is string line)
-                {
-                    batch.Add(line);
-                }
-                else if (item is TaskCompletionSource flushed)
+                if (item.Flushed is { } flushed)
                 {
                     WriteBatch(batch);
                     flushed.TrySetResult();
+                }
+                else
+                {
+                    batch.Add(FormatLine(item.TimeUtc, item.Environment, item.EventName!, item.Parameters));
                 }
             }
             WriteBatch(batch);

@@ -15,6 +15,9 @@ public static class Storage
 
     private static string? persistentDataPath;
 
+    // The game data file's path, made once per folder: a save is asked for mid-run (the tutorial's end).
+    private static string? gameDataPath;
+
     private static readonly BackgroundSaveWriter BackgroundWriter = new(WriteInBackground);
 
     private static volatile string? saveProblem;
@@ -26,9 +29,10 @@ public static class Storage
     public static void Init(string persistentDataPath)
     {
         Storage.persistentDataPath = persistentDataPath;
+        gameDataPath = PathOf(GameDataFileName);
         saveProblem = null;
         if (Platform.IsWeb) return;
-        string path = PathOf(GameDataFileName);
+        string path = gameDataPath;
         if (SaveFileStore.WhyCannotWrite(path) is { } problem)
         {
             saveProblem = problem;
@@ -151,7 +155,7 @@ public static class Storage
         try
         {
             long request = SaveFileStore.NextRequest();
-            BackgroundWriter.Request(new PendingSave(PathOf(GameDataFileName), GlobalGameData.Instance.ToValues(), request));
+            BackgroundWriter.Request(new PendingSave(gameDataPath ?? PathOf(GameDataFileName), GlobalGameData.Instance.ToValues(), request));
         }
         catch (Exception e)
         {

@@ -33,6 +33,8 @@ public sealed class CountLabel : Component
         _text = GetComponent<UiText>();
         _rect = GetComponent<UiRect>();
         if (_text == null) Log.Error($"{nameof(CountLabel)} on '{Name}' has no text to show its count in");
+        // Room for the longest count from the start: the first count past the shared texts comes mid-run.
+        else _text.ReserveChars(GCFriendlyStringUtils.MaxChars);
     }
 
     protected override void LateUpdate()

@@ -122,6 +122,23 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task Recording_an_event_makes_nothing_on_the_game_thread_the_writer_formats_it()
+    {
+        string file = Path.Combine(_folder, "analytics.jsonl");
+        var service = await StartedService(_folder, "development");
+        service.RecordEvent("warmUp");
+        await service.FlushAsync();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        service.RecordEvent("tutorialFinished");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        await service.FlushAsync();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("tutorialFinished", JsonDocument.Parse(File.ReadAllLines(file)[^1]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void Recording_before_initialisation_logs_one_error_per_event_and_writes_nothing()
     {
         var manager = new AnalyticsManager(NewService(_folder));

@@ -61,6 +61,24 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void Asking_for_a_save_makes_nothing_on_the_game_thread()
+    {
+        using var folder = new SaveFolder();
+        GlobalGameData.Init(folder.Path);
+        GlobalGameData.SaveAsync(); // warms the code
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
+
+        GlobalGameData.CompleteTutorial();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GlobalGameData.SaveAsync(); // as the tutorial's end asks mid-run
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromMinutes(1)));
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(SaveFileFormat.Encode(GameDataValues.NewRecord with { IsTutorialCompleted = true }), folder.GameDataBytes());
+    }
+
+    [Fact]
     public void The_game_goes_on_while_the_disk_hangs_and_the_newest_request_is_written_after_it()
     {
         using var folder = new SaveFolder();

@@ -93,6 +93,22 @@ public sealed class CountLabelTests
     }
 
     [Fact]
+    public void The_first_counts_past_the_shared_texts_make_no_garbage()
+    {
+        var (_, text, label) = Box(400f);
+        for (int coins = 0; coins < 300; coins++) label.Value = coins; // the shared texts, every digit measured
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        label.Value = 1_000;
+        label.Value = 123_456;
+        label.Value = int.MaxValue;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated); // the text had room for the longest count from the start
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+    }
+
+    [Fact]
     public void Characters_given_to_a_text_read_back_as_its_string_until_a_string_replaces_them()
     {
         var (_, text, _) = Box(400f);
