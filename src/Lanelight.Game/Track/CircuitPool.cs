@@ -43,6 +43,8 @@ public sealed class CircuitPool : ISceneObjectKeeper
         bool glass = IsGlass(go.Name);
         if (!IsBuiltCircuit(go, glass)) return false;
         go.SetActive(false);
+        // While it waits it is no circuit of any kind to a search by tag.
+        go.Tag = GameObject.UntaggedTag;
         circuit.nextCircuit = null;
         circuit.prevCircuit = null;
         go.Renew();

@@ -121,6 +121,10 @@ public sealed class CircuitPoolTests
         // Kept, not destroyed: whatever remembers them from their part sees them gone all the same.
         Assert.All(before.Values, c => Assert.False(c.IsDestroyed));
         Assert.All(remembered, r => Assert.Null(r.Circuit));
+        // Nor does a search by tag take them for circuits of their kind while they wait.
+        var tagged = new List<GameObject>();
+        used.World.FindWithTag("Dirty", tagged);
+        Assert.Empty(tagged);
 
         var again = used.Load();
         var freshWorld = new PartWorld(content);
