@@ -73,6 +73,7 @@ public static class FirstCallPreparation
             {
                 methods += PrepareNumberTypes();
                 ExerciseGeometry();
+                ExerciseRotations();
                 ExercisePhysics();
             }
             Log.Info($"Code compiled ahead: {methods} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:0.00} s");
@@ -246,6 +247,14 @@ public static class FirstCallPreparation
         ConvexDecomposition.Split(outline, 8);
         ConvexDecomposition.Split(ConvexDecomposition.Simplify(band.Reverse(), 0.001f), 3);
     }
+
+    private static Quaternion _exercisedRotation;
+
+    /// <summary>
+    /// A rotation made from angles runs the framework's vectorised sine and cosine, whose code is made at its first
+    /// run only (two milliseconds, the first time a tween turns something): one rotation made here makes it.
+    /// </summary>
+    private static void ExerciseRotations() => _exercisedRotation = Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
 
     /// <summary>The physics library's ray cast is generic inside: one cast over a world of its own compiles it.</summary>
     private static void ExercisePhysics()
