@@ -44,7 +44,8 @@ internal sealed class BodyPool(AWorld world)
             world.Remove(body);
             return;
         }
-        // Changing the kind needs the world; with no shapes on it, nothing in the world sees the change.
+        // Made static while still in the world: the engine's change of kind reaches for the world's broad phase.
+        // With no shapes on the body, nothing in the world sees it.
         body.BodyType = BodyType.Static;
         world.Remove(body);
         MakeLikeNew(body);

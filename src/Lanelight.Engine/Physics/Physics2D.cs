@@ -38,7 +38,8 @@ public sealed class Physics2D
     private readonly ShapeBuilder _shapes;
     private readonly Stack<StaticBodyGroup> _spareGroups = new(BodyPool.MaxSpare);
     private readonly TriggerContacts _triggers = new();
-    private readonly PhysicsSyncQueue _toSync = new(PrimedBodies);
+    // A part switched on, or put in its place, has all its colliders looked at in one sync.
+    private readonly PhysicsSyncQueue _toSync = new(PrimedColliders, PrimedBodies);
     // The bodies a step can move (not static, or given a place to move to), in registry order when not stale.
     private readonly List<Rigidbody2D> _steppedBodies = new(PrimedBodies);
     private bool _steppedOrderStale;

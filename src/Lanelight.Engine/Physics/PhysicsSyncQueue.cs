@@ -18,11 +18,13 @@ internal sealed class PhysicsSyncQueue
     private readonly List<Collider2D> _colliders;
     private readonly List<Rigidbody2D> _bodies;
 
-    public PhysicsSyncQueue(int capacity)
+    /// <param name="colliders">Room for the colliders (and the moved transforms) one sync may look at.</param>
+    /// <param name="bodies">Room for the bodies one sync may look at.</param>
+    public PhysicsSyncQueue(int colliders, int bodies)
     {
-        _moved = new List<Transform>(capacity);
-        _colliders = new List<Collider2D>(capacity);
-        _bodies = new List<Rigidbody2D>(capacity);
+        _moved = new List<Transform>(colliders);
+        _colliders = new List<Collider2D>(colliders);
+        _bodies = new List<Rigidbody2D>(bodies);
     }
 
     /// <summary>Moved transforms waiting; for tests.</summary>
