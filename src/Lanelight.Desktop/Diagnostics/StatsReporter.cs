@@ -64,6 +64,8 @@ public sealed class StatsReporter
     {
         Recorder.Finish();
         var summary = Recorder.Summarize();
+        if (summary.LogicCpuMaxFrame is int worst)
+            Log.Info($"The worst logic frame in processor time was frame {worst} ({summary.LogicCpuMsMax:0.000} ms)");
         if (Jit != null && Jit.CompiledSince > 0)
             Log.Info($"Methods compiled on the main thread after the warm-up ({Jit.CompiledSince}): {string.Join(", ", Jit.NamesSince)}");
         Jit?.Dispose();

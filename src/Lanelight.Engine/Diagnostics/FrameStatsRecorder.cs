@@ -37,6 +37,10 @@ public sealed class FrameStatsRecorder
     private readonly FrameStatsHistogram _whole = new();
     private double _streamMaxMs;
     private int _streamingFrames;
+    // The worst logic frames in the thread's processor time, after the warm-up (NaN: not measured).
+    private double _logicCpuMaxMs = double.NaN;
+    private double _streamCpuMaxMs = double.NaN;
+    private int _logicCpuMaxFrame;
 
     // After the warm-up.
     private long _steadyBytes;
@@ -64,7 +68,9 @@ public sealed class FrameStatsRecorder
     private bool _frameOpen;
     private long _frameAllocatedBefore;
     private long _logicStart;
+    private double _logicCpuStart;
     private double _frameLogicMs;
+    private double _frameLogicCpuMs = double.NaN;
     private bool _frameStreaming;
     private double _frameSimulated;
     private long _drawStart;
@@ -108,6 +114,7 @@ public sealed class FrameStatsRecorder
         _frameOpen = true;
         _frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _frameLogicMs = 0;
+        _frameLogicCpuMs = double.NaN;
         _frameStreaming = false;
         _frameSimulated = 0;
         _frameDrawMs = double.NaN;
@@ -115,13 +122,18 @@ public sealed class FrameStatsRecorder
         _frameWholeMs = double.NaN;
     }
 
-    public void BeginLogic() => _logicStart = Stopwatch.GetTimestamp();
+    public void BeginLogic()
+    {
+        _logicCpuStart = ThreadCpuClock.NowMs();
+        _logicStart = Stopwatch.GetTimestamp();
+    }
 
     /// <param name="simulatedSeconds">The frame time the world was stepped by.</param>
     /// <param name="streaming">Whether a level part was being loaded or activated in this frame.</param>
     public void EndLogic(double simulatedSeconds, bool streaming)
     {
         _frameLogicMs = Stopwatch.GetElapsedTime(_logicStart).TotalMilliseconds;
+        _frameLogicCpuMs = ThreadCpuClock.NowMs() - _logicCpuStart;
         _frameSimulated = simulatedSeconds;
         _frameStreaming = streaming;
     }
@@ -166,10 +178,11 @@ public sealed class FrameStatsRecorder
 
     /// <summary>
     /// Adds one frame measured by the caller: <paramref name="logicMs"/> of logic, <paramref name="drawMs"/> of
-    /// drawing (NaN: none), <paramref name="allocatedBytes"/> allocated by the main thread over the whole frame.
+    /// drawing (NaN: none), <paramref name="allocatedBytes"/> allocated by the main thread over the whole frame,
+    /// <paramref name="logicCpuMs"/> the logic's processor time (NaN: not measured).
     /// </summary>
     public void AddFrame(double logicMs, bool streaming, long allocatedBytes, double simulatedSeconds, double drawMs = double.NaN,
-        double presentMs = double.NaN, double wholeFrameMs = double.NaN)
+        double presentMs = double.NaN, double wholeFrameMs = double.NaN, double logicCpuMs = double.NaN)
     {
         Frames++;
         _simulatedSeconds += simulatedSeconds;
@@ -190,6 +203,11 @@ public sealed class FrameStatsRecorder
         }
 
         AddTimes(_logic, _draw, ref _streamMaxMs, ref _streamingFrames, logicMs, drawMs, streaming);
+        if (!double.IsNaN(logicCpuMs))
+        {
+            if (double.IsNaN(_logicCpuMaxMs) || logicCpuMs > _logicCpuMaxMs) (_logicCpuMaxMs, _logicCpuMaxFrame) = (logicCpuMs, Frames);
+            if (streaming) _streamCpuMaxMs = double.IsNaN(_streamCpuMaxMs) ? logicCpuMs : Math.Max(_streamCpuMaxMs, logicCpuMs);
+        }
         if (_heapAtMark == null && _simulatedSeconds >= MemoryMarkSeconds) TakeMemoryMark();
         if (streaming)
         {
@@ -230,6 +248,9 @@ public sealed class FrameStatsRecorder
             LogicMsMax = logic.MaxMs,
             StreamMsMax = pastWarmUp ? _streamMaxMs : _warmUpStreamMaxMs,
             StreamingFrames = pastWarmUp ? _streamingFrames : _warmUpStreamingFrames,
+            LogicCpuMsMax = double.IsNaN(_logicCpuMaxMs) ? null : _logicCpuMaxMs,
+            LogicCpuMaxFrame = double.IsNaN(_logicCpuMaxMs) ? null : _logicCpuMaxFrame,
+            StreamCpuMsMax = double.IsNaN(_logicCpuMaxMs) ? null : double.IsNaN(_streamCpuMaxMs) ? 0 : _streamCpuMaxMs,
             WarmUpLogicMsMax = _warmUpLogic.MaxMs,
             AllocBytesPerFrame = !pastWarmUp ? null : _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             StreamAllocBytesPerFrame = !pastWarmUp ? null : _streamingFramesAfterWarmUp == 0 ? 0 : (double)_streamingBytes / _streamingFramesAfterWarmUp,
@@ -260,7 +281,7 @@ public sealed class FrameStatsRecorder
         if (!_frameOpen) return;
         _frameOpen = false;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedBefore;
-        AddFrame(_frameLogicMs, _frameStreaming, allocated, _frameSimulated, _frameDrawMs, _framePresentMs, _frameWholeMs);
+        AddFrame(_frameLogicMs, _frameStreaming, allocated, _frameSimulated, _frameDrawMs, _framePresentMs, _frameWholeMs, _frameLogicCpuMs);
     }
 
     /// <summary>The heap after a full collection, and the collection counts right after it.</summary>

@@ -22,6 +22,15 @@ public sealed record FrameStatsSummary
     /// <summary>Frames during which a level part was being loaded or activated.</summary>
     public int StreamingFrames { get; init; }
 
+    /// <summary>The worst logic frame, and the worst streaming one, in the main thread's processor time: the work
+    /// without the waits for a core on a busy machine (0 for streaming when no part streamed). Null where the system
+    /// does not give it, or in a run that never got past the warm-up.</summary>
+    public double? LogicCpuMsMax { get; init; }
+    public double? StreamCpuMsMax { get; init; }
+
+    /// <summary>The frame (counted from 1) of <see cref="LogicCpuMsMax"/>, for finding it again in a replayed run.</summary>
+    public int? LogicCpuMaxFrame { get; init; }
+
     /// <summary>The worst logic frame of the warm-up (the boot and the first compilation of the code are in it).</summary>
     public double WarmUpLogicMsMax { get; init; }
 
@@ -75,6 +84,8 @@ public sealed record FrameStatsSummary
         Add(line, "logic_ms_p99", Ms(LogicMsP99));
         Add(line, "logic_ms_max", Ms(LogicMsMax));
         Add(line, "stream_ms_max", Ms(StreamMsMax));
+        if (LogicCpuMsMax is double logicCpuMax) Add(line, "logic_cpu_ms_max", Ms(logicCpuMax));
+        if (StreamCpuMsMax is double streamCpuMax) Add(line, "stream_cpu_ms_max", Ms(streamCpuMax));
         Add(line, "alloc_bytes_per_frame", AllocBytesPerFrame is double bytes ? Bytes(bytes) : "n/a");
         if (AllocMbAfterWarmUp is double allocMb) Add(line, "alloc_mb_warm", allocMb.ToString("0.00", CultureInfo.InvariantCulture));
         Add(line, "gc0", Gc0.ToString(CultureInfo.InvariantCulture));

@@ -28,6 +28,9 @@ public sealed class CircuitPool : ISceneObjectKeeper
     private int keptCount;
     private GameObject? root;
 
+    /// <summary>Switch-helper arrays by length, left by paths given another count of points, for paths that need them.</summary>
+    private readonly Dictionary<int, Stack<Vector3[]>> spareHelpers = new();
+
     private CircuitPool(World world) => this.world = world;
 
     /// <summary>The world's pool, made and handed to its scene manager the first time it is asked for.</summary>
@@ -80,7 +83,20 @@ public sealed class CircuitPool : ISceneObjectKeeper
         PutBackAsNew(go.GetComponent<EdgeCollider2D>()!);
         if (go.GetComponent<PolygonCollider2D>() is { } band) PutBackAsNew(band);
         circuit.ResetToNew();
+        if (circuit.editorData?.circuitPath is { } path) path.SpareHelpers = HelpersFor(path.SpareHelpers, Math.Max(0, points - 1));
         return go;
+    }
+
+    /// <summary>An array of <paramref name="segments"/> helpers for a path that kept <paramref name="spare"/>: its own when it fits, else one left by another path (or none, to be made).</summary>
+    private Vector3[] HelpersFor(Vector3[] spare, int segments)
+    {
+        if (spare.Length == segments) return spare;
+        if (spare.Length > 0)
+        {
+            if (!spareHelpers.TryGetValue(spare.Length, out var left)) spareHelpers.Add(spare.Length, left = new Stack<Vector3[]>());
+            left.Push(spare);
+        }
+        return spareHelpers.TryGetValue(segments, out var fitting) && fitting.Count > 0 ? fitting.Pop() : [];
     }
 
     /// <summary>Its points are set by the circuit as a new one's are.</summary>

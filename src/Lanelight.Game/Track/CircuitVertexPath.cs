@@ -17,8 +17,11 @@ public class CircuitVertexPath : VertexPath
     /// <summary>Entry i: the unit vector to the right of segment i (point i to point i+1).</summary>
     public Vector3[] switchHelpers = [];
 
-    /// <summary>The helpers of this path's former use, taken again when the new points need as many.</summary>
-    private Vector3[] _spareHelpers = [];
+    /// <summary>
+    /// The helpers of this path's former use, taken again when the new points need as many; a pool of paths may trade
+    /// them for an array that fits.
+    /// </summary>
+    internal Vector3[] SpareHelpers { get; set; } = [];
 
     public CircuitVertexPath(Vector3 centre, bool isClosed, PathSpace space) : base(centre, isClosed, space)
     {
@@ -40,7 +43,7 @@ public class CircuitVertexPath : VertexPath
     internal void ResetToNew()
     {
         OnModified = null;
-        if (switchHelpers.Length > 0) _spareHelpers = switchHelpers;
+        if (switchHelpers.Length > 0) SpareHelpers = switchHelpers;
         switchHelpers = [];
         localPoints.Clear();
         isClosedLoop = false;
@@ -132,8 +135,8 @@ public class CircuitVertexPath : VertexPath
         int count = Math.Max(0, localPoints.Count - 1);
         if (switchHelpers.Length != count)
         {
-            switchHelpers = _spareHelpers.Length == count ? _spareHelpers : new Vector3[count];
-            _spareHelpers = [];
+            switchHelpers = SpareHelpers.Length == count ? SpareHelpers : new Vector3[count];
+            SpareHelpers = [];
         }
         for (int i = 0; i < count; i++)
         {

@@ -139,6 +139,8 @@ public class FrameStatsTests
             summary.ToLine());
         Assert.Contains(" managed_mb_start=12.3 managed_mb_min5=12.5 managed_mb_end=13.0 ", (summary with { ManagedMbAtMark = 12.48 }).ToLine());
         Assert.Contains(" alloc_bytes_per_frame=0 alloc_mb_warm=2.50 gc0=1 ", (summary with { AllocMbAfterWarmUp = 2.5 }).ToLine());
+        Assert.Contains(" stream_ms_max=1.100 logic_cpu_ms_max=0.420 stream_cpu_ms_max=0.380 alloc_bytes_per_frame=0 ",
+            (summary with { LogicCpuMsMax = 0.42, StreamCpuMsMax = 0.38 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x sim_speed_warm=980.0x", (summary with { SimSpeedAfterWarmUp = 980.04 }).ToLine());
         Assert.EndsWith(" sim_speed=151.3x draw_ms_median=2.500 draw_ms_p99=6.250",
             (summary with { DrawMsMedian = 2.5, DrawMsP99 = 6.25 }).ToLine());
@@ -149,6 +151,62 @@ public class FrameStatsTests
                 JitMethods = 0, DrawMsMedian = 2.5, DrawMsP99 = 6.25, PresentMsMedian = 9, PresentMsP99 = 14.5,
                 FrameMsMedian = 16.7, FrameMsP99 = 25, FrameMsMax = 40,
             }).ToLine());
+    }
+
+    [Fact]
+    public void The_worst_frames_in_processor_time_are_kept_apart_from_the_wall_clock_ones()
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 1);
+        recorder.Start();
+        recorder.AddFrame(30, streaming: true, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, logicCpuMs: 25);
+        // A steady frame preempted for 6 ms of its 6.2, and a streaming frame that did 0.9 ms of work.
+        recorder.AddFrame(6.2, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, logicCpuMs: 0.2);
+        recorder.AddFrame(1.0, streaming: true, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, logicCpuMs: 0.9);
+        recorder.AddFrame(0.3, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0, logicCpuMs: 0.3);
+        recorder.Finish();
+
+        var summary = recorder.Summarize();
+
+        Assert.Equal(6.2, summary.LogicMsMax);
+        Assert.Equal(0.9, summary.LogicCpuMsMax);
+        Assert.Equal(3, summary.LogicCpuMaxFrame);
+        Assert.Equal(1.0, summary.StreamMsMax);
+        Assert.Equal(0.9, summary.StreamCpuMsMax);
+    }
+
+    [Fact]
+    public void Frames_without_processor_time_leave_it_out_of_the_line()
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 1);
+        recorder.Start();
+        recorder.AddFrame(0.5, streaming: false, allocatedBytes: 0, simulatedSeconds: 1 / 60.0);
+        recorder.AddFrame(0.5, streaming: true, allocatedBytes: 0, simulatedSeconds: 1 / 60.0);
+        recorder.Finish();
+
+        var summary = recorder.Summarize();
+
+        Assert.Null(summary.LogicCpuMsMax);
+        Assert.DoesNotContain("cpu", summary.ToLine());
+    }
+
+    [Fact]
+    public void The_thread_processor_clock_advances_with_work_and_never_past_the_wall_clock()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            Assert.False(ThreadCpuClock.IsAvailable);
+            Assert.True(double.IsNaN(ThreadCpuClock.NowMs()));
+            return;
+        }
+        Assert.True(ThreadCpuClock.IsAvailable);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double start = ThreadCpuClock.NowMs();
+        double now = start;
+        // Spin until the thread has used 3 ms of processor time (or give up after a long while on a starved machine).
+        while (now - start < 3 && wall.Elapsed.TotalSeconds < 20) now = ThreadCpuClock.NowMs();
+        double wallMs = wall.Elapsed.TotalMilliseconds;
+
+        Assert.InRange(now - start, 3, wallMs);
     }
 
     [Theory]

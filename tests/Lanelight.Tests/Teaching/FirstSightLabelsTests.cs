@@ -122,6 +122,21 @@ public class FirstSightLabelsTests
     }
 
     [Fact]
+    public void Waiting_for_the_saves_waits_for_the_lessons_file_too()
+    {
+        // As the game does before it closes, and a test before its data folder is deleted.
+        using var files = new Lanelight.Tests.Authoring.BakeTestFiles();
+        string path = Path.Combine(files.Folder, TaughtKindsFile.FileName);
+        var progress = TaughtKindsFile.Load(path);
+
+        Assert.True(progress.MarkSeen(CircuitTags.WeakCircuit));
+        Assert.False(progress.MarkSeen(CircuitTags.WeakCircuit));
+        Assert.True(Lanelight.Game.Persistence.Storage.WaitForPendingSaves(TimeSpan.FromSeconds(10)));
+
+        Assert.True(TaughtKindsFile.Load(path).HasSeen(CircuitTags.WeakCircuit));
+    }
+
+    [Fact]
     public void The_main_menu_demo_teaches_nothing()
     {
         using var files = new Lanelight.Tests.Authoring.BakeTestFiles();

@@ -308,6 +308,26 @@ public sealed class CircuitPoolTests
         _ => value.GetType().Name,
     };
 
+    /// <summary>
+    /// The game's own parts have circuits of many counts of points, not always one kept alike: once warm, a circuit
+    /// given another count takes switch helpers left by another, and none are made (without that, about three a part).
+    /// </summary>
+    [Fact]
+    public void Once_warm_a_long_run_makes_no_new_switch_helpers()
+    {
+        using var rig = new StreamingRig(seed: 5, sceneList: Path.Combine(Platform.ContentPath, "scenes.json"));
+        var seen = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        int made = 0;
+        const int WarmParts = 100;
+        for (int i = 0; i < WarmParts + 100; i++)
+            foreach (var circuit in rig.AddPart().GetComponentsInChildren<Circuit>())
+            {
+                var helpers = circuit.path.switchHelpers;
+                if (seen.Add(helpers) && helpers.Length > 0 && i >= WarmParts) made++;
+            }
+        Assert.True(made <= 3, $"{made} switch helper arrays made in 100 parts after the warm-up");
+    }
+
     [Fact]
     public void A_long_run_builds_its_parts_with_the_circuits_of_unloaded_ones()
     {

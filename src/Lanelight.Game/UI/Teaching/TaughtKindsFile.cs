@@ -95,7 +95,10 @@ public sealed class TaughtKindsFile : IThreadPoolWorkItem
         return true;
     }
 
-    /// <summary>Blocks until every file's writes asked for are done or have failed; false when the timeout passed first.</summary>
+    /// <summary>
+    /// Blocks until every file's writes asked for are done or have failed (<see cref="Timeout.InfiniteTimeSpan"/>:
+    /// however long that takes); false when the timeout passed first.
+    /// </summary>
     public static bool WaitForWrites(TimeSpan timeout)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -103,6 +106,11 @@ public sealed class TaughtKindsFile : IThreadPoolWorkItem
         {
             while (_writesInFlight > 0)
             {
+                if (timeout == Timeout.InfiniteTimeSpan)
+                {
+                    Monitor.Wait(WritesGate);
+                    continue;
+                }
                 var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(WritesGate, left)) return _writesInFlight == 0;
             }
