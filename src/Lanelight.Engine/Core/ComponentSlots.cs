@@ -12,7 +12,7 @@ internal sealed class ComponentSlots<T>(Action<T, int> setSlot, int slotsPerFram
     private const int MinEmptyToCloseUp = 64;
 
     /// <summary>Slots a frame's close-up goes over. A count, never a time: a run must play the same.</summary>
-    public const int DefaultSlotsPerFrame = 1024;
+    public const int DefaultSlotsPerFrame = 512;
 
     private readonly List<T?> _items = [];
     private int _empty;

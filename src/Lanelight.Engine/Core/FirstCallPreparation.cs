@@ -234,8 +234,8 @@ public static class FirstCallPreparation
         [typeof(Math), typeof(MathF), typeof(double), typeof(float), typeof(Vector2), typeof(Vector3), typeof(Matrix3x2)];
 
     /// <summary>
-    /// Some code is compiled only by running it (the iterator of the polygon split, the generic helpers of the
-    /// framework it calls): a U-shaped band, as a glass circuit's collider is, is split once off the main thread.
+    /// Some code is compiled only by running it (the generic helpers of the framework the polygon split calls): a
+    /// U-shaped band, as a glass circuit's collider is, is split once off the main thread.
     /// </summary>
     private static void ExerciseGeometry()
     {
