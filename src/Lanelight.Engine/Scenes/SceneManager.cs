@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 
 namespace Lanelight.Engine;
@@ -59,8 +60,12 @@ public sealed class SceneManager
     /// </summary>
     private readonly ConcurrentDictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
 
-    // The file's information is kept with it and refreshed for each check, so checking a kept part makes nothing.
-    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map, FileInfo File);
+    // The file's information is kept with it and refreshed for each check, and the map as a finished read, so
+    // loading a kept part again makes neither.
+    internal sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map, FileInfo File)
+    {
+        public Task<TiledMap> Read { get; } = Task.FromResult(Map);
+    }
 
     /// <summary>Scene loads whose file came from the parsed files kept, not from the disk.</summary>
     public int ParsedFileReuses => Volatile.Read(ref _parsedFileReuses);
@@ -70,18 +75,18 @@ public sealed class SceneManager
     /// <summary>The file's map, parsed again only when its time or size changed since it was last parsed.</summary>
     private TiledMap ReadParsed(string path)
     {
-        if (TryKept(path, out var map, out var stamp, out long length)) return map;
+        if (TryKept(path, out var kept, out var stamp, out long length)) return kept.Map;
         var read = _readMap;
-        map = read(path);
+        var map = read(path);
         // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
         if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map, new FileInfo(path));
         return map;
     }
 
     /// <summary>The map parsed before, when the file has not changed since (its time and size, as now).</summary>
-    internal bool TryKept(string path, out TiledMap map, out DateTime stamp, out long length)
+    internal bool TryKept(string path, [NotNullWhen(true)] out ParsedFile? kept, out DateTime stamp, out long length)
     {
-        bool known = _parsed.TryGetValue(path, out var kept);
+        bool known = _parsed.TryGetValue(path, out kept);
         var file = known ? kept!.File : new FileInfo(path);
         // Loads check from the game thread and from reads in the background: one at a time per file.
         lock (file)
@@ -93,10 +98,9 @@ public sealed class SceneManager
         if (known && kept!.LastWriteUtc == stamp && kept.Length == length)
         {
             Interlocked.Increment(ref _parsedFileReuses);
-            map = kept.Map;
             return true;
         }
-        map = null!;
+        kept = null;
         return false;
     }
 
@@ -259,10 +263,13 @@ public sealed class SceneManager
         var op = new SceneLoadOperation(name, path) { RequestedFrame = _world.Time.FrameCount };
         // A part streamed again is usually parsed already: no need to wake a pool thread (a first wake after a
         // quiet spell starts one, which costs the asking frame a millisecond).
-        if (path != null) op.ReadTask = TryKept(path, out var kept, out _, out _) ? Task.FromResult(kept) : Task.Run(() => ReadParsed(path));
+        if (path != null) op.ReadTask = TryKept(path, out var kept, out _, out _) ? kept.Read : ReadInBackground(path);
         _loads.Enqueue(op);
         return op;
     }
+
+    // Apart, so the closure is only made for a file that has to be read.
+    private Task<TiledMap> ReadInBackground(string path) => Task.Run(() => ReadParsed(path));
 
     /// <summary>
     /// Waits until the files of the loads asked for so far have been read, for at most <paramref name="timeout"/>;

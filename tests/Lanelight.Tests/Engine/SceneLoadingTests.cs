@@ -622,7 +622,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void Checking_a_kept_part_against_its_file_allocates_nothing_and_still_sees_a_change()
+    public void Loading_a_kept_part_again_makes_only_its_operation_and_a_changed_file_is_still_seen()
     {
         // As every part streamed again does.
         using var content = new SceneTestContent();
@@ -634,12 +634,20 @@ public class SceneLoadingTests
         Assert.True(scenes.TryKept(file, out _, out _, out _));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        bool kept = scenes.TryKept(file, out var map, out _, out _);
+        bool kept = scenes.TryKept(file, out var parsed, out _, out _);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
         Assert.Equal(0, allocated);
         Assert.True(kept);
-        Assert.NotNull(map);
+
+        GC.KeepAlive(new SceneLoadOperation("measure", null)); // the one object a load must make, measured
+        before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(new SceneLoadOperation("measure", null));
+        long operationBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var again = scenes.LoadSceneAsync("part01");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(operationBytes, allocated); // the kept map as a finished read, no closure, no file object
+        Assert.Same(parsed!.Read, again.ReadTask);
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         Assert.False(scenes.TryKept(file, out _, out _, out _));
     }
