@@ -59,7 +59,8 @@ public sealed class SceneManager
     /// </summary>
     private readonly ConcurrentDictionary<string, ParsedFile> _parsed = new(StringComparer.Ordinal);
 
-    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map);
+    // The file's information is kept with it and refreshed for each check, so checking a kept part makes nothing.
+    private sealed record ParsedFile(DateTime LastWriteUtc, long Length, TiledMap Map, FileInfo File);
 
     /// <summary>Scene loads whose file came from the parsed files kept, not from the disk.</summary>
     public int ParsedFileReuses => Volatile.Read(ref _parsedFileReuses);
@@ -73,17 +74,23 @@ public sealed class SceneManager
         var read = _readMap;
         map = read(path);
         // A reader swapped meanwhile has emptied the cache; what the old one read is not kept.
-        if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map);
+        if (ReferenceEquals(read, _readMap)) _parsed[path] = new ParsedFile(stamp, length, map, new FileInfo(path));
         return map;
     }
 
     /// <summary>The map parsed before, when the file has not changed since (its time and size, as now).</summary>
-    private bool TryKept(string path, out TiledMap map, out DateTime stamp, out long length)
+    internal bool TryKept(string path, out TiledMap map, out DateTime stamp, out long length)
     {
-        var file = new FileInfo(path);
-        stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
-        length = file.Exists ? file.Length : -1;
-        if (_parsed.TryGetValue(path, out var kept) && kept.LastWriteUtc == stamp && kept.Length == length)
+        bool known = _parsed.TryGetValue(path, out var kept);
+        var file = known ? kept!.File : new FileInfo(path);
+        // Loads check from the game thread and from reads in the background: one at a time per file.
+        lock (file)
+        {
+            if (known) file.Refresh();
+            stamp = file.Exists ? file.LastWriteTimeUtc : DateTime.MinValue;
+            length = file.Exists ? file.Length : -1;
+        }
+        if (known && kept!.LastWriteUtc == stamp && kept.Length == length)
         {
             Interlocked.Increment(ref _parsedFileReuses);
             map = kept.Map;

@@ -620,4 +620,27 @@ public class SceneLoadingTests
         if (changeTheFile) Assert.NotSame(first.Scene.UserData, second.Scene.UserData);
         else Assert.Same(first.Scene.UserData, second.Scene.UserData);
     }
+
+    [Fact]
+    public void Checking_a_kept_part_against_its_file_allocates_nothing_and_still_sees_a_change()
+    {
+        // As every part streamed again does.
+        using var content = new SceneTestContent();
+        var host = new TestHost { ReadWait = TimeSpan.FromSeconds(30) };
+        var scenes = BuildList(content, "part01");
+        scenes.LoadSceneAsync("part01");
+        host.Step();
+        string file = scenes.GetScenePath("part01")!;
+        Assert.True(scenes.TryKept(file, out _, out _, out _));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool kept = scenes.TryKept(file, out var map, out _, out _);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(kept);
+        Assert.NotNull(map);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        Assert.False(scenes.TryKept(file, out _, out _, out _));
+    }
 }
