@@ -89,6 +89,10 @@ internal sealed class PolygonFixtures(int max)
     public void Keep(Fixture fixture)
     {
         if (!_out.Remove(fixture, out var recipe) || _kept.Count >= max) return;
+        // Its density may have been changed since (a shared static body's shapes carry none): back to the recipe's,
+        // which measures the shape again from its corners as making it did.
+        var shape = fixture.Shape;
+        if (shape.Density != recipe.Density) shape.Density = recipe.Density;
         _kept.Add(fixture);
         _keptRecipes.Add(recipe);
     }

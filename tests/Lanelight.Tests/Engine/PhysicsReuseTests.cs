@@ -36,7 +36,7 @@ public class PhysicsReuseTests
 
     // ---- what is built ------------------------------------------------------------------------------------
 
-    public enum Kind { DynamicBall, KinematicBox, Collectable, CircuitEdge, GlassPolygon }
+    public enum Kind { DynamicBall, KinematicBox, Collectable, CircuitEdge, GlassPolygon, MovingGlass }
 
     private static readonly Vector2[] Zigzag = [new(0, 0), new(2, 0.5f), new(4, 0), new(6, 0.5f), new(8, 0)];
 
@@ -71,6 +71,11 @@ public class PhysicsReuseTests
                 go.AddComponent<EdgeCollider2D>().Points = Zigzag;
                 break;
             case Kind.GlassPolygon:
+                go.AddComponent<PolygonCollider2D>().Points = Comb;
+                break;
+            case Kind.MovingGlass:
+                // On a body of its own its pieces keep their mass, where those on a shared static body have none.
+                go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
                 go.AddComponent<PolygonCollider2D>().Points = Comb;
                 break;
         }
@@ -121,6 +126,7 @@ public class PhysicsReuseTests
     [InlineData(Kind.Collectable)]
     [InlineData(Kind.CircuitEdge)]
     [InlineData(Kind.GlassPolygon)]
+    [InlineData(Kind.MovingGlass)]
     public void Bodies_and_fixtures_made_again_are_field_for_field_those_of_new_objects(Kind kind)
     {
         var warm = new TestHost();
