@@ -34,7 +34,7 @@ public sealed class FirstSightLabels : Component
     private readonly List<Circuit> scratch = [];
     private readonly List<(GameObject Label, float Until)> shown = new(KindLessons.TaughtKinds.Length);
     // Labels made ahead and given back when they go: a kind is first seen mid-run.
-    private readonly Stack<GameObject> spareLabels = new();
+    private readonly Stack<GameObject> spareLabels = new(KindLessons.TaughtKinds.Length);
     private bool inRun;
 
     public TaughtKindsFile Progress => progress;
@@ -42,7 +42,8 @@ public sealed class FirstSightLabels : Component
     protected override void Awake()
     {
         progress = TaughtKindsFile.Load(progressFilePath);
-        if (progress.Count < KindLessons.TaughtKinds.Length) spareLabels.Push(MakeLabel());
+        // One for each kind still to teach: kinds first seen together are labelled together.
+        for (int i = progress.Count; i < KindLessons.TaughtKinds.Length; i++) spareLabels.Push(MakeLabel());
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         subscriptions
             .On(GameEvent.NEXT_LEVEL_PART_READY, OnPartReady)
