@@ -40,6 +40,9 @@ public sealed class Transform
     /// <summary>The static body the colliders under this root share, while there are any.</summary>
     internal StaticBodyGroup? StaticGroup;
 
+    /// <summary>The static body the static bodies lying still under this root share, while there are any.</summary>
+    internal StaticBodyGroup? LyingBodiesGroup;
+
     /// <summary>
     /// Grows whenever an object joins or leaves the subtree under this transform or gains or loses a component:
     /// what keeps lists of things below it (a canvas's layout controllers) looks again only when it grew.
