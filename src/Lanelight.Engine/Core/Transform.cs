@@ -40,6 +40,9 @@ public sealed class Transform
     /// <summary>The static body the colliders under this root share, while there are any.</summary>
     internal StaticBodyGroup? StaticGroup;
 
+    /// <summary>The static body the static bodies lying still under this root share, while there are any.</summary>
+    internal StaticBodyGroup? LyingBodiesGroup;
+
     /// <summary>
     /// Grows whenever an object joins or leaves the subtree under this transform or gains or loses a component:
     /// what keeps lists of things below it (a canvas's layout controllers) looks again only when it grew.
@@ -208,7 +211,7 @@ public sealed class Transform
 
         if (Parent != null)
         {
-            Parent._children.Remove(this);
+            Parent.RemoveFromChildren(this);
             Parent.NoteSubtreeChanged();
         }
         else GameObject.Scene?.RemoveRoot(GameObject);
@@ -248,9 +251,31 @@ public sealed class Transform
 
     internal void DetachChild(Transform child)
     {
-        _children.Remove(child);
+        RemoveFromChildren(child);
         GameObject.World.HierarchyVersion++;
         NoteSubtreeChanged();
+    }
+
+    /// <summary>
+    /// Looks for the child from both ends at once: a part's layer has a thousand children, and pools take back the one
+    /// they put away last while a part's unload lets go of them first to last; either is found at once.
+    /// </summary>
+    private void RemoveFromChildren(Transform child)
+    {
+        var children = _children;
+        for (int low = 0, high = children.Count - 1; low <= high; low++, high--)
+        {
+            if (children[high] == child)
+            {
+                children.RemoveAt(high);
+                return;
+            }
+            if (children[low] == child)
+            {
+                children.RemoveAt(low);
+                return;
+            }
+        }
     }
 
     private void MarkDirty()

@@ -489,7 +489,7 @@ public sealed class Physics2D
         bool onSharedBody = rigidbody?.Body == null;
         if (onSharedBody)
         {
-            var group = JoinStaticGroup(collider, t.Root);
+            var group = JoinStaticGroup(collider, t.Root, ofLyingBodies: rigidbody != null);
             hostPose = group.Pose;
             host = group.Body;
             shapeSpace = ShapeSpaceUnder(t, group.Root, hostPose);
@@ -524,15 +524,18 @@ public sealed class Physics2D
     /// pose, their shapes placed on it from the transforms in between: the physics engine walks all its bodies several
     /// times a step, and a body per circuit made a large part cost that much more. A root put somewhere moves the one
     /// body. Up to date with the root's pose when returned.
+    /// The shapes of static bodies lying still (a part's collectables) have a shared body of their own beside it: the
+    /// engine looks for a shape to take away through all the shapes of its body, and collectables come and go one by
+    /// one among a part's hundreds of circuit shapes.
     /// </summary>
-    private StaticBodyGroup JoinStaticGroup(Collider2D collider, Transform root)
+    private StaticBodyGroup JoinStaticGroup(Collider2D collider, Transform root, bool ofLyingBodies)
     {
-        if (collider.StaticGroup is { } current && current.Root != root)
+        if (collider.StaticGroup is { } current && (current.Root != root || current.OfLyingBodies != ofLyingBodies))
         {
             RemoveFixtures(collider);
             LeaveStaticGroup(collider);
         }
-        var group = root.StaticGroup;
+        var group = ofLyingBodies ? root.LyingBodiesGroup : root.StaticGroup;
         if (group == null || group.Body.World == null)
         {
             AetherConvert.RigidPose(AetherConvert.ToAffine2D(root.LocalToWorldMatrix), out var position, out float angle);
@@ -541,7 +544,9 @@ public sealed class Physics2D
             group.Body = _bodyPool.Create(position.ToAether(), angle, BodyType.Static);
             group.Pose = AetherConvert.PoseMatrix(position, angle);
             group.SyncedChangeCount = root.ChangeCount;
-            root.StaticGroup = group;
+            group.OfLyingBodies = ofLyingBodies;
+            if (ofLyingBodies) root.LyingBodiesGroup = group;
+            else root.StaticGroup = group;
         }
         else if (group.SyncedChangeCount != root.ChangeCount)
         {
@@ -567,6 +572,7 @@ public sealed class Physics2D
         if (--group.Members > 0) return;
         if (group.Body.World != null) _bodyPool.Remove(group.Body);
         if (group.Root.StaticGroup == group) group.Root.StaticGroup = null;
+        if (group.Root.LyingBodiesGroup == group) group.Root.LyingBodiesGroup = null;
         // Nothing points at it any more: the next root to need one takes it.
         group.Root = null!;
         group.Body = null!;
@@ -904,4 +910,6 @@ internal sealed class StaticBodyGroup
     public Matrix3x2 Pose;
     public int SyncedChangeCount;
     public int Members;
+    /// <summary>Carries the shapes of static bodies lying still, not those of colliders without a body.</summary>
+    public bool OfLyingBodies;
 }

@@ -148,14 +148,20 @@ public sealed class LevelPartStreamer
     }
 
     /// <summary>What one addition needs from its request to its completion.</summary>
-    private sealed record PartRequest(string Scene, bool IsDemo, bool LoadTutorial, GameObject? CurrentLevel, Circuit? CurrentLevelLastCircuit)
+    private readonly record struct PartRequest(string Scene, bool IsDemo, bool LoadTutorial, GameObject? CurrentLevel, Circuit? CurrentLevelLastCircuit)
     {
         public int FailedAttempts { get; init; }
     }
 
+    // The request being loaded, and the one callback that hands it on: parts are added one at a time (a new track
+    // stops the load in flight first), so asking for the next part makes no request object and no closure.
+    private PartRequest loading;
+    private Action<SceneLoadOperation>? onPartLoaded;
+
     private void StartLoad(PartRequest request)
     {
-        levelLoadRoutine = host.StartCoroutine(LoadSceneAsync(request.Scene, load => OnPartLoaded(request, load)));
+        loading = request;
+        levelLoadRoutine = host.StartCoroutine(LoadSceneAsync(request.Scene, onPartLoaded ??= load => OnPartLoaded(loading, load)));
     }
 
     /// <summary>Loads the scene next to those loaded; polls the load this frame and then once per frame.</summary>

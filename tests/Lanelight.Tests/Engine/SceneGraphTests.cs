@@ -226,6 +226,35 @@ public class SceneGraphTests
         AssertClose(new Vector3(7, 6, 0), child.Transform.Position);
     }
 
+    /// <summary>A child taken from anywhere among its siblings leaves the others in their order.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_child_moved_away_or_destroyed_leaves_its_siblings_in_order(int taken)
+    {
+        var host = new TestHost();
+        var layer = new GameObject("layer");
+        var other = new GameObject("pool");
+        var children = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var child = new GameObject("c" + i);
+            child.Transform.SetParent(layer.Transform, false);
+            children.Add(child);
+        }
+
+        children[taken].Transform.SetParent(other.Transform, false);
+        GameObject.Destroy(children[(taken + 3) % 6]);
+        host.Step();
+
+        var expected = children.Where((_, i) => i != taken && i != (taken + 3) % 6).Select(c => c.Name);
+        Assert.Equal(expected, layer.Transform.Children.Select(t => t.GameObject.Name));
+        Assert.Same(children[taken].Transform, Assert.Single(other.Transform.Children));
+    }
+
     /// <summary>A pose set again as it is changes nothing below it, so the physics has nothing to bring up to date.</summary>
     [Fact]
     public void Setting_a_transform_to_the_pose_it_has_leaves_its_subtree_unchanged()

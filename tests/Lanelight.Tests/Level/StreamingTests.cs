@@ -287,6 +287,34 @@ public class StreamingTests
         Assert.True(rig.LogCapture.Contains(LogLevel.Error, "No level part could be loaded"));
         Assert.Equal(1, rig.PartsReady);
     }
+    [Fact]
+    public void Asking_for_the_next_part_makes_only_its_load_the_loads_routine_and_its_steps()
+    {
+        using var rig = new StreamingRig();
+        // Every part of the list loaded and parsed once: a part loaded again is read from what was kept.
+        for (int i = 0; i < 12; i++) rig.AddPart();
+        Action<SceneLoadOperation> ignore = _ => { };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(new SceneLoadOperation("measured", null));
+        GC.KeepAlive(new Routine(null, rig.Manager, null));
+        GC.KeepAlive(rig.Loader.LoadSceneAsync("measured", ignore));
+        long needed = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var seen = new List<long>();
+        for (int round = 0; round < 4; round++)
+        {
+            int ready = rig.PartsReady;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Loader.addLevelPart(isDemo: false, loadTutorial: false);
+            seen.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(rig.RunUntil(() => rig.PartsReady > ready));
+            Assert.True(rig.RunUntil(() => rig.World.SceneManager.PendingUnloadCount == 0));
+            rig.Step();
+        }
+
+        Assert.All(seen, allocated => Assert.Equal(needed, allocated)); // no request object, no closure, no callback of its own
+        Assert.DoesNotContain(rig.LogCapture.Entries, e => e.Level == LogLevel.Error);
+    }
 }
 
 /// <summary>A throw-away scene list of N copies of one fixture part, named part00, part01, …</summary>
