@@ -162,6 +162,7 @@ public sealed class GameRunner
                     Multisampling = playerSettings.WorldDrawnIntoWindow,
                 };
                 if (!host.TryOpen()) return 1;
+                HostCodeWarmUp = Task.WhenAll(HostCodeWarmUp, NativeCallPreparation.PrepareInBackground());
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: true);
                 StartAfterBoot(options, replay);

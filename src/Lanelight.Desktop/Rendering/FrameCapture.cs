@@ -19,37 +19,35 @@ internal static class FrameCapture
 
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
-        byte[] png;
-        try
+        int size = 0;
+        byte* fileType = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+        byte* png = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+        Raylib.UnloadImage(image);
+        if (png == null || size <= 0)
         {
-            int size = 0;
-            byte* fileType = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
-            byte* data = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
-            if (data == null || size <= 0)
-            {
-                Log.Error($"Failed to write the screenshot {fullPath}: the frame could not be encoded as PNG");
-                return false;
-            }
-            png = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            if (png != null) Raylib.MemFree(png);
+            Log.Error($"Failed to write the screenshot {fullPath}: the frame could not be encoded as PNG");
+            return false;
         }
 
+        // Written straight from raylib's memory: a copy of a frame's PNG is hundreds of kilobytes of garbage.
         try
         {
             string? folder = Path.GetDirectoryName(fullPath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllBytes(fullPath, png);
+            using var file = File.OpenHandle(fullPath, FileMode.Create, FileAccess.Write);
+            RandomAccess.Write(file, new ReadOnlySpan<byte>(png, size), 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Failed to write the screenshot {fullPath}: {e.Message}");
             return false;
         }
-        Log.Info($"Screenshot written to {fullPath} ({image.Width}x{image.Height}, {png.Length} bytes)");
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+        Log.Info($"Screenshot written to {fullPath} ({image.Width}x{image.Height}, {size} bytes)");
         return true;
     }
 }
