@@ -21,21 +21,34 @@ public sealed class StrokeBuilder
     private const float MinSegmentLength = 0.01f;
 
     private StrokeVertex[] _vertices;
-    private Vector2[] _points = new Vector2[64];
-    private float[] _radii = new float[64];
-    private Color[] _colors = new Color[64];
+    private Vector2[] _points;
+    private float[] _radii;
+    private Color[] _colors;
     private int _pointCount;
 
     // Per segment: its normal, its length and the four corners of its quad (the + and - sides of each end).
-    private Vector2[] _normals = new Vector2[64];
-    private float[] _segmentLengths = new float[64];
-    private Vector2[] _startPlus = new Vector2[64];
-    private Vector2[] _startMinus = new Vector2[64];
-    private Vector2[] _endPlus = new Vector2[64];
-    private Vector2[] _endMinus = new Vector2[64];
+    private Vector2[] _normals;
+    private float[] _segmentLengths;
+    private Vector2[] _startPlus;
+    private Vector2[] _startMinus;
+    private Vector2[] _endPlus;
+    private Vector2[] _endMinus;
 
     /// <param name="vertexCapacity">Room for this many vertices before the builder first grows.</param>
-    public StrokeBuilder(int vertexCapacity = 1024) => _vertices = new StrokeVertex[vertexCapacity];
+    /// <param name="pointCapacity">Room for a polyline of this many points before the builder first grows.</param>
+    public StrokeBuilder(int vertexCapacity = 1024, int pointCapacity = 64)
+    {
+        _vertices = new StrokeVertex[vertexCapacity];
+        _points = new Vector2[pointCapacity];
+        _radii = new float[pointCapacity];
+        _colors = new Color[pointCapacity];
+        _normals = new Vector2[pointCapacity];
+        _segmentLengths = new float[pointCapacity];
+        _startPlus = new Vector2[pointCapacity];
+        _startMinus = new Vector2[pointCapacity];
+        _endPlus = new Vector2[pointCapacity];
+        _endMinus = new Vector2[pointCapacity];
+    }
 
     public int VertexCount { get; private set; }
 

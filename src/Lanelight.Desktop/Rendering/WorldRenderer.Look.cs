@@ -17,7 +17,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly SceneLighting _lighting = new();
     private readonly LightGlowBuilder _glow = new();
     private readonly Vector2[] _meshCorners = new Vector2[4];
-    private readonly StrokeBuilder _emission = new(WorldStrokeVertices);
+    private readonly StrokeBuilder _emission = new(WorldStrokeVertices, WorldStrokePoints);
     private float _time;
 
     /// <summary>

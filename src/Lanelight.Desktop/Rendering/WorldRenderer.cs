@@ -31,13 +31,20 @@ public sealed partial class WorldRenderer
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _sprites;
     private readonly IconTextures _icons;
-    private readonly StrokeBuilder _stroke = new(WorldStrokeVertices);
+    private readonly StrokeBuilder _stroke = new(WorldStrokeVertices, WorldStrokePoints);
 
     /// <summary>
     /// The marks of a weak circuit along a long stretch on screen, and the glow of a whole frame, run to about 16 000
     /// vertices: room for them from the start, so a long line first seen in the middle of a run grows no buffer.
     /// </summary>
     internal const int WorldStrokeVertices = 16 * 1024;
+
+    /// <summary>
+    /// A patterned circuit's marks and the pieces of a dashed one run to a few hundred points a line: room for a
+    /// thousand from the start, so the first long line seen in the middle of a run grows no buffer.
+    /// </summary>
+    internal const int WorldStrokePoints = 1024;
+
     private readonly Utf8Text _utf8 = new();
 
     // Three parts of coins and circuits on the track come to a few thousand renderers: room for them from the start,
@@ -46,14 +53,14 @@ public sealed partial class WorldRenderer
     private long[] _sortKeys = new long[RenderersRoom];
     private Renderer[] _sorted = new Renderer[RenderersRoom];
 
-    private Vector2[] _linePoints = new Vector2[64];
-    private Vector3[] _lineWorld = new Vector3[64];
-    private float[] _lineHalfWidths = new float[64];
-    private Color[] _lineColors = new Color[64];
-    private Color[] _lineEmission = new Color[64];
-    private float[] _lineFractions = new float[64];
-    private readonly DashedStroke _dashes = new();
-    private readonly PatternStroke _patterns = new();
+    private Vector2[] _linePoints = new Vector2[WorldStrokePoints];
+    private Vector3[] _lineWorld = new Vector3[WorldStrokePoints];
+    private float[] _lineHalfWidths = new float[WorldStrokePoints];
+    private Color[] _lineColors = new Color[WorldStrokePoints];
+    private Color[] _lineEmission = new Color[WorldStrokePoints];
+    private float[] _lineFractions = new float[WorldStrokePoints];
+    private readonly DashedStroke _dashes = new(WorldStrokePoints);
+    private readonly PatternStroke _patterns = new(WorldStrokePoints);
     private readonly Vector2[] _shapeCorners = new Vector2[1024];
     private readonly Vector2[] _quad = new Vector2[4];
     private readonly RoundedRectBuilder _plate = new();

@@ -14,9 +14,17 @@ public sealed class DashedStroke
     /// <summary>What is left of a dash pulled in to a dot (world units): enough for the stroke to draw it round.</summary>
     private const float MinDashLength = 1e-3f;
 
-    private Vector2[] _points = new Vector2[64];
-    private float[] _halfWidths = new float[64];
-    private Color[] _colors = new Color[64];
+    private Vector2[] _points;
+    private float[] _halfWidths;
+    private Color[] _colors;
+
+    /// <param name="pointCapacity">Room for this many points of a line before the buffers first grow.</param>
+    public DashedStroke(int pointCapacity = 64)
+    {
+        _points = new Vector2[pointCapacity];
+        _halfWidths = new float[pointCapacity];
+        _colors = new Color[pointCapacity];
+    }
 
     /// <summary>Adds the line's dashes; a look without dashes adds the whole line as it is.</summary>
     public void Add(StrokeBuilder stroke, in LineLook look, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> distances,

@@ -16,12 +16,20 @@ public sealed class PatternStroke
     /// <summary>The smallest size of a mark across the line, in pixels: a chevron's half span, a zigzag's swing.</summary>
     private const float MinMarkSize = 3.5f;
 
-    private Vector2[] _points = new Vector2[128];
-    private float[] _halfWidths = new float[128];
-    private Color[] _colors = new Color[128];
+    private Vector2[] _points;
+    private float[] _halfWidths;
+    private Color[] _colors;
     private readonly Vector2[] _mark = new Vector2[3];
     private readonly float[] _markHalfWidths = new float[3];
     private readonly Color[] _markColors = new Color[3];
+
+    /// <param name="pointCapacity">Room for this many points of a line before the buffers first grow.</param>
+    public PatternStroke(int pointCapacity = 128)
+    {
+        _points = new Vector2[pointCapacity];
+        _halfWidths = new float[pointCapacity];
+        _colors = new Color[pointCapacity];
+    }
 
     /// <summary>Adds the line's marks; a look without a pattern adds nothing.</summary>
     public void Add(StrokeBuilder stroke, in LineLook look, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> distances,
