@@ -14,7 +14,10 @@ internal sealed class ComponentSlots<T>(Action<T, int> setSlot, int slotsPerFram
     /// <summary>Slots a frame's close-up goes over. A count, never a time: a run must play the same.</summary>
     public const int DefaultSlotsPerFrame = 512;
 
-    private readonly List<T?> _items = [];
+    /// <summary>Room made up front: a run's components switched on at once stay within it, so the list never grows mid-run.</summary>
+    public const int InitialRoom = 1024;
+
+    private readonly List<T?> _items = new(InitialRoom);
     private int _empty;
 
     // A close-up under way: the slots before _write are closed up, those from _write to _read are empty, those from

@@ -16,8 +16,9 @@ public sealed partial class World
     private readonly List<Component> _firstUpdatesWalked = [];
     private readonly ComponentSlots<Component> _lateUpdates = new(static (c, i) => c.LateUpdateSlot = i);
     private readonly ComponentSlots<Component> _fixedUpdates = new(static (c, i) => c.FixedUpdateSlot = i);
-    private readonly List<Component> _pendingStart = [];
-    private readonly List<Component> _startBuffer = [];
+    // As the slot lists, room up front for the components a part switches on before their first frame.
+    private readonly List<Component> _pendingStart = new(ComponentSlots<Component>.InitialRoom);
+    private readonly List<Component> _startBuffer = new(ComponentSlots<Component>.InitialRoom);
     private readonly ComponentSlots<Renderer> _renderers = new(static (r, i) => r.RendererSlot = i);
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];

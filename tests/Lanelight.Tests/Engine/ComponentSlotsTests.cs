@@ -92,4 +92,49 @@ public class ComponentSlotsTests
         Assert.Equal(100, rig.List.Items.Count);
         rig.AssertInOrder();
     }
+
+    private sealed class Ticking : Component
+    {
+        protected internal override void Update() { }
+        protected internal override void LateUpdate() { }
+    }
+
+    private sealed class Drawn : Renderer;
+
+    /// <summary>A part's worth of objects under one parent, made switched off (none of them was ever on).</summary>
+    private static GameObject PartOf(TestHost host, int objects)
+    {
+        using var building = host.World.BeginConstruction();
+        var part = new GameObject("part");
+        part.SetActive(false);
+        for (int i = 0; i < objects; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Ticking>();
+            go.AddComponent<Drawn>();
+            go.Transform.SetParent(part.Transform, false);
+        }
+        return part;
+    }
+
+    [Fact]
+    public void A_fresh_world_switching_on_a_parts_worth_of_components_at_once_grows_none_of_its_lists()
+    {
+        // The pooled arrays the walk borrows, and the code, warmed in another world.
+        var warm = new TestHost();
+        var warmPart = PartOf(warm, 400);
+        warm.Step();
+        warmPart.SetActive(true);
+
+        var host = new TestHost();
+        var part = PartOf(host, 400);
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        part.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated); // the slot lists and the starts waiting had room from the start
+        host.Step();
+        Assert.Equal(400, host.World.Renderers.Count(r => r is Drawn));
+    }
 }
