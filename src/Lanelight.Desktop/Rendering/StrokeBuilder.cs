@@ -39,15 +39,8 @@ public sealed class StrokeBuilder
     public StrokeBuilder(int vertexCapacity = 1024, int pointCapacity = 64)
     {
         _vertices = new StrokeVertex[vertexCapacity];
-        _points = new Vector2[pointCapacity];
-        _radii = new float[pointCapacity];
-        _colors = new Color[pointCapacity];
-        _normals = new Vector2[pointCapacity];
-        _segmentLengths = new float[pointCapacity];
-        _startPlus = new Vector2[pointCapacity];
-        _startMinus = new Vector2[pointCapacity];
-        _endPlus = new Vector2[pointCapacity];
-        _endMinus = new Vector2[pointCapacity];
+        MakePointBuffers(pointCapacity);
+        MakeSegmentBuffers(pointCapacity);
     }
 
     public int VertexCount { get; private set; }
@@ -141,7 +134,12 @@ public sealed class StrokeBuilder
     private void EnsureSegmentBuffers(int segments)
     {
         if (_normals.Length >= segments) return;
-        int size = Math.Max(segments, _normals.Length * 2);
+        MakeSegmentBuffers(Math.Max(segments, _normals.Length * 2));
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_normals), nameof(_segmentLengths), nameof(_startPlus), nameof(_startMinus), nameof(_endPlus), nameof(_endMinus))]
+    private void MakeSegmentBuffers(int size)
+    {
         _normals = new Vector2[size];
         _segmentLengths = new float[size];
         _startPlus = new Vector2[size];
@@ -177,14 +175,19 @@ public sealed class StrokeBuilder
         return Math.Clamp(steps, 1, MaxArcSegments);
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_points), nameof(_radii), nameof(_colors))]
+    private void MakePointBuffers(int size)
+    {
+        _points = new Vector2[size];
+        _radii = new float[size];
+        _colors = new Color[size];
+    }
+
     private void CollapseDuplicates(ReadOnlySpan<Vector2> points, ReadOnlySpan<float> halfWidths, ReadOnlySpan<Color> colors)
     {
         if (_points.Length < points.Length)
         {
-            int size = Math.Max(points.Length, _points.Length * 2);
-            _points = new Vector2[size];
-            _radii = new float[size];
-            _colors = new Color[size];
+            MakePointBuffers(Math.Max(points.Length, _points.Length * 2));
         }
         _pointCount = 0;
         for (int i = 0; i < points.Length; i++)
