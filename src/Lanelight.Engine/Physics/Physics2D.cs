@@ -98,6 +98,8 @@ public sealed class Physics2D
     /// whenever more contacts or bodies exist at once than ever before: in a long run that happens now and then, in
     /// the middle of steady play. Grown this far up front (the contacts by touching that many once), they are not.
     /// </summary>
+    private const int PairListers = 4;
+
     private void PrimeForCrowds(int count)
     {
         var probe = _aether.CreateBody(AVector2.Zero, 0f, BodyType.Dynamic);
@@ -108,6 +110,10 @@ public sealed class Physics2D
         float half = (row - 1) * 0.5f;
         probe.CreateCircle(row * 0.5f, 1f);
         for (int i = 0; i < count; i++) crowd.CreateCircle(0.1f, 1f, new AVector2(i % row - half, i / row % row - half));
+        // The engine's list of candidate pairs grows too when a step's moves overlap more shapes than ever (the
+        // avatar's sweep through a dense field of coins and lines). Shapes of one body make candidate pairs but
+        // never contacts: a few large ones over the crowd fill that list past anything a part asks for.
+        for (int i = 0; i < PairListers; i++) crowd.CreateCircle(row, 1f);
         _aether.Step(0f);
         // Taking one shape off a body first happens when a level part is unloaded, in the middle of play; done
         // here once, its code is compiled before the first frame.

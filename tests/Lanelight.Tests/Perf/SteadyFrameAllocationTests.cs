@@ -100,6 +100,38 @@ public class SteadyFrameAllocationTests
     }
 
     [Fact]
+    public void A_sweep_through_more_shapes_than_ever_before_that_it_may_not_touch_allocates_nothing()
+    {
+        const int sweepLayer = 9, fieldLayer = 10;
+        var host = new TestHost();
+        host.World.Physics.IgnoreLayerCollision(sweepLayer, fieldLayer);
+        // A dense field of small shapes the sweep never touches, as lines and coins on a layer it ignores.
+        for (int i = 0; i < 700; i++)
+        {
+            var piece = new GameObject("field " + i) { Layer = fieldLayer };
+            piece.Transform.Position = new Vector3(200f + i % 35 * 0.3f, i / 35 * 0.3f, 0f);
+            var box = piece.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(0.1f, 0.1f);
+        }
+        var sweep = new GameObject("sweep") { Layer = sweepLayer };
+        AddTriggerBody(sweep, 12f);
+        var counter = sweep.AddComponent<Counter>();
+        host.RunFrames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // One move over the whole field: the engine lists every shape it overlaps as a candidate pair.
+        sweep.Transform.Position = new Vector3(205f, 3f, 0f);
+        host.RunFrames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, counter.Enters);
+        // The sweep did reach over the whole field.
+        Assert.Equal(700, host.World.Physics.OverlapCircleNonAlloc(new Vector2(205f, 3f), 12f, new Collider2D[1024], 1 << fieldLayer));
+    }
+
+    [Fact]
     public void The_first_changes_of_line_in_a_run_allocate_nothing()
     {
         using var rig = new PlayerRig(PlayerRig.DefaultSettings with { playerInitSpeed = 5f });
