@@ -5,11 +5,17 @@ namespace Lanelight.Game.Replays;
 /// <summary>
 /// Takes down a run as it is played: each input the host gives, with the frame of the run it takes effect in, and
 /// the time of every frame, equal times kept as one stretch (a run at a steady frame time adds nothing per frame).
+/// A window's frame times differ from frame to frame, so a long run there takes down a stretch a frame: they are
+/// kept in blocks of a fixed size, one more now and then, instead of one list copied into twice its size, which
+/// an hour of play would take into arrays of megabytes in the middle of the run.
 /// </summary>
 public sealed class RunTape : IInputRecorder
 {
     private readonly List<InputTapeEntry> _inputs = [];
-    private readonly List<FrameTimeRun> _frameTimes = [];
+    // A block's bytes stay under the size the collector keeps apart as a large object.
+    internal const int StretchesPerBlock = 4096;
+    private readonly List<FrameTimeRun[]> _blocks = [new FrameTimeRun[StretchesPerBlock]];
+    private int _inLastBlock;
     private readonly int _startFrame;
     private float _stretchSeconds = float.NaN;
     private int _stretchFrames;
@@ -47,14 +53,25 @@ public sealed class RunTape : IInputRecorder
     /// <summary>The frame times so far, as stretches of equal times.</summary>
     public List<FrameTimeRun> FrameTimes()
     {
-        var runs = new List<FrameTimeRun>(_frameTimes);
+        int closed = (_blocks.Count - 1) * StretchesPerBlock + _inLastBlock;
+        var runs = new List<FrameTimeRun>(closed + 1);
+        for (int b = 0; b < _blocks.Count; b++)
+            runs.AddRange(_blocks[b].AsSpan(0, b < _blocks.Count - 1 ? StretchesPerBlock : _inLastBlock));
         if (_stretchFrames > 0) runs.Add(new FrameTimeRun(_stretchSeconds, _stretchFrames));
         return runs;
     }
 
     private void CloseStretch()
     {
-        if (_stretchFrames > 0) _frameTimes.Add(new FrameTimeRun(_stretchSeconds, _stretchFrames));
+        if (_stretchFrames > 0)
+        {
+            if (_inLastBlock == StretchesPerBlock)
+            {
+                _blocks.Add(new FrameTimeRun[StretchesPerBlock]);
+                _inLastBlock = 0;
+            }
+            _blocks[^1][_inLastBlock++] = new FrameTimeRun(_stretchSeconds, _stretchFrames);
+        }
         _stretchFrames = 0;
     }
 }
