@@ -128,6 +128,10 @@ public static class DesktopCommandLine
         {
             Description = "Print one line of frame statistics (logic and drawing times, allocation, memory, speed) when the run ends.",
         };
+        var statsCpu = new Option<bool>("--stats-cpu")
+        {
+            Description = "--stats, and each frame's logic timed in the main thread's processor time too (logic_cpu_ms_max, stream_cpu_ms_max), which tells slow frames from frames a busy machine preempted; costs two system calls a frame.",
+        };
         var monkey = new Option<int?>("--monkey")
         {
             Description = "Let a monkey play: random keys and clicks a few times a second, from the seed SEED (also the game's seed unless --seed is given).",
@@ -195,6 +199,7 @@ public static class DesktopCommandLine
         root.Options.Add(exec);
         root.Options.Add(dev);
         root.Options.Add(stats);
+        root.Options.Add(statsCpu);
         root.Options.Add(monkey);
         root.Options.Add(trace);
         root.Options.Add(autopilot);
@@ -234,7 +239,8 @@ public static class DesktopCommandLine
             Mute = parsed.GetValue(mute),
             Exec = parsed.GetResult(exec) is null ? [] : parsed.GetValue(exec) ?? [],
             Development = parsed.GetValue(dev),
-            Stats = parsed.GetValue(stats),
+            Stats = parsed.GetValue(stats) || parsed.GetValue(statsCpu),
+            StatsProcessorTime = parsed.GetValue(statsCpu),
             MonkeySeed = parsed.GetValue(monkey),
             TracePath = parsed.GetValue(trace),
             Autopilot = parsed.GetValue(autopilot),

@@ -57,6 +57,9 @@ public sealed record DesktopOptions
     /// <summary>Print the frame statistics line when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>With <see cref="Stats"/>: each frame's logic is timed in the main thread's processor time too.</summary>
+    public bool StatsProcessorTime { get; init; }
+
     /// <summary>With <see cref="LevelFile"/>: the whole part is shown fitted to the window instead of played.</summary>
     public bool Overview { get; init; }
 

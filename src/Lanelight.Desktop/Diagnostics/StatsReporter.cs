@@ -17,11 +17,13 @@ public sealed class StatsReporter
     private bool _streamingBefore;
 
     /// <param name="jit">Counts the methods compiled on the main thread after the warm-up (made on that thread).</param>
-    public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames, JitWatch? jit = null)
+    /// <param name="processorTime">Time each frame's logic in the thread's processor time too (two system calls a frame).</param>
+    public StatsReporter(World world, int warmUpFrames = FrameStatsRecorder.DefaultWarmUpFrames, JitWatch? jit = null,
+        bool processorTime = false)
     {
         _world = world;
         Jit = jit;
-        Recorder = new FrameStatsRecorder(warmUpFrames, jit) { AtWarmUpEnd = WaitForCodeWarmUp };
+        Recorder = new FrameStatsRecorder(warmUpFrames, jit, processorTime) { AtWarmUpEnd = WaitForCodeWarmUp };
     }
 
     // Headless, the warm-up's frames pass in a second or two; a player's menu gives the compiler far longer.

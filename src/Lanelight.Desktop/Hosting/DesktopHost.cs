@@ -49,7 +49,7 @@ public sealed class DesktopHost : IDisposable
         _world = world;
         _options = options;
         _uiFonts = uiFonts;
-        if (options.Stats) Stats = new StatsReporter(world, jit: new JitWatch());
+        if (options.Stats) Stats = new StatsReporter(world, jit: new JitWatch(), processorTime: options.StatsProcessorTime);
         if (options.MonkeySeed is int seed) _monkey = new Monkey(seed);
     }
 

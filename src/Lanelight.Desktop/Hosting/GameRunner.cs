@@ -143,7 +143,7 @@ public sealed class GameRunner
                 Platform.DisplayRefreshRate = FrameRate.UnknownDisplayRate;
                 if (options.WindowSize is { } screen) world.Input.ScreenSize = new Vector2(screen.Width, screen.Height);
                 // Made before the boot, so the runtime's reports run by the time the warm-up ends.
-                var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch()) : null;
+                var stats = options.Stats ? new StatsReporter(world, jit: new JitWatch(), processorTime: options.StatsProcessorTime) : null;
                 _boot(world, startup);
                 playerSettings.AfterBoot(world, windowed: false);
                 StartAfterBoot(options, replay);

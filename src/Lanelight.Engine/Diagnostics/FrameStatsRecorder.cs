@@ -81,14 +81,19 @@ public sealed class FrameStatsRecorder
     private long _lastPresentEnd;
 
     /// <param name="jit">Counts the methods compiled on the main thread after the warm-up; none: not counted.</param>
-    public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames, JitWatch? jit = null)
+    /// <param name="processorTime">Also time the logic in the thread's processor time, where the system gives it: two
+    /// system calls a frame, a real share of a light frame, so only when asked for.</param>
+    public FrameStatsRecorder(int warmUpFrames = DefaultWarmUpFrames, JitWatch? jit = null, bool processorTime = false)
     {
+        _processorTime = processorTime && ThreadCpuClock.IsAvailable;
         ArgumentOutOfRangeException.ThrowIfNegative(warmUpFrames);
         WarmUpFrames = warmUpFrames;
         _jit = jit;
     }
 
     public int WarmUpFrames { get; }
+
+    private readonly bool _processorTime;
 
     /// <summary>Called as the warm-up ends, before the steady figures start: what the warm-up must wait for (code still being compiled).</summary>
     public Action? AtWarmUpEnd { get; set; }
@@ -124,7 +129,7 @@ public sealed class FrameStatsRecorder
 
     public void BeginLogic()
     {
-        _logicCpuStart = ThreadCpuClock.NowMs();
+        if (_processorTime) _logicCpuStart = ThreadCpuClock.NowMs();
         _logicStart = Stopwatch.GetTimestamp();
     }
 
@@ -133,7 +138,7 @@ public sealed class FrameStatsRecorder
     public void EndLogic(double simulatedSeconds, bool streaming)
     {
         _frameLogicMs = Stopwatch.GetElapsedTime(_logicStart).TotalMilliseconds;
-        _frameLogicCpuMs = ThreadCpuClock.NowMs() - _logicCpuStart;
+        if (_processorTime) _frameLogicCpuMs = ThreadCpuClock.NowMs() - _logicCpuStart;
         _frameSimulated = simulatedSeconds;
         _frameStreaming = streaming;
     }

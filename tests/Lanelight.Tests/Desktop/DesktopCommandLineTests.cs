@@ -127,8 +127,20 @@ public class DesktopCommandLineTests
 
         Assert.Equal(0, outcome.Status);
         Assert.Null(outcome.Options);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--monkey", "--no-post", "--exec", "--dev", "--trace", "--autopilot" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--input", "--level", "--window-size", "--stats", "--stats-cpu", "--monkey", "--no-post", "--exec", "--dev", "--trace", "--autopilot" })
             Assert.Contains(option, outcome.Output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, false, false)]
+    [InlineData(new[] { "--headless", "--stats" }, true, false)]
+    [InlineData(new[] { "--headless", "--stats-cpu" }, true, true)]
+    public void Stats_cpu_asks_for_the_stats_line_with_the_processor_time(string[] args, bool stats, bool processorTime)
+    {
+        var options = Assert.IsType<DesktopOptions>(Run(args).Options);
+
+        Assert.Equal(stats, options.Stats);
+        Assert.Equal(processorTime, options.StatsProcessorTime);
     }
 
     [Fact]

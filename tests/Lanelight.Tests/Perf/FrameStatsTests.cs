@@ -174,6 +174,24 @@ public class FrameStatsTests
         Assert.Equal(0.9, summary.StreamCpuMsMax);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_processor_time_is_taken_only_when_asked_for(bool asked)
+    {
+        var recorder = new FrameStatsRecorder(warmUpFrames: 1, processorTime: asked);
+        recorder.Start();
+        for (int i = 0; i < 3; i++)
+        {
+            recorder.BeginFrame();
+            recorder.BeginLogic();
+            recorder.EndLogic(1 / 60.0, streaming: false);
+        }
+        recorder.Finish();
+
+        Assert.Equal(asked && ThreadCpuClock.IsAvailable, recorder.Summarize().LogicCpuMsMax is >= 0);
+    }
+
     [Fact]
     public void Frames_without_processor_time_leave_it_out_of_the_line()
     {

@@ -37,7 +37,6 @@ public sealed class StatsRunTests : IDisposable
         string line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r');
         Assert.Matches(new Regex(
             $"^stats: frames=700 logic_ms_median={Number} logic_ms_p99={Number} logic_ms_max={Number} stream_ms_max={Number} " +
-            (ThreadCpuClock.IsAvailable ? $"logic_cpu_ms_max={Number} stream_cpu_ms_max={Number} " : "") +
             $"alloc_bytes_per_frame={Number} alloc_mb_warm={Number} gc0=\\d+ gc1=\\d+ gc2=\\d+ jit_methods=\\d+ managed_mb_start={Number} managed_mb_end={Number} " +
             $"sim_speed={Number}x sim_speed_warm={Number}x$"), line);
     }
