@@ -40,6 +40,28 @@ public class SteadyFrameAllocationTests
         return body;
     }
 
+    /// <summary>Small trigger zones in rows from (<paramref name="x"/>, 0), 0.3 apart, none touching another.</summary>
+    private static void AddZoneGrid(int count, int perRow, float x, int layer)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var zone = new GameObject("zone " + i) { Layer = layer };
+            zone.Transform.Position = new Vector3(x + i % perRow * 0.3f, i / perRow * 0.3f, 0f);
+            var box = zone.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(0.1f, 0.1f);
+        }
+    }
+
+    /// <summary>What three frames allocate once <paramref name="mover"/> is put at <paramref name="to"/>.</summary>
+    private static long AllocatedMovingTo(TestHost host, GameObject mover, Vector3 to)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mover.Transform.Position = to;
+        host.RunFrames(3);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(30_000f)] // an hour of demo from the origin: positions round to a few thousandths
@@ -76,24 +98,14 @@ public class SteadyFrameAllocationTests
         var lone = new GameObject("lone zone");
         lone.AddComponent<BoxCollider2D>().IsTrigger = true;
         // A crowd of 200 zones far away, none touching another.
-        for (int i = 0; i < 200; i++)
-        {
-            var zone = new GameObject("zone " + i);
-            zone.Transform.Position = new Vector3(100f + i % 20 * 0.3f, i / 20 * 0.3f, 0f);
-            var box = zone.AddComponent<BoxCollider2D>();
-            box.IsTrigger = true;
-            box.Size = new Vector2(0.1f, 0.1f);
-        }
+        AddZoneGrid(200, perRow: 20, x: 100f, layer: 0);
         var avatar = new GameObject("avatar");
         AddTriggerBody(avatar, 5f);
         var counter = avatar.AddComponent<Counter>();
         host.RunFrames(300); // a long steady stretch touching one zone
         Assert.Equal(1, counter.Enters);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        avatar.Transform.Position = new Vector3(103f, 1.5f, 0f);
-        host.RunFrames(3);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedMovingTo(host, avatar, new Vector3(103f, 1.5f, 0f));
 
         Assert.Equal(0, allocated);
         Assert.Equal(201, counter.Enters);
@@ -106,24 +118,14 @@ public class SteadyFrameAllocationTests
         var host = new TestHost();
         host.World.Physics.IgnoreLayerCollision(sweepLayer, fieldLayer);
         // A dense field of small shapes the sweep never touches, as lines and coins on a layer it ignores.
-        for (int i = 0; i < 700; i++)
-        {
-            var piece = new GameObject("field " + i) { Layer = fieldLayer };
-            piece.Transform.Position = new Vector3(200f + i % 35 * 0.3f, i / 35 * 0.3f, 0f);
-            var box = piece.AddComponent<BoxCollider2D>();
-            box.IsTrigger = true;
-            box.Size = new Vector2(0.1f, 0.1f);
-        }
+        AddZoneGrid(700, perRow: 35, x: 200f, layer: fieldLayer);
         var sweep = new GameObject("sweep") { Layer = sweepLayer };
         AddTriggerBody(sweep, 12f);
         var counter = sweep.AddComponent<Counter>();
         host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         // One move over the whole field: the engine lists every shape it overlaps as a candidate pair.
-        sweep.Transform.Position = new Vector3(205f, 3f, 0f);
-        host.RunFrames(3);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedMovingTo(host, sweep, new Vector3(205f, 3f, 0f));
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, counter.Enters);
