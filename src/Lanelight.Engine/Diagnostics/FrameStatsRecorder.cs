@@ -39,7 +39,7 @@ public sealed class FrameStatsRecorder
     private int _streamingFrames;
     // The worst logic frames in the thread's processor time, after the warm-up (NaN: not measured).
     private double _logicCpuMaxMs = double.NaN;
-    private double _streamCpuMaxMs = double.NaN;
+    private double _streamCpuMaxMs;
     private int _logicCpuMaxFrame;
 
     // After the warm-up.
@@ -211,7 +211,7 @@ public sealed class FrameStatsRecorder
         if (!double.IsNaN(logicCpuMs))
         {
             if (double.IsNaN(_logicCpuMaxMs) || logicCpuMs > _logicCpuMaxMs) (_logicCpuMaxMs, _logicCpuMaxFrame) = (logicCpuMs, Frames);
-            if (streaming) _streamCpuMaxMs = double.IsNaN(_streamCpuMaxMs) ? logicCpuMs : Math.Max(_streamCpuMaxMs, logicCpuMs);
+            if (streaming) _streamCpuMaxMs = Math.Max(_streamCpuMaxMs, logicCpuMs);
         }
         if (_heapAtMark == null && _simulatedSeconds >= MemoryMarkSeconds) TakeMemoryMark();
         if (streaming)
@@ -255,7 +255,7 @@ public sealed class FrameStatsRecorder
             StreamingFrames = pastWarmUp ? _streamingFrames : _warmUpStreamingFrames,
             LogicCpuMsMax = double.IsNaN(_logicCpuMaxMs) ? null : _logicCpuMaxMs,
             LogicCpuMaxFrame = double.IsNaN(_logicCpuMaxMs) ? null : _logicCpuMaxFrame,
-            StreamCpuMsMax = double.IsNaN(_logicCpuMaxMs) ? null : double.IsNaN(_streamCpuMaxMs) ? 0 : _streamCpuMaxMs,
+            StreamCpuMsMax = double.IsNaN(_logicCpuMaxMs) ? null : _streamCpuMaxMs,
             WarmUpLogicMsMax = _warmUpLogic.MaxMs,
             AllocBytesPerFrame = !pastWarmUp ? null : _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             StreamAllocBytesPerFrame = !pastWarmUp ? null : _streamingFramesAfterWarmUp == 0 ? 0 : (double)_streamingBytes / _streamingFramesAfterWarmUp,
