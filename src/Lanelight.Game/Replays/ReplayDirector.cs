@@ -99,6 +99,12 @@ public sealed class ReplayDirector : Component, IGameService
     /// <summary>Where the last replay was written, or null.</summary>
     public string? LastRecordedPath { get; private set; }
 
+    /// <summary>
+    /// The replay this director last wrote as the best, or null when it has written none: what the best file holds
+    /// now, without reading it back.
+    /// </summary>
+    public ReplayFile? LastWrittenBest { get; private set; }
+
     /// <summary>A replay finished playing.</summary>
     public event Action<ReplayResult>? ReplayFinished;
 
@@ -378,7 +384,9 @@ public sealed class ReplayDirector : Component, IGameService
         _tape = null;
         _startState = null;
         LastRecorded = replay;
-        LastRecordedPath = Library.Add(replay, isBest || IsFartherThanTheBestReplay(run));
+        bool asBest = isBest || IsFartherThanTheBestReplay(run);
+        LastRecordedPath = Library.Add(replay, asBest);
+        if (asBest && LastRecordedPath != null) LastWrittenBest = replay;
         CurrentDaily = null;
     }
 

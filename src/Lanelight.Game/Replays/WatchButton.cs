@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lanelight.Engine;
-using Lanelight.Game.Records;
 using Lanelight.Game.UI;
 using static Lanelight.Game.UI.MenuWidgets;
 
@@ -14,9 +13,9 @@ public sealed class WatchButton : Component
 {
     public const string ButtonName = "WatchButton";
 
-    private RunRecorder? _recorder;
+    private ReplayDirector? _director;
     private ReplayFile? _best;
-    private bool _stale = true;
+    private bool _read;
 
     public static WatchButton Build(UiRect runsPanel)
     {
@@ -29,26 +28,22 @@ public sealed class WatchButton : Component
 
     public GameObject? button;
 
-    protected override void Start()
-    {
-        _recorder = World.Find(Settings.SettingsStartup.RunRecordsObjectName)?.GetComponent<RunRecorder>();
-        if (_recorder != null) _recorder.RunRecorded += OnRunRecorded;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_recorder != null) _recorder.RunRecorded -= OnRunRecorded;
-    }
-
-    private void OnRunRecorded(RunRecord run, bool isBest) => _stale = true;
-
     protected override void Update()
     {
-        if (!_stale) return;
-        _stale = false;
-        var library = ReplayLibrary.Default;
-        _best = File.Exists(library.BestPath) && ReplayFile.TryRead(library.BestPath, out var best, out _) ? best : null;
-        button?.SetActive(_best != null);
+        _director ??= ReplayDirector.Find();
+        if (!_read)
+        {
+            // The best file as the game starts; from then on only the director writes it, and says what it wrote.
+            _read = true;
+            var library = ReplayLibrary.Default;
+            _best = File.Exists(library.BestPath) && ReplayFile.TryRead(library.BestPath, out var best, out _) ? best : null;
+            button?.SetActive(_best != null);
+        }
+        if (_director?.LastWrittenBest is { } written && written != _best)
+        {
+            _best = written;
+            button?.SetActive(true);
+        }
     }
 
     /// <summary>Plays the best run back from the main menu.</summary>

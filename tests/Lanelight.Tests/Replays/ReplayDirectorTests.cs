@@ -86,4 +86,24 @@ public class WatchButtonTests
         Assert.True(tagShown, "no REPLAY tag while the run played");
         Assert.True(game.Host.RunUntil(() => menus.IsMainMenuOpen && !tag.ActiveInHierarchy, 1200), "the main menu did not come back after the replay");
     }
+
+    [Fact]
+    public void A_new_best_reaches_the_watch_button_from_the_director_without_the_file_being_read_back()
+    {
+        using var game = new TestGame(seed: 23);
+        game.Host.Step();
+        GlobalGameData.CompleteTutorial();
+        game.Host.RunFrames(5);
+        var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+
+        var recorded = ReplayDeterminismTests.RecordPlayedRun(game, 23);
+        // Reading the file back and parsing it was some 30 KB on the main thread, in the main menu's first frame.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(watch.ActiveSelf, "no WATCH button for the new best");
+        Assert.Equal(0, allocated);
+        Assert.Same(recorded, ReplayDirector.Find()!.LastWrittenBest);
+    }
 }
