@@ -53,8 +53,8 @@ public static class FirstCallPreparation
     /// <summary>
     /// Every method and constructor of every type the assemblies declare, nested types too, generic ones aside, on a
     /// thread of its own: the main thread goes on, and whatever it first calls after the work is done is ready. Once
-    /// per assembly and process; the task ends when all are compiled. A method the runtime cannot compile alone is
-    /// left to its first call.
+    /// per assembly and process; the task ends when all are compiled and their statics made (see
+    /// <see cref="PrepareTypes"/>). A method the runtime cannot compile alone is left to its first call.
     /// </summary>
     public static Task PrepareInBackground(params Assembly[] assemblies)
     {
@@ -102,7 +102,15 @@ public static class FirstCallPreparation
         foreach (var assembly in assemblies)
             foreach (var type in TypesOf(assembly))
                 if (type != null && !type.IsInterface && !type.ContainsGenericParameters) types.Add(type);
+        return PrepareTypes(types);
+    }
 
+    /// <summary>
+    /// What <see cref="PrepareAssembly"/> does, for the given types only: their code and that of the generic types
+    /// and calls they use, their static initialisation, and the default comparers of what their collections hold.
+    /// </summary>
+    internal static int PrepareTypes(IReadOnlyList<Type> types)
+    {
         // The assemblies' own types first, each worker taking the next; each notes the generic types and calls it met.
         int workers = Workers;
         var generics = new HashSet<Type>[workers];
@@ -141,7 +149,36 @@ public static class FirstCallPreparation
             for (int i; (i = Interlocked.Increment(ref next)) < rest.Count;) mine += TryPrepare(rest[i]);
             Interlocked.Add(ref prepared, mine);
         });
+        MakeDefaultComparers(allGenerics);
         return prepared;
+    }
+
+    /// <summary>
+    /// A list, set or dictionary of a type compares its items with the type's default comparer, which the framework
+    /// makes at the first comparison: the first coin on a moving body collected, a minute into play, would make the
+    /// comparer of colliders in that frame. Those of every type the generic types hold are made here.
+    /// </summary>
+    private static void MakeDefaultComparers(HashSet<Type> generics)
+    {
+        var held = new HashSet<Type>();
+        foreach (var generic in generics)
+            foreach (var argument in generic.GetGenericArguments())
+                if (held.Add(argument)) MakeDefaultComparers(argument);
+    }
+
+    private static void MakeDefaultComparers(Type type)
+    {
+        if (type.IsByRefLike || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || type == typeof(void)) return;
+        try
+        {
+            typeof(EqualityComparer<>).MakeGenericType(type).GetProperty(nameof(EqualityComparer<int>.Default))!.GetValue(null);
+            bool comparable = typeof(IComparable).IsAssignableFrom(type) ||
+                              typeof(IComparable<>).MakeGenericType(type).IsAssignableFrom(type);
+            if (comparable) typeof(Comparer<>).MakeGenericType(type).GetProperty(nameof(Comparer<int>.Default))!.GetValue(null);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or System.Reflection.TargetInvocationException)
+        {
+        }
     }
 
     private static Type?[] TypesOf(Assembly assembly)
@@ -168,14 +205,31 @@ public static class FirstCallPreparation
             NoteUsedTypes(generics, method);
             GenericCallSites.CollectFrom(method, genericCalls);
         }
-        // A static constructor is compiled, not run: it still runs at the type's first use, as it would.
         foreach (var constructor in type.GetConstructors(Declared))
         {
             prepared += TryPrepare(constructor);
             NoteUsedTypes(generics, constructor);
             GenericCallSites.CollectFrom(constructor, genericCalls);
         }
+        RunStaticInitialisation(type);
         return prepared;
+    }
+
+    /// <summary>
+    /// A type's static fields are made at its first use, and the game's make objects (a scratch record, a table of
+    /// names): the switch test behind a weak circuit, first run half an hour into an autopilot run, made its record
+    /// in that frame. The game's static initialisers only build data, so they run here instead.
+    /// </summary>
+    private static void RunStaticInitialisation(Type type)
+    {
+        try
+        {
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        }
+        catch (TypeInitializationException)
+        {
+            // It fails again at the type's first use, where it is reported as it would have been.
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> on this thread and <paramref name="count"/> - 1 others, each told its number; returns when all are done.</summary>

@@ -23,6 +23,9 @@ public sealed class Scene
 
     /// <summary>The frame its unload was asked in: its objects start going the frame after.</summary>
     internal int UnloadAskedInFrame { get; set; }
+
+    /// <summary>What is left of it goes in this frame: all of it is offered to the keepers at once.</summary>
+    internal bool UnloadFinishesThisFrame { get; set; }
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Anything the loader wants to keep beside the scene (for example the parsed file).</summary>

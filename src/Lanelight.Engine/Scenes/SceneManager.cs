@@ -234,10 +234,18 @@ public sealed class SceneManager
     /// <summary>The scene is being unloaded: its objects are going, a share a frame.</summary>
     public bool IsUnloading(Scene scene) => scene.IsLoaded && _unloading.Contains(scene);
 
-    /// <summary>Whatever is left of the scenes being unloaded is destroyed at the end of this frame, all at once.</summary>
+    /// <summary>
+    /// Whatever is left of the scenes being unloaded goes in this frame, all at once: this frame's unloading (or, asked
+    /// after it, the next one's) offers every object to the keepers as a share would, and what nobody takes is destroyed
+    /// at the end of the frame. A scene still being built is not offered: it is destroyed as it is.
+    /// </summary>
     public void FinishUnloadsThisFrame()
     {
-        for (int i = 0; i < _unloading.Count; i++) _world.UnloadScene(_unloading[i]);
+        for (int i = 0; i < _unloading.Count; i++)
+        {
+            _unloading[i].UnloadFinishesThisFrame = true;
+            _world.UnloadScene(_unloading[i]);
+        }
     }
 
     /// <summary>
@@ -406,6 +414,14 @@ public sealed class SceneManager
             if (!scene.IsLoaded)
             {
                 _unloading.RemoveAt(i);
+                continue;
+            }
+            if (scene.UnloadFinishesThisFrame)
+            {
+                // The frame's end unloads the scene: everything is offered now, whatever the share.
+                int everything = int.MaxValue;
+                if (!scene.IsBeingBuilt) DestroySome(scene, ref everything);
+                i++;
                 continue;
             }
             // Not in the frame that asked: that frame has just placed the part that pushed this one out.

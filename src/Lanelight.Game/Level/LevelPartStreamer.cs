@@ -385,7 +385,11 @@ public sealed class LevelPartStreamer
         }
     }
 
-    /// <summary>Removes every part. The containers are renamed first: they are destroyed only at the end of the frame.</summary>
+    /// <summary>
+    /// Removes every part. The containers are renamed first: they go only at the end of the frame. Their circuits, dots
+    /// and collectables go to their pools as those of a part unloaded behind the avatar do, so the new track is built
+    /// from them; a part in no scene being unloaded (one opened as the active scene) is destroyed.
+    /// </summary>
     public void destroyAllLevelParts()
     {
         // Anything still on its way belongs to the old track.
@@ -397,16 +401,22 @@ public sealed class LevelPartStreamer
         if (current != null) current.Name = LevelContainers.INACTIVE_LEVEL_NAME;
         if (prev != null) prev.Name = LevelContainers.INACTIVE_LEVEL_NAME;
         if (next != null) next.Name = LevelContainers.INACTIVE_LEVEL_NAME;
-        GameObject.Destroy(prev);
-        GameObject.Destroy(current);
-        GameObject.Destroy(next);
 
         var scenes = World.SceneManager.LoadedScenes;
         var active = World.SceneManager.ActiveScene;
         for (int i = scenes.Count - 1; i >= 0; i--)
             if (scenes[i] != active) World.SceneManager.UnloadSceneAsync(scenes[i]);
+        DestroyUnlessUnloaded(prev);
+        DestroyUnlessUnloaded(current);
+        DestroyUnlessUnloaded(next);
         // The new track is built where the old one may still lie: nothing of it may linger past this frame.
         World.SceneManager.FinishUnloadsThisFrame();
+    }
+
+    /// <summary>A container whose scene is being unloaded goes with it, its objects offered to the pools; one destroyed is not.</summary>
+    private void DestroyUnlessUnloaded(GameObject? container)
+    {
+        if (container != null && !World.SceneManager.IsUnloading(container.Scene)) GameObject.Destroy(container);
     }
 
     /// <summary>Stops the loading, enabling, post-processing and collectable routines in flight.</summary>

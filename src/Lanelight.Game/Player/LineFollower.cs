@@ -288,6 +288,17 @@ public sealed class LineFollower : Component
                 newCircuit.GameObject.InstanceId.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Forgets the track being torn down: its circuits go to the circuit pool and may come back in the next track, so
+    /// neither the circuit followed nor a highlight still playing may reach them there.
+    /// </summary>
+    public void letGoOfTrack()
+    {
+        circuit = null;
+        lineToFollow = null;
+        for (int slot = 0; slot < SequencePoolSize; slot++) sequencePool[slot].Line = null;
+    }
+
     /// <summary>Restarts the current line from its first point.</summary>
     public void startAgain()
     {

@@ -123,7 +123,7 @@ public sealed class PlayerController : Component, IGameService
         if (circuit != null)
         {
             prevCircuitGOId = circuit.GameObject.InstanceId;
-            lineFollower.lineToFollow = null;
+            lineFollower.letGoOfTrack();
             lineFollower.isPaused = true;
         }
         player.stopTrail();

@@ -537,6 +537,32 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void Finishing_the_unloads_offers_everything_left_to_the_keepers_in_that_frame_whatever_the_share()
+    {
+        var host = new TestHost();
+        var scenes = host.World.SceneManager;
+        scenes.UnloadObjectsPerFrame = 5;
+        var keeper = new NameKeeper(new GameObject("holder", host.World));
+        scenes.AddObjectKeeper(keeper);
+        var scene = TreeScene(host.World, "part01", children: 6);
+        var all = AllObjects(scene);
+        var kept = all.Single(go => go.Name == "child 1");
+        var unload = scenes.UnloadSceneAsync(scene);
+        host.Step();
+        var left = all.Where(go => !go.IsDestroyed && !keeper.Offered.Contains(go)).ToList();
+        Assert.True(left.Count > 10, $"{left.Count} objects left after the first share: nothing to finish");
+
+        scenes.FinishUnloadsThisFrame();
+        host.Step();
+
+        Assert.True(unload.IsDone);
+        // Every object left went by the keeper, the one it took with its children, the rest destroyed.
+        Assert.All(left.Where(go => go.Transform.Parent?.GameObject != kept), go => Assert.Contains(go, keeper.Offered));
+        Assert.False(kept.IsDestroyed);
+        Assert.All(all.Where(go => go != kept && go.Transform.Parent?.GameObject != kept), go => Assert.True(go.IsDestroyed, go.Name));
+    }
+
+    [Fact]
     public void Opening_a_level_part_makes_it_the_active_scene_at_once()
     {
         using var content = new SceneTestContent();

@@ -278,7 +278,7 @@ public sealed class CircuitPoolTests
     }
 
     /// <summary>The object, its place, its components' public values (references by name) and its children, a line each.</summary>
-    private static void Describe(GameObject go, System.Text.StringBuilder text, string indent)
+    internal static void Describe(GameObject go, System.Text.StringBuilder text, string indent)
     {
         text.AppendLine($"{indent}{go.Name} [{go.Tag}, layer {go.Layer}, {(go.ActiveSelf ? "on" : "off")}] at {go.Transform.Position:F4}, " +
                         $"turned {go.Transform.Rotation:F4}, scaled {go.Transform.LossyScale:F4}");
