@@ -75,12 +75,46 @@ public static class FirstCallPreparation
                 ExerciseGeometry();
                 ExerciseRotations();
                 ExercisePhysics();
+                ExerciseNamedCalls();
             }
             Log.Info($"Code compiled ahead: {methods} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:0.00} s");
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private static readonly HashSet<Assembly> PreparedAssemblies = [];
+
+    /// <summary>
+    /// The framework types an object is made of behind the abstract type the code names (the queue inside a
+    /// channel, say, whose growth is compiled when a burst first overfills it), found through its fields to
+    /// <paramref name="depth"/> levels and compiled whole on a thread of their own; once per type and process.
+    /// </summary>
+    public static Task PrepareMadeOfInBackground(object root, int depth = 2)
+    {
+        var types = new List<Type>();
+        var seenObjects = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        CollectMadeOf(root, depth, types, seenObjects);
+        lock (PreparedMadeOf) types.RemoveAll(t => !PreparedMadeOf.Add(t));
+        if (types.Count == 0) return Task.CompletedTask;
+        return Task.Factory.StartNew(() =>
+        {
+            foreach (var type in types) PrepareAll(type);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static readonly HashSet<Type> PreparedMadeOf = [];
+
+    private static void CollectMadeOf(object value, int depth, List<Type> types, HashSet<object> seen)
+    {
+        var type = value.GetType();
+        if (type.IsArray || type.IsPrimitive || type == typeof(string) || !seen.Add(value)) return;
+        // Its base types too: the members the code calls are often declared there (a channel's writer).
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (!types.Contains(t)) types.Add(t);
+        if (depth == 0) return;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!field.FieldType.IsValueType && field.GetValue(value) is { } held) CollectMadeOf(held, depth - 1, types, seen);
+    }
 
     /// <summary>
     /// Threads the compiling is shared among. One thread took seconds for the game's twenty thousand methods, and
@@ -136,6 +170,9 @@ public static class FirstCallPreparation
                 if (seenCalls.Add(called)) rest.Add(called);
             allGenerics.UnionWith(generics[w]);
         }
+        AddCallsOfGenericCalls(rest, seenCalls, allGenerics);
+        GenericTypeWarmUp.AddListsBehindInterfaces(allGenerics);
+        GenericTypeWarmUp.AddNestedTypes(allGenerics);
         foreach (var generic in allGenerics)
         {
             rest.AddRange(generic.GetMethods(Declared));
@@ -149,35 +186,33 @@ public static class FirstCallPreparation
             for (int i; (i = Interlocked.Increment(ref next)) < rest.Count;) mine += TryPrepare(rest[i]);
             Interlocked.Add(ref prepared, mine);
         });
-        MakeDefaultComparers(allGenerics);
+        GenericTypeWarmUp.RunStaticInitialisation(allGenerics);
+        GenericTypeWarmUp.ExerciseArraysBehindInterfaces(allGenerics);
+        GenericTypeWarmUp.MakeDefaultComparers(allGenerics);
         return prepared;
     }
 
-    /// <summary>
-    /// A list, set or dictionary of a type compares its items with the type's default comparer, which the framework
-    /// makes at the first comparison: the first coin on a moving body collected, a minute into play, would make the
-    /// comparer of colliders in that frame. Those of every type the generic types hold are made here.
-    /// </summary>
-    private static void MakeDefaultComparers(HashSet<Type> generics)
-    {
-        var held = new HashSet<Type>();
-        foreach (var generic in generics)
-            foreach (var argument in generic.GetGenericArguments())
-                if (held.Add(argument)) MakeDefaultComparers(argument);
-    }
+    /// <summary>How deep the framework's generic helpers are followed into the generic helpers they call in turn.</summary>
+    private const int GenericCallDepth = 2;
 
-    private static void MakeDefaultComparers(Type type)
+    /// <summary>
+    /// A framework generic method the game calls (an array of its items made from a collection) calls generic
+    /// helpers of its own over the same items, compiled at their first call as well: those are read from its code
+    /// too, and theirs, to <see cref="GenericCallDepth"/> levels.
+    /// </summary>
+    private static void AddCallsOfGenericCalls(List<MethodBase> calls, HashSet<MethodInfo> seen, HashSet<Type> generics)
     {
-        if (type.IsByRefLike || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || type == typeof(void)) return;
-        try
+        int from = 0;
+        for (int depth = 0; depth < GenericCallDepth; depth++)
         {
-            typeof(EqualityComparer<>).MakeGenericType(type).GetProperty(nameof(EqualityComparer<int>.Default))!.GetValue(null);
-            bool comparable = typeof(IComparable).IsAssignableFrom(type) ||
-                              typeof(IComparable<>).MakeGenericType(type).IsAssignableFrom(type);
-            if (comparable) typeof(Comparer<>).MakeGenericType(type).GetProperty(nameof(Comparer<int>.Default))!.GetValue(null);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or System.Reflection.TargetInvocationException)
-        {
+            int to = calls.Count;
+            var found = new HashSet<MethodInfo>();
+            var types = new HashSet<Type>();
+            for (int i = from; i < to; i++) GenericCallSites.CollectFrom(calls[i], found, types);
+            foreach (var type in types) NoteGeneric(generics, type);
+            foreach (var called in found)
+                if (seen.Add(called)) calls.Add(called);
+            from = to;
         }
     }
 
@@ -198,19 +233,21 @@ public static class FirstCallPreparation
         int prepared = 0;
         for (var b = type.BaseType; b != null; b = b.BaseType) NoteGeneric(generics, b);
         foreach (var field in type.GetFields(Declared)) NoteGeneric(generics, field.FieldType);
+        var calledOn = new HashSet<Type>();
         foreach (var method in type.GetMethods(Declared))
         {
             prepared += TryPrepare(method);
             NoteGeneric(generics, method.ReturnType);
             NoteUsedTypes(generics, method);
-            GenericCallSites.CollectFrom(method, genericCalls);
+            GenericCallSites.CollectFrom(method, genericCalls, calledOn);
         }
         foreach (var constructor in type.GetConstructors(Declared))
         {
             prepared += TryPrepare(constructor);
             NoteUsedTypes(generics, constructor);
-            GenericCallSites.CollectFrom(constructor, genericCalls);
+            GenericCallSites.CollectFrom(constructor, genericCalls, calledOn);
         }
+        foreach (var called in calledOn) NoteGeneric(generics, called);
         RunStaticInitialisation(type);
         return prepared;
     }
@@ -318,6 +355,19 @@ public static class FirstCallPreparation
         body.CreateEdge(new nkast.Aether.Physics2D.Common.Vector2(-1f, 1f), new nkast.Aether.Physics2D.Common.Vector2(1f, 1f));
         world.Step(1f / 50f);
         world.RayCast((_, _, _, fraction) => fraction, new nkast.Aether.Physics2D.Common.Vector2(0f, 0f), new nkast.Aether.Physics2D.Common.Vector2(0f, 2f));
+    }
+
+    /// <summary>
+    /// A method called by name (a timer's) is wrapped in a call shared by every component type, compiled at its
+    /// first call: one made and called here compiles it.
+    /// </summary>
+    private static void ExerciseNamedCalls() => NamedMethods.Find(typeof(NamedCallTarget), nameof(NamedCallTarget.Ping))?.Invoke(new NamedCallTarget());
+
+    private sealed class NamedCallTarget : Component
+    {
+        public int Pings;
+
+        public void Ping() => Pings++;
     }
 
     private static int TryPrepare(MethodBase method)

@@ -24,8 +24,12 @@ internal static class GenericCallSites
         }
     }
 
-    /// <summary>Adds to <paramref name="into"/> the closed generic methods <paramref name="method"/> calls or takes the address of.</summary>
-    public static void CollectFrom(MethodBase method, HashSet<MethodInfo> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the closed generic methods <paramref name="method"/> calls or takes the address
+    /// of, and to <paramref name="types"/> the closed generic types whose members it calls (a list of a value type
+    /// made, a collection expression's read-only wrapper).
+    /// </summary>
+    public static void CollectFrom(MethodBase method, HashSet<MethodInfo> into, HashSet<Type>? types = null)
     {
         byte[]? il;
         try
@@ -48,8 +52,11 @@ internal static class GenericCallSites
             if (op.OperandType == OperandType.InlineMethod && at + 4 <= il.Length)
             {
                 int token = BitConverter.ToInt32(il, at);
-                if (Resolve(method.Module, token, typeArguments, methodArguments) is MethodInfo { IsGenericMethod: true, ContainsGenericParameters: false } called)
+                var resolved = Resolve(method.Module, token, typeArguments, methodArguments);
+                if (resolved is MethodInfo { IsGenericMethod: true, ContainsGenericParameters: false } called)
                     into.Add(called);
+                if (types != null && resolved?.DeclaringType is { IsGenericType: true, ContainsGenericParameters: false } declaring)
+                    types.Add(declaring);
             }
             at += OperandSize(op, il, at);
         }

@@ -13,9 +13,6 @@ internal static class NamedMethods
 
     private static readonly Dictionary<(Type, string), Action<Component>?> Cache = [];
 
-    private static readonly MethodInfo WrapDefinition =
-        typeof(NamedMethods).GetMethod(nameof(Wrap), BindingFlags.Static | BindingFlags.NonPublic)!;
-
     /// <summary>The method as a call on a component of <paramref name="type"/>; null when there is none.</summary>
     public static Action<Component>? Find(Type type, string name)
     {
@@ -37,10 +34,25 @@ internal static class NamedMethods
             if (method == null) continue;
             if (method.ReturnType != typeof(void) || method.ContainsGenericParameters) return null;
             var open = method.CreateDelegate(typeof(Action<>).MakeGenericType(t));
-            return (Action<Component>)WrapDefinition.MakeGenericMethod(t).Invoke(null, [open])!;
+            // Made, not invoked through reflection: a reflected call is compiled a stub of its own the second time,
+            // in the middle of whatever frame first set that timer.
+            var wrapper = (Wrapper)Activator.CreateInstance(typeof(Wrapper<>).MakeGenericType(t))!;
+            return wrapper.Wrap(open);
         }
         return null;
     }
 
-    private static Action<Component> Wrap<T>(Action<T> call) where T : Component => c => call((T)c);
+    private abstract class Wrapper
+    {
+        public abstract Action<Component> Wrap(Delegate open);
+    }
+
+    private sealed class Wrapper<T> : Wrapper where T : Component
+    {
+        public override Action<Component> Wrap(Delegate open)
+        {
+            var call = (Action<T>)open;
+            return c => call((T)c);
+        }
+    }
 }

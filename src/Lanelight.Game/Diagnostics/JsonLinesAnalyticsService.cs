@@ -39,7 +39,12 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService, IDisposable
     private bool _failing;
 
     /// <param name="dataFolder">Where the file goes; null takes the platform's data folder when initialised.</param>
-    public JsonLinesAnalyticsService(string? dataFolder = null) => _dataFolder = dataFolder;
+    public JsonLinesAnalyticsService(string? dataFolder = null)
+    {
+        _dataFolder = dataFolder;
+        // A burst of events (a run's end) grows the queue, whose code would be compiled in that frame.
+        FirstCallPreparation.PrepareMadeOfInBackground(_queue);
+    }
 
     /// <summary>Opens the file to append to; tests put a full disk behind it.</summary>
     internal Func<string, Stream> OpenFile { get; init; } = DataFile.OpenAppend;

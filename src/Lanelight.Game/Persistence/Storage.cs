@@ -164,17 +164,21 @@ public static class Storage
     }
 
     /// <summary>
-    /// Waits until every background save asked for so far has been written or has failed, the game data file's and
-    /// the lessons' progress file's. For tests and tools; the game thread never calls it. False when the timeout
-    /// passed first.
+    /// Waits until every background save asked for so far has been written or has failed, the game data file's, the
+    /// lessons' progress file's and the runs' replays. For tests and tools; the game thread never calls it. False when
+    /// the timeout passed first.
     /// </summary>
     public static bool WaitForPendingSaves(TimeSpan? timeout = null)
     {
         var limit = timeout ?? Timeout.InfiniteTimeSpan;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        if (!BackgroundWriter.WaitUntilIdle(limit)) return false;
-        var left = limit == Timeout.InfiniteTimeSpan ? limit : limit - waited.Elapsed;
-        return UI.Teaching.TaughtKindsFile.WaitForWrites(left == Timeout.InfiniteTimeSpan || left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        TimeSpan Left()
+        {
+            var left = limit == Timeout.InfiniteTimeSpan ? limit : limit - waited.Elapsed;
+            return left == Timeout.InfiniteTimeSpan || left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+        return BackgroundWriter.WaitUntilIdle(limit) && UI.Teaching.TaughtKindsFile.WaitForWrites(Left())
+            && Replays.ReplayWriter.Shared.WaitForWrites(Left());
     }
 
     public static void Delete(string fileName)

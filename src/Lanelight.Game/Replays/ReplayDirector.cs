@@ -96,7 +96,7 @@ public sealed class ReplayDirector : Component, IGameService
     /// <summary>The last replay written (for the game's own checks and tests).</summary>
     public ReplayFile? LastRecorded { get; private set; }
 
-    /// <summary>Where the last replay was written, or null.</summary>
+    /// <summary>Where the last replay is written (by the <see cref="ReplayWriter"/>, a moment after the run), or null.</summary>
     public string? LastRecordedPath { get; private set; }
 
     /// <summary>
@@ -104,6 +104,19 @@ public sealed class ReplayDirector : Component, IGameService
     /// now, without reading it back.
     /// </summary>
     public ReplayFile? LastWrittenBest { get; private set; }
+
+    // The best file as the game starts, read on a pool thread as the director wakes; from then on only the director
+    // writes it, and remembers what it wrote.
+    private Task<ReplayFile?>? _bestAtStart;
+
+    /// <summary>
+    /// The best replay there is: the last this director wrote as the best, else the best file's as the game started
+    /// once it has been read (null until then, and when there is none this version can play).
+    /// </summary>
+    public ReplayFile? BestReplay => LastWrittenBest ?? (_bestAtStart is { IsCompletedSuccessfully: true } read ? read.Result : null);
+
+    /// <summary>The read of the best file as the game started (for tests, which wait for it).</summary>
+    internal Task? BestAtStartRead => _bestAtStart;
 
     /// <summary>A replay finished playing.</summary>
     public event Action<ReplayResult>? ReplayFinished;
@@ -124,6 +137,8 @@ public sealed class ReplayDirector : Component, IGameService
         _onTrackReady = OnTrackReady;
         _onMainMenu = () => { if (!_discarding) _discardNextRun = false; };
         _onNewGameStarting = OnNewGameStarting;
+        var library = Library;
+        _bestAtStart = Task.Run(library.ReadBest);
     }
 
     protected override void OnEnable()
@@ -385,15 +400,16 @@ public sealed class ReplayDirector : Component, IGameService
         _startState = null;
         LastRecorded = replay;
         bool asBest = isBest || IsFartherThanTheBestReplay(run);
-        LastRecordedPath = Library.Add(replay, asBest);
-        if (asBest && LastRecordedPath != null) LastWrittenBest = replay;
+        LastRecordedPath = ReplayWriter.Shared.Add(Library, replay, asBest);
+        if (asBest) LastWrittenBest = replay;
         CurrentDaily = null;
     }
 
     private bool IsFartherThanTheBestReplay(RunRecord run)
     {
-        if (!File.Exists(Library.BestPath)) return true;
-        return !ReplayFile.TryRead(Library.BestPath, out var best, out _) || best!.Run.Distance < run.Distance;
+        // A run that ends before the read at the start is done (a fraction of a second into the game) waits for it.
+        var best = LastWrittenBest ?? _bestAtStart?.GetAwaiter().GetResult();
+        return best == null || best.Run.Distance < run.Distance;
     }
 
     private void FinishPlayback(RunRecord run)

@@ -29,8 +29,7 @@ public sealed class ReplayLibrary
     public string? Add(ReplayFile replay, bool isBest)
     {
         byte[] bytes = replay.ToBytes();
-        string path = Path.Combine(Folder, RunPrefix + replay.Run.EndedUtc.ToUniversalTime()
-            .ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ReplayFile.Extension);
+        string path = PathOf(replay);
         try
         {
             AtomicFile.Write(path, bytes);
@@ -44,6 +43,13 @@ public sealed class ReplayLibrary
         Prune();
         return path;
     }
+
+    /// <summary>Where a run's replay is kept: named by the time the run ended.</summary>
+    public string PathOf(ReplayFile replay) => Path.Combine(Folder, RunPrefix + replay.Run.EndedUtc.ToUniversalTime()
+        .ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ReplayFile.Extension);
+
+    /// <summary>The replay in the best file, or null when there is none this version can read.</summary>
+    public ReplayFile? ReadBest() => File.Exists(BestPath) && ReplayFile.TryRead(BestPath, out var best, out _) ? best : null;
 
     /// <summary>The runs' replays, oldest first (their names sort by the time the run ended).</summary>
     public IReadOnlyList<string> RunFiles()

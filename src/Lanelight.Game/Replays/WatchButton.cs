@@ -15,7 +15,7 @@ public sealed class WatchButton : Component
 
     private ReplayDirector? _director;
     private ReplayFile? _best;
-    private bool _read;
+    private bool _shown;
 
     public static WatchButton Build(UiRect runsPanel)
     {
@@ -31,19 +31,13 @@ public sealed class WatchButton : Component
     protected override void Update()
     {
         _director ??= ReplayDirector.Find();
-        if (!_read)
-        {
-            // The best file as the game starts; from then on only the director writes it, and says what it wrote.
-            _read = true;
-            var library = ReplayLibrary.Default;
-            _best = File.Exists(library.BestPath) && ReplayFile.TryRead(library.BestPath, out var best, out _) ? best : null;
-            button?.SetActive(_best != null);
-        }
-        if (_director?.LastWrittenBest is { } written && written != _best)
-        {
-            _best = written;
-            button?.SetActive(true);
-        }
+        // The director knows the best replay: the best file's, read off the game thread as the game starts, then
+        // each new best it writes.
+        var best = _director?.BestReplay;
+        if (_shown && ReferenceEquals(best, _best)) return;
+        _shown = true;
+        _best = best;
+        button?.SetActive(_best != null);
     }
 
     /// <summary>Plays the best run back from the main menu.</summary>

@@ -117,6 +117,7 @@ public sealed class GenericCallSitesTests
             case 0: Array.Resize(ref _vertices, 4); break;
             case 1: return Array.Empty<int>().Length + (int)big;
             case 2: return Open<string>(real > 0.5 ? "a" : "b");
+            case 3: return new List<Vertex>(kind).Capacity;
         }
         return Open(kind);
     }
@@ -127,8 +128,9 @@ public sealed class GenericCallSitesTests
     public void The_closed_generic_methods_a_method_calls_are_read_from_its_code()
     {
         var found = new HashSet<System.Reflection.MethodInfo>();
+        var calledOn = new HashSet<Type>();
 
-        GenericCallSites.CollectFrom(typeof(GenericCallSitesTests).GetMethod(nameof(Calls), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!, found);
+        GenericCallSites.CollectFrom(typeof(GenericCallSitesTests).GetMethod(nameof(Calls), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!, found, calledOn);
 
         var names = found.Select(m => $"{m.Name}<{string.Join(",", m.GetGenericArguments().Select(a => a.Name))}>").ToHashSet();
         Assert.Contains("Resize<Vertex>", names);
@@ -137,5 +139,7 @@ public sealed class GenericCallSitesTests
         Assert.Contains("Open<Int32>", names);
         // The open definition itself is never handed out: it cannot be compiled as it stands.
         Assert.DoesNotContain(found, m => m.ContainsGenericParameters);
+        // A generic type whose members it calls (a list of vertices made) is named too.
+        Assert.Contains(typeof(List<Vertex>), calledOn);
     }
 }

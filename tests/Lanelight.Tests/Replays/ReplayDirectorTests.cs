@@ -51,6 +51,42 @@ public class ReplayDirectorTests
         Assert.Equal([Key.Space], game.World.Bindings.KeysOf(InputAction.Shield));
         Assert.False(director.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(5000f, false)]
+    [InlineData(0.5f, true)]
+    public void The_best_file_is_read_once_as_the_game_starts_and_a_run_is_measured_against_what_it_held(float bestDistance, bool newBest)
+    {
+        // The history's best is far ahead, so only the best replay decides whether the run is kept as the best.
+        var earlier = ReplayFileTests.Sample(bestDistance);
+        using var game = new TestGame(seed: 24, prepareDataFolder: folder =>
+        {
+            Directory.CreateDirectory(Path.Combine(folder, ReplayLibrary.FolderName));
+            File.WriteAllBytes(Path.Combine(folder, ReplayLibrary.FolderName, ReplayLibrary.BestFileName), earlier.ToBytes());
+            File.WriteAllText(Path.Combine(folder, RunHistory.FileName), ReplayFileTests.Sample(9000f).Run.ToJsonLine() + "\n");
+        });
+        var director = ReplayDirector.Find()!;
+        director.BestAtStartRead!.Wait();
+        game.Host.Step();
+        GlobalGameData.CompleteTutorial();
+        Assert.Equal(bestDistance, director.BestReplay!.Run.Distance);
+
+        // Gone from the disk behind the game's back: had the run's end read the file, any run would be the best.
+        string best = ReplayLibrary.Default.BestPath;
+        File.Delete(best);
+        var recorded = ReplayDeterminismTests.RecordPlayedRun(game, 24);
+        Assert.True(Storage.WaitForPendingSaves(TimeSpan.FromSeconds(10)));
+
+        Assert.InRange(recorded.Run.Distance, 1f, 4999f);
+        Assert.Equal(recorded.ToBytes(), File.ReadAllBytes(director.LastRecordedPath!));
+        Assert.Equal(newBest, File.Exists(best));
+        if (newBest)
+        {
+            Assert.Same(recorded, director.BestReplay);
+            Assert.Equal(recorded.ToBytes(), File.ReadAllBytes(best));
+        }
+        else Assert.Equal(earlier.Run, director.BestReplay!.Run);
+    }
 }
 
 public class WatchButtonTests
@@ -105,5 +141,27 @@ public class WatchButtonTests
         Assert.True(watch.ActiveSelf, "no WATCH button for the new best");
         Assert.Equal(0, allocated);
         Assert.Same(recorded, ReplayDirector.Find()!.LastWrittenBest);
+    }
+
+    [Fact]
+    public void A_best_run_of_an_earlier_game_shows_the_watch_button_once_read_and_plays_what_the_file_holds()
+    {
+        var earlier = ReplayFileTests.Sample(321f);
+        using var game = new TestGame(seed: 25, prepareDataFolder: folder =>
+        {
+            Directory.CreateDirectory(Path.Combine(folder, ReplayLibrary.FolderName));
+            File.WriteAllBytes(Path.Combine(folder, ReplayLibrary.FolderName, ReplayLibrary.BestFileName), earlier.ToBytes());
+        });
+        var director = ReplayDirector.Find()!;
+        director.BestAtStartRead!.Wait();
+        game.Host.Step();
+        var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+        Assert.True(watch.ActiveSelf, "no WATCH button for the best file");
+
+        var watchButton = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.GetComponent<WatchButton>()!;
+        watchButton.Watch();
+        Assert.True(director.IsWaitingToPlay);
+        Assert.True(game.Host.RunUntil(() => director.IsPlaying, 1200), "the best file's run was not played");
+        Assert.Equal(earlier.ToBytes(), director.Playing!.ToBytes());
     }
 }

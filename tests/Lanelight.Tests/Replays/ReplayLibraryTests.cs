@@ -4,8 +4,10 @@ namespace Lanelight.Tests.Replays;
 
 public class ReplayLibraryTests
 {
-    [Fact]
-    public void The_last_twenty_runs_are_kept_and_the_best_stays_whatever_comes_after()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_twenty_runs_are_kept_and_the_best_stays_whatever_comes_after(bool throughTheWriter)
     {
         string folder = Path.Combine(Path.GetTempPath(), "lanelight-replays-" + Guid.NewGuid().ToString("N"));
         var library = new ReplayLibrary(folder);
@@ -16,8 +18,11 @@ public class ReplayLibraryTests
             {
                 // The fourth run is the farthest; later ones are shorter and never replace it.
                 float distance = i == 3 ? 500f : 10f + i;
-                library.Add(ReplayFileTests.Sample(distance, start.AddMinutes(i)), isBest: i == 3 || i == 0);
+                var replay = ReplayFileTests.Sample(distance, start.AddMinutes(i));
+                if (throughTheWriter) Assert.Equal(library.PathOf(replay), ReplayWriter.Shared.Add(library, replay, isBest: i == 3 || i == 0));
+                else library.Add(replay, isBest: i == 3 || i == 0);
             }
+            Assert.True(ReplayWriter.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
 
             var kept = library.RunFiles();
             Assert.Equal(ReplayLibrary.KeptRuns, kept.Count);
