@@ -91,14 +91,21 @@ public class ReplayDirectorTests
 
 public class WatchButtonTests
 {
-    [Fact]
-    public void The_watch_button_shows_once_a_best_run_is_recorded_and_plays_it_back_to_its_record_with_the_replay_tag()
+    /// <summary>A game past its tutorial at the main menu, and the WATCH button of its best-run panel.</summary>
+    private static TestGame GameAtTheMainMenu(int seed, out GameObject watch)
     {
-        using var game = new TestGame(seed: 22);
+        var game = new TestGame(seed);
         game.Host.Step();
         GlobalGameData.CompleteTutorial();
         game.Host.RunFrames(5);
-        var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+        watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+        return game;
+    }
+
+    [Fact]
+    public void The_watch_button_shows_once_a_best_run_is_recorded_and_plays_it_back_to_its_record_with_the_replay_tag()
+    {
+        using var game = GameAtTheMainMenu(22, out var watch);
         Assert.False(watch.ActiveSelf);
 
         var recorded = ReplayDeterminismTests.RecordPlayedRun(game, 22);
@@ -126,11 +133,7 @@ public class WatchButtonTests
     [Fact]
     public void A_new_best_reaches_the_watch_button_from_the_director_without_the_file_being_read_back()
     {
-        using var game = new TestGame(seed: 23);
-        game.Host.Step();
-        GlobalGameData.CompleteTutorial();
-        game.Host.RunFrames(5);
-        var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
+        using var game = GameAtTheMainMenu(23, out var watch);
 
         var recorded = ReplayDeterminismTests.RecordPlayedRun(game, 23);
         // Reading the file back and parsing it was some 30 KB on the main thread, in the main menu's first frame.
