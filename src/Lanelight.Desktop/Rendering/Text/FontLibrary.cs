@@ -6,31 +6,28 @@ namespace Lanelight.Desktop.Rendering;
 /// <summary>
 /// The bundled fonts as textures. World texts use <see cref="Regular"/>, rasterised once at a large size and scaled
 /// down with mipmaps. UI texts use <see cref="GetAtlas"/>: the face rasterised at the pixel size it is drawn at (one
-/// of <see cref="FontAtlasSizes"/>), loaded on first use and let go when no text has used it for a while, so labels
+/// of <see cref="FontAtlasSizes"/>), loaded on first use and let go as <see cref="FontAtlasCache"/> says, so labels
 /// are drawn pixel for pixel instead of being scaled. A missing font file is logged and raylib's built-in font
 /// stands in.
 /// </summary>
-public sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : IDisposable, IFontRasterizer
 {
     /// <summary>The pixel size world-text glyphs are rasterised at; smaller text is sampled down from it.</summary>
     public const int AtlasSize = 96;
 
-    /// <summary>An atlas no text has drawn with for this many frames is unloaded.</summary>
-    internal const int UnusedFramesBeforeUnload = 600;
-
-    private readonly string _folder;
+    private readonly string _regularPath, _boldPath;
     private readonly bool _ownsRegular, _ownsBold;
-    private readonly Dictionary<int, FontAtlas>[] _atlases = [new(), new()];
-    private readonly List<FontAtlas> _loadedAtlases = [];
+    private readonly FontAtlasCache _atlases;
     private readonly bool[] _missing = new bool[2];
     private FontAtlas? _builtIn;
-    private int _frame;
 
     public FontLibrary(string fontsFolder)
     {
-        _folder = fontsFolder;
-        (var regular, _ownsRegular) = Load(Path.Combine(fontsFolder, UiFonts.RegularFile), AtlasSize);
-        (var bold, _ownsBold) = Load(Path.Combine(fontsFolder, UiFonts.BoldFile), AtlasSize);
+        _regularPath = Path.Combine(fontsFolder, UiFonts.RegularFile);
+        _boldPath = Path.Combine(fontsFolder, UiFonts.BoldFile);
+        _atlases = new FontAtlasCache(this);
+        (var regular, _ownsRegular) = Load(_regularPath, AtlasSize);
+        (var bold, _ownsBold) = Load(_boldPath, AtlasSize);
         if (_ownsRegular) Prepare(ref regular.Texture, mipmaps: true);
         if (_ownsBold) Prepare(ref bold.Texture, mipmaps: true);
         Regular = regular;
@@ -43,41 +40,26 @@ public sealed class FontLibrary : IDisposable
     public Font Bold { get; }
 
     /// <summary>Atlases loaded for UI text right now.</summary>
-    internal int LoadedAtlasCount => _loadedAtlases.Count;
+    internal int LoadedAtlasCount => _atlases.LoadedCount;
 
     /// <summary>The face rasterised nearest to <paramref name="glyphBoxPixels"/> (its ascent plus descent, in pixels).</summary>
     public FontAtlas GetAtlas(FontFace face, float glyphBoxPixels)
     {
         if (_missing[(int)face]) return _builtIn ??= FontAtlas.From(Raylib.GetFontDefault(), owned: false);
-        int size = FontAtlasSizes.Nearest(glyphBoxPixels);
-        var atlases = _atlases[(int)face];
-        if (!atlases.TryGetValue(size, out var atlas))
-        {
-            var (font, owned) = Load(Path.Combine(_folder, face == FontFace.Bold ? UiFonts.BoldFile : UiFonts.RegularFile), size);
-            if (owned) Prepare(ref font.Texture, mipmaps: false);
-            atlas = FontAtlas.From(font, owned);
-            atlas.Face = face;
-            atlases[size] = atlas;
-            if (owned) _loadedAtlases.Add(atlas);
-        }
-        atlas.LastUsedFrame = _frame;
-        return atlas;
+        return _atlases.Get(face, FontAtlasSizes.Nearest(glyphBoxPixels));
     }
 
-    /// <summary>Call once a frame after drawing: unloads the atlases no text has used for a while.</summary>
-    public void EndFrame()
+    /// <summary>Call once a frame after drawing: lets go of the atlases no text needs any more.</summary>
+    public void EndFrame() => _atlases.EndFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    Font IFontRasterizer.Load(FontFace face, int size, out bool owned)
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        for (int i = _loadedAtlases.Count - 1; i >= 0; i--)
-        {
-            var atlas = _loadedAtlases[i];
-            if (_frame - atlas.LastUsedFrame < UnusedFramesBeforeUnload) continue;
-            _atlases[(int)atlas.Face].Remove(atlas.Size);
-            _loadedAtlases.RemoveAt(i);
-            Raylib.UnloadFont(atlas.Font);
-        }
+        (var font, owned) = Load(face == FontFace.Bold ? _boldPath : _regularPath, size);
+        if (owned) Prepare(ref font.Texture, mipmaps: false);
+        return font;
     }
+
+    void IFontRasterizer.Unload(Font font) => Raylib.UnloadFont(font);
 
     private static (Font font, bool owned) Load(string path, int size)
     {
@@ -107,9 +89,7 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var atlas in _loadedAtlases) Raylib.UnloadFont(atlas.Font);
-        _loadedAtlases.Clear();
-        foreach (var atlases in _atlases) atlases.Clear();
+        _atlases.Clear();
         if (_ownsRegular) Raylib.UnloadFont(Regular);
         if (_ownsBold) Raylib.UnloadFont(Bold);
     }
@@ -118,25 +98,42 @@ public sealed class FontLibrary : IDisposable
 /// <summary>One face rasterised at one pixel size, with each <see cref="GlyphSet"/> slot's glyph in it.</summary>
 public sealed class FontAtlas
 {
-    private int[] _glyphBySlot = [];
+    private readonly int[] _glyphBySlot = new int[GlyphSet.Count];
 
-    private FontAtlas() { }
+    internal FontAtlas() { }
 
-    public Font Font { get; private init; }
+    public Font Font { get; private set; }
 
     /// <summary>The glyph box (ascent plus descent) the face was rasterised at, in pixels.</summary>
     public int Size => Font.BaseSize;
 
-    public bool Owned { get; private init; }
+    public bool Owned { get; private set; }
     internal FontFace Face { get; set; }
+
+    /// <summary>The size it is filed under in the atlas cache.</summary>
+    internal int CachedSize { get; set; }
+
     internal int LastUsedFrame { get; set; }
+
+    /// <summary>Which of the window's sizes it was last drawn at (the cache counts them).</summary>
+    internal int LastUsedLayout { get; set; }
 
     /// <summary>The index in <see cref="Font"/>'s glyph arrays of a slot; the fallback's glyph when the font lacks it, -1 when neither exists.</summary>
     public int GlyphOf(int slot) => slot >= 0 && slot < _glyphBySlot.Length ? _glyphBySlot[slot] : -1;
 
-    internal static unsafe FontAtlas From(Font font, bool owned)
+    internal static FontAtlas From(Font font, bool owned)
     {
-        var glyphBySlot = new int[GlyphSet.Count];
+        var atlas = new FontAtlas();
+        atlas.Fill(font, owned);
+        return atlas;
+    }
+
+    /// <summary>Takes <paramref name="font"/> in, its glyph table written over the last one (an atlas let go is used again).</summary>
+    internal unsafe void Fill(Font font, bool owned)
+    {
+        Font = font;
+        Owned = owned;
+        var glyphBySlot = _glyphBySlot;
         Array.Fill(glyphBySlot, -1);
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -147,7 +144,6 @@ public sealed class FontAtlas
         int fallback = glyphBySlot[GlyphSet.FallbackSlot];
         for (int s = 0; s < glyphBySlot.Length; s++)
             if (glyphBySlot[s] < 0) glyphBySlot[s] = fallback;
-        return new FontAtlas { Font = font, Owned = owned, _glyphBySlot = glyphBySlot };
     }
 }
 
