@@ -172,13 +172,20 @@ public static class FirstCallPreparation
         }
         AddCallsOfGenericCalls(rest, seenCalls, allGenerics);
         GenericTypeWarmUp.AddListsBehindInterfaces(allGenerics);
-        GenericTypeWarmUp.AddNestedTypes(allGenerics);
+        GenericTypeWarmUp.AddNestedEnumerators(allGenerics);
         foreach (var generic in allGenerics)
         {
             rest.AddRange(generic.GetMethods(Declared));
             foreach (var constructor in generic.GetConstructors(Declared))
                 if (!constructor.IsStatic) rest.Add(constructor);
         }
+        // The first-use work the generic types need besides their code goes alongside the compiling.
+        var firstUse = Task.Factory.StartNew(() =>
+        {
+            GenericTypeWarmUp.RunStaticInitialisation(allGenerics);
+            GenericTypeWarmUp.ExerciseArraysBehindInterfaces(allGenerics);
+            GenericTypeWarmUp.MakeDefaultComparers(allGenerics);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         next = -1;
         OnWorkers(workers, _ =>
         {
@@ -186,9 +193,7 @@ public static class FirstCallPreparation
             for (int i; (i = Interlocked.Increment(ref next)) < rest.Count;) mine += TryPrepare(rest[i]);
             Interlocked.Add(ref prepared, mine);
         });
-        GenericTypeWarmUp.RunStaticInitialisation(allGenerics);
-        GenericTypeWarmUp.ExerciseArraysBehindInterfaces(allGenerics);
-        GenericTypeWarmUp.MakeDefaultComparers(allGenerics);
+        firstUse.Wait();
         return prepared;
     }
 
@@ -257,13 +262,13 @@ public static class FirstCallPreparation
     /// names): the switch test behind a weak circuit, first run half an hour into an autopilot run, made its record
     /// in that frame. The game's static initialisers only build data, so they run here instead.
     /// </summary>
-    private static void RunStaticInitialisation(Type type)
+    internal static void RunStaticInitialisation(Type type)
     {
         try
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
-        catch (TypeInitializationException)
+        catch (Exception e) when (e is TypeInitializationException or ArgumentException or TypeLoadException)
         {
             // It fails again at the type's first use, where it is reported as it would have been.
         }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Lanelight.Engine;
 
@@ -31,10 +30,10 @@ internal static class GenericTypeWarmUp
     }
 
     /// <summary>
-    /// The types nested in them over the same items (a list's enumerator, a collection expression's), which the code
+    /// The enumerators nested in them over the same items (a list's, a collection expression's), which the code
     /// reaches through an interface and never names.
     /// </summary>
-    public static void AddNestedTypes(HashSet<Type> generics)
+    public static void AddNestedEnumerators(HashSet<Type> generics)
     {
         var nested = new List<Type>();
         foreach (var generic in generics)
@@ -45,6 +44,7 @@ internal static class GenericTypeWarmUp
             {
                 // A nested type of a generic type takes its owner's type parameters first; one with more of its own is left alone.
                 if (!inner.IsGenericTypeDefinition || inner.GetGenericArguments().Length != arguments.Length) continue;
+                if (!typeof(IEnumerator).IsAssignableFrom(inner)) continue;
                 try
                 {
                     nested.Add(inner.MakeGenericType(arguments));
@@ -92,17 +92,7 @@ internal static class GenericTypeWarmUp
     public static void RunStaticInitialisation(IEnumerable<Type> generics)
     {
         foreach (var generic in generics)
-        {
-            if (generic.IsInterface) continue;
-            try
-            {
-                RuntimeHelpers.RunClassConstructor(generic.TypeHandle);
-            }
-            catch (Exception e) when (e is TypeInitializationException or ArgumentException or TypeLoadException)
-            {
-                // It fails again at the type's first use, where it is reported as it would have been.
-            }
-        }
+            if (!generic.IsInterface) FirstCallPreparation.RunStaticInitialisation(generic);
     }
 
     /// <summary>

@@ -33,6 +33,14 @@ public static class LevelPartPicker
     private static Dictionary<string, string> partPaths = new(StringComparer.Ordinal);
     private static HashSet<string> difficultiesRead = new(StringComparer.Ordinal);
 
+    // The game parts' files are read for their difficulty on a pool thread as the scene list is first sorted (the
+    // demo track at start-up): the first pick of a run's part would otherwise read every part file on the game thread.
+    private static Task<(string Name, int? Difficulty)[]>? difficultiesReading;
+    private static bool difficultiesReadingStarted;
+
+    /// <summary>The read of the game parts' difficulties under way, or null (for tests, which wait for it).</summary>
+    internal static Task? DifficultiesReading => difficultiesReading;
+
     /// <summary>The list parts are drawn from for the current track (the other kind when the wanted one is empty).</summary>
     private static List<string> choiceList = [];
     private static bool warnedNothingAllowed;
@@ -49,6 +57,8 @@ public static class LevelPartPicker
         partDifficulties = new Dictionary<string, int>(StringComparer.Ordinal);
         partPaths = new Dictionary<string, string>(StringComparer.Ordinal);
         difficultiesRead = new HashSet<string>(StringComparer.Ordinal);
+        difficultiesReading = null;
+        difficultiesReadingStarted = false;
     }
 
     /// <summary>Empties the repeat window and the ready map for a new track.</summary>
@@ -84,6 +94,7 @@ public static class LevelPartPicker
                     break;
             }
         }
+        if (!difficultiesReadingStarted) StartReadingDifficulties(allLevelPartScenesAvailable);
 
         choiceList = isDemo ? allDemoPartScenesAvailable : allLevelPartScenesAvailable;
         if (choiceList.Count == 0)
@@ -99,9 +110,33 @@ public static class LevelPartPicker
         }
     }
 
+    private static void StartReadingDifficulties(List<string> parts)
+    {
+        difficultiesReadingStarted = true;
+        var files = new List<(string Name, string Path)>(parts.Count);
+        foreach (var name in parts)
+            if (partPaths.TryGetValue(name, out var path)) files.Add((name, path));
+        difficultiesReading = Task.Run(() =>
+        {
+            var read = new (string Name, int? Difficulty)[files.Count];
+            for (int i = 0; i < files.Count; i++) read[i] = (files[i].Name, PartDifficulty.ReadFile(files[i].Path));
+            return read;
+        });
+    }
+
     /// <summary>Reads the difficulty of each part of the list not read before in this process.</summary>
     private static void ReadDifficulties(List<string> list)
     {
+        if (difficultiesReading is { } reading)
+        {
+            // Done long before, as a rule: the first run starts seconds after the demo track.
+            foreach (var (name, difficulty) in reading.GetAwaiter().GetResult())
+            {
+                if (!difficultiesRead.Add(name)) continue;
+                if (difficulty is int d) partDifficulties[name] = d;
+            }
+            difficultiesReading = null;
+        }
         foreach (var name in list)
         {
             if (!difficultiesRead.Add(name)) continue;

@@ -87,6 +87,8 @@ public sealed class MissionTracker : Component, IGameService
 
     private MissionBook LoadBook()
     {
+        // Progress still being written belongs in what is read.
+        Shared.BackgroundWrites.Shared.WaitForWrites(Timeout.InfiniteTimeSpan);
         var bytes = _file.Read(out string? failure);
         if (failure != null)
         {
@@ -159,15 +161,21 @@ public sealed class MissionTracker : Component, IGameService
         MissionsChanged?.Invoke();
     }
 
+    /// <summary>The book as it is now, written off the game thread (<see cref="Shared.BackgroundWrites"/>).</summary>
     private void Save()
     {
-        try
+        byte[] bytes = Book.ToBytes();
+        var file = _file;
+        Shared.BackgroundWrites.Shared.Queue(() =>
         {
-            _file.Write(Book.ToBytes());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Failed to Save: {_file.FilePath}: {e.Message}; the missions' progress is kept until the game closes");
-        }
+            try
+            {
+                file.Write(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Failed to Save: {file.FilePath}: {e.Message}; the missions' progress is kept until the game closes");
+            }
+        });
     }
 }

@@ -164,9 +164,9 @@ public static class Storage
     }
 
     /// <summary>
-    /// Waits until every background save asked for so far has been written or has failed, the game data file's, the
-    /// lessons' progress file's and the runs' replays. For tests and tools; the game thread never calls it. False when
-    /// the timeout passed first.
+    /// Waits until every background save asked for so far has been written or has failed: the game data file's, the
+    /// lessons' progress file's, the runs' records, replays and missions. For tests and tools; the game thread never
+    /// calls it. False when the timeout passed first.
     /// </summary>
     public static bool WaitForPendingSaves(TimeSpan? timeout = null)
     {
@@ -178,7 +178,7 @@ public static class Storage
             return left == Timeout.InfiniteTimeSpan || left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }
         return BackgroundWriter.WaitUntilIdle(limit) && UI.Teaching.TaughtKindsFile.WaitForWrites(Left())
-            && Replays.ReplayWriter.Shared.WaitForWrites(Left());
+            && Shared.BackgroundWrites.Shared.WaitForWrites(Left());
     }
 
     public static void Delete(string fileName)

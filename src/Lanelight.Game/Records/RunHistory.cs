@@ -1,5 +1,6 @@
 using System.Text;
 using Lanelight.Engine;
+using Lanelight.Game.Shared;
 
 namespace Lanelight.Game.Records;
 
@@ -38,15 +39,20 @@ public sealed class RunHistory
     /// <summary>Reads the runs kept so far; a missing file is an empty history. Never throws.</summary>
     public static RunHistory Load(string? path = null)
     {
+        // Runs still being appended belong in what is read.
+        BackgroundWrites.Shared.WaitForWrites(Timeout.InfiniteTimeSpan);
         var history = new RunHistory(path ?? DefaultPath);
         history.ReadFile();
         return history;
     }
 
-    /// <summary>Appends a run to the file and to the history. True when it is the new best run.</summary>
+    /// <summary>
+    /// Adds a run to the history, and appends it to the file off the game thread (<see cref="BackgroundWrites"/>).
+    /// True when it is the new best run.
+    /// </summary>
     public bool Add(RunRecord run)
     {
-        Append(run);
+        BackgroundWrites.Shared.Queue(() => Append(run));
         return Remember(run);
     }
 

@@ -80,6 +80,23 @@ public class DifficultyPickTests
     }
 
     [Fact]
+    public void The_difficulties_are_read_once_as_the_scene_list_is_first_sorted_and_no_pick_reads_a_file()
+    {
+        using var content = new DifficultyContent(1, 1, 5, 5);
+        using var rig = new StreamingRig(seed: 4, sceneList: content.SceneList);
+        rig.Loader.init(true); // the demo track at start-up sorts the list first
+        Assert.True(LevelPartPicker.DifficultiesReading!.Wait(TimeSpan.FromSeconds(30)));
+        // Gone from the disk after the read: a pick that read the files would find no difficulty and draw any part.
+        foreach (var name in content.Names) File.Delete(Path.Combine(content.Folder, name + ".tmj"));
+        rig.Loader.init(false);
+
+        var picks = Picks(Ramp, 0f, 20);
+
+        Assert.All(picks, n => Assert.Equal(1, content.DifficultyOf(n)));
+        Assert.Null(LevelPartPicker.DifficultiesReading);
+    }
+
+    [Fact]
     public void The_streamer_counts_the_runs_progress_from_the_start_of_its_track()
     {
         using var content = new DifficultyContent(1, 1, 5, 5);

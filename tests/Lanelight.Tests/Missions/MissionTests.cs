@@ -144,6 +144,7 @@ public class MissionTests
         Assert.Equal(coinsBefore + run.Coins + rewards, GlobalGameData.Coins);
         Assert.Equal(GlobalGameData.Coins, Storage.Load()!.ToValues().Coins);
         var file = Path.Combine(game.DataFolder, MissionTracker.FileName);
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
         var kept = MissionBook.Parse(File.ReadAllBytes(file), out _)!;
         Assert.Equal(tracker.Book.Active, kept.Active);
         // The save file is the wallet alone, as before.
@@ -173,6 +174,7 @@ public class MissionTests
         game.Host.Step();
         GlobalGameData.CompleteTutorial();
         ReplayDeterminismTests.RecordPlayedRun(game, 22);
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
 
         Assert.Equal("{ not json", File.ReadAllText(file + ".unreadable"));
         Assert.NotNull(MissionBook.Parse(File.ReadAllBytes(file), out _));

@@ -60,6 +60,7 @@ public class RunHistoryTests
 
         var history = RunHistory.Load(path);
         history.Add(Run(10f, coins: 8));
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
 
         Assert.Equal(3, history.Count);
         Assert.Equal(90f, history.Best!.Value.Distance);
@@ -84,6 +85,7 @@ public class RunHistoryTests
 
         var history = RunHistory.Load(path);
         bool best = history.Add(Run(40f));
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
 
         Assert.True(best);
         Assert.Equal(40f, history.Last!.Value.Distance);

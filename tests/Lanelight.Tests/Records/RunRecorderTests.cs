@@ -101,6 +101,7 @@ public class RunRecorderTests : IDisposable
         _host.Step();
         _bus.TriggerEvent(GameEvent.GAME_ENDED); // play pressed: the demo ends
 
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
         Assert.False(File.Exists(HistoryPath));
 
         StartRun();
@@ -111,6 +112,7 @@ public class RunRecorderTests : IDisposable
         StartRun();
         _bus.TriggerEvent(GameEvent.GAME_ENDED);
 
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
         var lines = File.ReadAllLines(HistoryPath);
         Assert.Equal(2, lines.Length);
         Assert.True(RunRecord.TryParse(lines[0], out var restarted, out _));

@@ -69,6 +69,7 @@ public class ScriptedRunRecordTests
         host.ClickButton(MenuNames.EndRunButton);
         Assert.True(RunUntil(() => menus.IsMainMenuOpen), "the main menu never came back");
 
+        Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
         var lines = File.ReadAllLines(Path.Combine(game.DataFolder, RunHistory.FileName));
         var line = Assert.Single(lines);
         Assert.True(RunRecord.TryParse(line, out var run, out string problem), problem);

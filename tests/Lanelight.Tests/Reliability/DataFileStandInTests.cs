@@ -88,6 +88,7 @@ public class DataFileStandInTests
             Assert.True(settings.SaveNow());
             var recorder = game.World.Find(SettingsStartup.RunRecordsObjectName)!.GetComponent<RunRecorder>()!;
             recorder.History.Add(new RunRecord(DateTime.UtcNow, 3, 1, 42f, 10f, 1, 0));
+            Assert.True(Lanelight.Game.Shared.BackgroundWrites.Shared.WaitForWrites(TimeSpan.FromSeconds(30)));
 
             Assert.Equal("a file of the player's own, not the game's", File.ReadAllText(outside));
             Assert.Single(Directory.GetFileSystemEntries(outsideFolder));

@@ -147,10 +147,16 @@ public class WatchButtonTests
     }
 
     [Fact]
-    public void A_best_run_of_an_earlier_game_shows_the_watch_button_once_read_and_plays_what_the_file_holds()
+    public void A_best_run_of_an_earlier_game_shows_the_watch_button_once_read_and_plays_back_to_its_record()
     {
-        var earlier = ReplayFileTests.Sample(321f);
-        using var game = new TestGame(seed: 25, prepareDataFolder: folder =>
+        ReplayFile earlier;
+        using (var first = new TestGame(seed: 25))
+        {
+            first.Host.Step();
+            GlobalGameData.CompleteTutorial();
+            earlier = ReplayDeterminismTests.RecordPlayedRun(first, 25);
+        }
+        using var game = new TestGame(seed: 26, prepareDataFolder: folder =>
         {
             Directory.CreateDirectory(Path.Combine(folder, ReplayLibrary.FolderName));
             File.WriteAllBytes(Path.Combine(folder, ReplayLibrary.FolderName, ReplayLibrary.BestFileName), earlier.ToBytes());
@@ -161,10 +167,13 @@ public class WatchButtonTests
         var watch = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.Transform.Find(WatchButton.ButtonName)!.GameObject;
         Assert.True(watch.ActiveSelf, "no WATCH button for the best file");
 
-        var watchButton = game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.GetComponent<WatchButton>()!;
-        watchButton.Watch();
-        Assert.True(director.IsWaitingToPlay);
-        Assert.True(game.Host.RunUntil(() => director.IsPlaying, 1200), "the best file's run was not played");
-        Assert.Equal(earlier.ToBytes(), director.Playing!.ToBytes());
+        ReplayResult? result = null;
+        director.ReplayFinished += r => result = r;
+        game.World.Find(Lanelight.Game.UI.Settings.SettingsMenuNames.RunsPanel)!.GetComponent<WatchButton>()!.Watch();
+        Assert.True(game.Host.RunUntil(() => result != null, earlier.FrameCount + 1200), "the best file's run was not played back");
+
+        Assert.True(result!.Matches, result.Divergence);
+        Assert.Equal(earlier.ToBytes(), result.Replay.ToBytes());
+        Assert.True(game.Host.RunUntil(() => !Storage.WalletSavesHeld, 600), "the player's wallet did not come back");
     }
 }

@@ -103,11 +103,20 @@ public class FirstSightLabelsTests
         }
     }
 
-    [Fact]
-    public void The_frame_a_kind_is_first_seen_in_allocates_nothing_on_the_game_thread()
+    // A circuit carries its coins as children besides its two dots: with six, its list of children is full when
+    // the label joins them.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_frame_a_kind_is_first_seen_in_allocates_nothing_on_the_game_thread(int coinsOnTheCircuit)
     {
         using var files = new Lanelight.Tests.Authoring.BakeTestFiles();
         using var rig = new Rig(Path.Combine(files.Folder, TaughtKindsFile.FileName));
+        var container = rig.Streaming.Loader.GetNextLevelContainer()!;
+        using (rig.Streaming.World.BeginConstruction())
+            for (int i = 0; i < coinsOnTheCircuit; i++) new GameObject("Coin", rig.Streaming.World).Transform.SetParent(rig.Glass.Transform, false);
+        // As the part's arrival does, once its coins are laid.
+        rig.Labels.WatchPart(container);
         rig.Streaming.RunFrames(5);
 
         rig.Look(MiddleOf(rig.Glass));

@@ -80,7 +80,11 @@ public sealed class FirstSightLabels : Component
         foreach (var circuit in scratch)
         {
             string kind = circuit.GameObject.Tag;
-            if (KindLessons.For(kind) != null && !progress.HasSeen(kind) && !IsWatched(circuit)) watched.Add(new RememberedCircuit(circuit));
+            if (KindLessons.For(kind) == null || progress.HasSeen(kind)) continue;
+            // The label becomes one more child of the circuit, beside its dots and coins: room for it is made now,
+            // while the part arrives, not in the frame the kind comes into view.
+            circuit.Transform.EnsureChildCapacity(circuit.Transform.ChildCount + 1);
+            if (!IsWatched(circuit)) watched.Add(new RememberedCircuit(circuit));
         }
         scratch.Clear();
     }
