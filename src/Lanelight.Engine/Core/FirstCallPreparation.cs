@@ -262,13 +262,13 @@ public static class FirstCallPreparation
     /// names): the switch test behind a weak circuit, first run half an hour into an autopilot run, made its record
     /// in that frame. The game's static initialisers only build data, so they run here instead.
     /// </summary>
-    private static void RunStaticInitialisation(Type type)
+    internal static void RunStaticInitialisation(Type type)
     {
         try
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
-        catch (TypeInitializationException)
+        catch (Exception e) when (e is TypeInitializationException or ArgumentException or TypeLoadException)
         {
             // It fails again at the type's first use, where it is reported as it would have been.
         }

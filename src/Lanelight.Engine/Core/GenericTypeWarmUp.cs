@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Lanelight.Engine;
 
@@ -93,17 +92,7 @@ internal static class GenericTypeWarmUp
     public static void RunStaticInitialisation(IEnumerable<Type> generics)
     {
         foreach (var generic in generics)
-        {
-            if (generic.IsInterface) continue;
-            try
-            {
-                RuntimeHelpers.RunClassConstructor(generic.TypeHandle);
-            }
-            catch (Exception e) when (e is TypeInitializationException or ArgumentException or TypeLoadException)
-            {
-                // It fails again at the type's first use, where it is reported as it would have been.
-            }
-        }
+            if (!generic.IsInterface) FirstCallPreparation.RunStaticInitialisation(generic);
     }
 
     /// <summary>
