@@ -64,8 +64,13 @@ public sealed class RunRecorder : Component
     /// <summary>Tells the time a run ended (tests give a fixed clock).</summary>
     public Func<DateTime> clock = () => DateTime.UtcNow;
 
+    private static int _lineWritingPrepared;
+
     protected override void Awake()
     {
+        // A run's line is first written at its end, in the frame the player left the run: the first line's costs
+        // (the JSON writer's encoder, the time's format) are paid here, once a process.
+        if (Interlocked.Exchange(ref _lineWritingPrepared, 1) == 0) _ = SoFar.ToJsonLine();
         eventManager = ServiceLocator.Current?.IsRegistered<EventManager>() == true ? ServiceLocator.Current.Get<EventManager>() : null;
         if (eventManager == null) Log.Error($"{nameof(RunRecorder)} on '{Name}': no {nameof(EventManager)}; runs are not recorded");
         _trackReady = OnTrackReady;
