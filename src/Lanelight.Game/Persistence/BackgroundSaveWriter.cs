@@ -1,3 +1,5 @@
+using Lanelight.Game.Shared;
+
 namespace Lanelight.Game.Persistence;
 
 /// <summary>One save waiting to be written: the values as they were when it was asked for.</summary>
@@ -42,21 +44,7 @@ internal sealed class BackgroundSaveWriter
     /// <summary>Blocks until every requested save has been written or has failed; false when the timeout passed first.</summary>
     public bool WaitUntilIdle(TimeSpan timeout)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        lock (_gate)
-        {
-            while (_busy)
-            {
-                if (timeout == Timeout.InfiniteTimeSpan)
-                {
-                    Monitor.Wait(_gate);
-                    continue;
-                }
-                var left = timeout - waited.Elapsed;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_busy;
-            }
-            return true;
-        }
+        lock (_gate) return MonitorWait.Until(_gate, () => !_busy, timeout);
     }
 
     private void Serve()

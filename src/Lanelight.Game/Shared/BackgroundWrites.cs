@@ -42,21 +42,7 @@ public sealed class BackgroundWrites : IThreadPoolWorkItem
     /// </summary>
     public bool WaitForWrites(TimeSpan timeout)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        lock (_gate)
-        {
-            while (_inFlight > 0)
-            {
-                if (timeout == Timeout.InfiniteTimeSpan)
-                {
-                    Monitor.Wait(_gate);
-                    continue;
-                }
-                var left = timeout - waited.Elapsed;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return _inFlight == 0;
-            }
-            return true;
-        }
+        lock (_gate) return MonitorWait.Until(_gate, () => _inFlight == 0, timeout);
     }
 
     void IThreadPoolWorkItem.Execute()

@@ -425,18 +425,6 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingUnloadCount);
     }
 
-    /// <summary>Runs an action once, in its first Update.</summary>
-    private sealed class OnFirstUpdate : Component
-    {
-        public Action? Do;
-
-        protected internal override void Update()
-        {
-            var action = Do;
-            Do = null;
-            action?.Invoke();
-        }
-    }
 
     [Fact]
     public void An_unload_asked_during_a_frame_destroys_nothing_before_the_next_frame()
@@ -446,8 +434,8 @@ public class SceneLoadingTests
         scenes.UnloadObjectsPerFrame = 5;
         var scene = TreeScene(host.World, "part01", children: 6);
         var all = AllObjects(scene);
-        var asker = new GameObject("asker").AddComponent<OnFirstUpdate>();
-        asker.Do = () => scenes.UnloadSceneAsync(scene);
+        var asker = new GameObject("asker").AddComponent<InNextUpdate>();
+        asker.Action = () => scenes.UnloadSceneAsync(scene);
 
         host.Step();
         Assert.True(scenes.IsUnloading(scene));

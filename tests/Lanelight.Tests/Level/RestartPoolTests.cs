@@ -8,6 +8,7 @@ using Lanelight.Game.Level;
 using Lanelight.Game.Persistence;
 using Lanelight.Game.Player;
 using Lanelight.Game.Track;
+using Lanelight.Tests.Engine;
 using Lanelight.Tests.Startup;
 using Lanelight.Tests.Track;
 
@@ -53,18 +54,6 @@ public partial class RestartPoolTests
             (track.Circuits.Count(c => seen.Add(c)), track.Collectables.Count(c => seen.Add(c.GameObject)));
     }
 
-    /// <summary>Runs an action in its next Update, as a restart comes from an event raised mid-frame.</summary>
-    private sealed class InNextUpdate : Component
-    {
-        public Action? Action;
-
-        protected internal override void Update()
-        {
-            var action = Action;
-            Action = null;
-            action?.Invoke();
-        }
-    }
 
     /// <summary>A new run's track, asked for as the game manager asks for it.</summary>
     private static void Restart(StreamingRig rig)

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lanelight.Engine;
+using Lanelight.Game.Shared;
 
 namespace Lanelight.Game.UI.Teaching;
 
@@ -101,21 +102,7 @@ public sealed class TaughtKindsFile : IThreadPoolWorkItem
     /// </summary>
     public static bool WaitForWrites(TimeSpan timeout)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        lock (WritesGate)
-        {
-            while (_writesInFlight > 0)
-            {
-                if (timeout == Timeout.InfiniteTimeSpan)
-                {
-                    Monitor.Wait(WritesGate);
-                    continue;
-                }
-                var left = timeout - waited.Elapsed;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(WritesGate, left)) return _writesInFlight == 0;
-            }
-            return true;
-        }
+        lock (WritesGate) return MonitorWait.Until(WritesGate, static () => _writesInFlight == 0, timeout);
     }
 
     void IThreadPoolWorkItem.Execute()
@@ -133,7 +120,7 @@ public sealed class TaughtKindsFile : IThreadPoolWorkItem
             lock (_writeGate)
             {
                 if (version <= _writtenVersion) return;
-                Lanelight.Game.Shared.AtomicFile.Write(FilePath, contents);
+                AtomicFile.Write(FilePath, contents);
                 _writtenVersion = version;
             }
         }
