@@ -94,6 +94,8 @@ public sealed class GameManager : Component, IGameService
         gameManagerCreated = false;
         ServiceLocator.Current = null;
         DynamicLevelLoader.ResetProcessState();
+        // A replay left playing by a game torn down mid-run holds no one else's wallet saves.
+        Persistence.Storage.WalletSavesHeld = false;
     }
 
     protected override void Awake()
