@@ -97,6 +97,8 @@ public sealed class InputBindings
 
     private void SetKeysOf(int action, Key[] keys)
     {
+        // The same keys again change nothing: views of the bindings (the key hints) are not redrawn for them.
+        bool changed = !_keys[action].AsSpan().SequenceEqual(keys);
         // A key says one exclusive action at most: every other gives these keys up.
         for (int a = 0; a < _keys.Length; a++)
         {
@@ -111,9 +113,10 @@ public sealed class InputBindings
             for (int i = 0; i < had.Length; i++)
                 if (Array.IndexOf(keys, had[i]) < 0) left[n++] = had[i];
             _keys[a] = left;
+            changed = true;
         }
         _keys[action] = keys;
-        Version++;
+        if (changed) Version++;
     }
 
     /// <summary>A key bound to the action or a pad control of it went down this frame.</summary>

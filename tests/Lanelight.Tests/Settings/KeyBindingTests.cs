@@ -71,6 +71,24 @@ public class KeyBindingTests
         Assert.Empty(Said(host, probe, Key.LeftShift));
     }
 
+    [Fact]
+    public void Putting_an_action_on_the_keys_it_has_is_no_change_and_the_key_hints_are_not_composed_again()
+    {
+        // A replay lends its recording's bindings and gives the player's back: mostly the very same keys.
+        var bindings = new TestHost().World.Bindings;
+        var left = bindings.KeysOf(InputAction.Left).ToArray();
+        int version = bindings.Version;
+
+        Assert.True(bindings.TrySetKeys(InputAction.Left, left));
+        Assert.Equal(version, bindings.Version);
+
+        Assert.True(bindings.TrySetKeys(InputAction.Left, [Key.J]));
+        Assert.Equal(version + 1, bindings.Version);
+        Assert.True(bindings.TrySetKeys(InputAction.Left, left));
+        Assert.Equal(version + 2, bindings.Version);
+        Assert.Equal(left, bindings.KeysOf(InputAction.Left));
+    }
+
     [Theory]
     [InlineData(InputAction.Left, Key.Escape)]
     [InlineData(InputAction.Shield, Key.Enter)]
