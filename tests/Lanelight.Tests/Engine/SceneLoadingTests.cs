@@ -425,7 +425,6 @@ public class SceneLoadingTests
         Assert.Equal(0, scenes.PendingUnloadCount);
     }
 
-
     [Fact]
     public void An_unload_asked_during_a_frame_destroys_nothing_before_the_next_frame()
     {

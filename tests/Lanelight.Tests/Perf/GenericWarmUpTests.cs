@@ -10,8 +10,8 @@ namespace Lanelight.Tests.Perf;
 /// </summary>
 public sealed class GenericWarmUpTests
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Quiet = JitWatchTests.Quiet;
+    private static readonly TimeSpan Limit = JitWatchTests.Limit;
 
     // Item types used by nothing but these tests, so no other code compiles their instantiations first.
     private readonly struct Reading(int value)

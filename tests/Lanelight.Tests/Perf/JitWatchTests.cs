@@ -5,8 +5,9 @@ namespace Lanelight.Tests.Perf;
 
 public sealed class JitWatchTests
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    // How long the runtime's late reports are waited for; the warm-up tests wait as long.
+    internal static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+    internal static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
 
     // Each is called for the first time by one test only, so its compilation happens where that test says.
     [MethodImpl(MethodImplOptions.NoInlining)] private static int FirstCalledBeforeCounting(int x) => x * 3 + 1;
